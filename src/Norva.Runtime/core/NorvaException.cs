@@ -1,0 +1,24 @@
+using System.Text.RegularExpressions;
+
+namespace Norva.Runtime;
+
+/// <summary>The framework's one exception type.</summary>
+public class NorvaException : Exception
+{
+    private static readonly Regex s_LuaPath = new(".+.lua", RegexOptions.Multiline | RegexOptions.CultureInvariant);
+
+    public NorvaException() { }
+    public NorvaException(string? message) : base(message) { }
+    public NorvaException(string? message, Exception? innerException) : base(message, innerException) { }
+
+    /// <summary>Logs a script error as an exception record whose top stack entry carries the label
+    /// "Lua Exception" when the message names a script; raises nothing.</summary>
+    public static void ThrowLuaException(string? message)
+    {
+        NorvaException caught;
+        try { throw new NorvaException(message); }
+        catch (NorvaException e) { caught = e; }
+        string label = message != null && s_LuaPath.IsMatch(message) ? "Lua Exception" : string.Empty;
+        Norva.Engine.Debug.LogException(caught, label);
+    }
+}

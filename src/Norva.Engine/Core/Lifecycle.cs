@@ -51,7 +51,7 @@ internal sealed class Lifecycle
     public void HierarchyActivationChanged(GameObject go, bool active)
     {
         var behaviours = new List<Behaviour>();
-        CollectActiveSubtree(go, behaviours);
+        CollectActiveSubtree(go, behaviours, isRoot: true);
         if (active)
             ActivateBatch(behaviours);
         else
@@ -70,9 +70,10 @@ internal sealed class Lifecycle
                 Enable(b);
     }
 
-    private static void CollectActiveSubtree(GameObject go, List<Behaviour> into)
+    // The root of a change is walked whatever its own flag says (it was just switched off).
+    private static void CollectActiveSubtree(GameObject go, List<Behaviour> into, bool isRoot = false)
     {
-        if (!go.activeSelf || go.IsDestroyed) return;
+        if ((!isRoot && !go.activeSelf) || go.IsDestroyed) return;
         foreach (Component c in go.ComponentList)
             if (c is Behaviour b && !b.IsDestroyed)
                 into.Add(b);

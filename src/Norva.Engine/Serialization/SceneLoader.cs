@@ -326,14 +326,40 @@ public static class SceneLoader
         lock (s_TypeCache)
         {
             if (s_TypeCache.TryGetValue(fullName, out Type? cached)) return cached;
-            Type? found = null;
-            foreach (System.Reflection.Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
+            Type? found = Search(fullName);
+            if (found == null)
             {
-                found = asm.GetType(fullName, throwOnError: false);
-                if (found != null) break;
+                // Referenced assemblies load lazily; a scene may name a type none of the code has touched yet.
+                LoadReferencedAssemblies();
+                found = Search(fullName);
             }
             if (found != null) s_TypeCache[fullName] = found;
             return found;
+        }
+    }
+
+    private static Type? Search(string fullName)
+    {
+        foreach (System.Reflection.Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type? found = asm.GetType(fullName, throwOnError: false);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static void LoadReferencedAssemblies()
+    {
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
+        var pending = new Queue<System.Reflection.Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        while (pending.Count > 0)
+        {
+            foreach (AssemblyName reference in pending.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name == null || !seen.Add(reference.Name)) continue;
+                try { pending.Enqueue(System.Reflection.Assembly.Load(reference)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
         }
     }
 

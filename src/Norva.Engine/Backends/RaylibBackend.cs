@@ -137,7 +137,8 @@ public sealed class RaylibBackend : IEngineBackend
     {
         if (m_ScreenshotPath != null)
         {
-            // Read the back buffer before the swap: it holds the finished frame.
+            // Read the back buffer before the swap, once the batched shapes are flushed into it.
+            Rlgl.DrawRenderBatchActive();
             Image image = Raylib.LoadImageFromScreen();
             string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(m_ScreenshotPath));
             if (dir != null) Directory.CreateDirectory(dir);

@@ -209,4 +209,17 @@ public sealed class LifecycleTests : EngineTest
         World.Step();
         Assert.Equal(["first True", "second"], ran);
     }
+
+    [Fact]
+    public void Shutting_the_engine_down_destroys_what_is_left_in_the_scenes()
+    {
+        var go = new GameObject("Left");
+        go.AddComponent<Recorder>();
+        World.Step();
+
+        World.Dispose();
+
+        Assert.False(go.IsAlive());
+        Assert.Contains("OnDestroy Left", Journal.Entries);
+    }
 }

@@ -234,10 +234,13 @@ public sealed class World : IDisposable
         component.OnRemovedFromObject();
     }
 
+    /// <summary>Shuts the engine down: every object left in a scene is destroyed, so nothing reads as alive afterwards.</summary>
     public void Dispose()
     {
         if (s_Current == this)
         {
+            foreach (Scene scene in Scenes.LoadedScenes.ToArray())
+                Scenes.UnloadScene(scene);
             s_Current = null;
             Application.isPlaying = false;
         }

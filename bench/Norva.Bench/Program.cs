@@ -1,1 +1,20 @@
-return 0;
+using Norva.Bench;
+
+// Usage: Norva.Bench [name...]; with no name every benchmark runs.
+var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["frameloop"] = FrameLoopBench.Run,
+};
+
+string[] chosen = args.Length > 0 ? args : benches.Keys.ToArray();
+bool allMet = true;
+foreach (string name in chosen)
+{
+    if (!benches.TryGetValue(name, out Func<bool>? run))
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
+        return 2;
+    }
+    allMet &= run();
+}
+return allMet ? 0 : 1;

@@ -69,7 +69,7 @@ public abstract class MonoBehaviour : Behaviour
 {
     internal bool Started;
     internal bool StartQueued;
-    internal int UpdateSlot = -1;
+    internal readonly int[] Slots = [-1, -1, -1];
     internal int UpdateOrder;
     internal int RunningCoroutines;
 

@@ -4,24 +4,136 @@ namespace Norva.Engine;
 
 /// <summary>Drives Awake, OnEnable, Start, the per-frame calls, OnDisable and OnDestroy.</summary>
 /// <remarks>
-/// Per-frame calls go through one list of enabled behaviours, bucketed by execution order, so a
-/// frame costs one virtual call per behaviour. Removal leaves a hole that is compacted after the pass.
+/// Per-frame calls go through lists of enabled behaviours, bucketed by execution order, holding only
+/// the behaviours whose class overrides the call, so a frame costs one virtual call per real Update.
+/// Removal leaves a hole that is compacted after the pass.
 /// </remarks>
 internal sealed class Lifecycle
 {
-    private sealed class Bucket(int order)
+    private const int EnabledList = 0, UpdateList = 1, LateUpdateList = 2;
+
+    /// <summary>Enabled behaviours by execution order; each behaviour remembers its slot per list.</summary>
+    private sealed class CallList(int slot)
     {
-        public readonly int Order = order;
-        public readonly List<MonoBehaviour?> Items = new();
-        public int Holes;
+        private sealed class Bucket(int order)
+        {
+            public readonly int Order = order;
+            public readonly List<MonoBehaviour?> Items = new();
+            public int Holes;
+        }
+
+        private readonly List<Bucket> m_Buckets = new();
+        private Bucket[] m_Snapshot = [];
+        private bool m_SnapshotStale;
+
+        public int Count { get; private set; }
+
+        public void Add(MonoBehaviour mb, int order)
+        {
+            int index = m_Buckets.FindIndex(b => b.Order >= order);
+            Bucket bucket;
+            if (index >= 0 && m_Buckets[index].Order == order)
+                bucket = m_Buckets[index];
+            else
+            {
+                bucket = new Bucket(order);
+                m_Buckets.Insert(index < 0 ? m_Buckets.Count : index, bucket);
+                m_SnapshotStale = true;
+            }
+            mb.Slots[slot] = bucket.Items.Count;
+            bucket.Items.Add(mb);
+            Count++;
+        }
+
+        public void Remove(MonoBehaviour mb)
+        {
+            int at = mb.Slots[slot];
+            if (at < 0) return;
+            Bucket bucket = m_Buckets.First(b => b.Order == mb.UpdateOrder);
+            bucket.Items[at] = null;
+            bucket.Holes++;
+            mb.Slots[slot] = -1;
+            Count--;
+        }
+
+        /// <summary>Buckets as they were when the pass began: a bucket created during the pass waits for the next.</summary>
+        private Bucket[] Snapshot()
+        {
+            if (m_SnapshotStale)
+            {
+                m_Snapshot = m_Buckets.ToArray();
+                m_SnapshotStale = false;
+            }
+            return m_Snapshot;
+        }
+
+        public void Run(bool late)
+        {
+            foreach (Bucket bucket in Snapshot())
+            {
+                List<MonoBehaviour?> items = bucket.Items;
+                int count = items.Count;
+                int i = 0;
+                // The guard sits outside the loop so the loop itself stays tight; a throw resumes after the culprit.
+                while (i < count)
+                {
+                    try
+                    {
+                        for (; i < count; i++)
+                        {
+                            MonoBehaviour? mb = items[i];
+                            if (mb == null || !mb.Started) continue;
+                            if (late) mb.LateUpdate();
+                            else mb.Update();
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        i++;
+                        Debug.LogException(e);
+                    }
+                }
+            }
+            Compact();
+        }
+
+        public List<MonoBehaviour> ToList()
+        {
+            var all = new List<MonoBehaviour>(Count);
+            foreach (Bucket bucket in m_Buckets)
+                foreach (MonoBehaviour? mb in bucket.Items)
+                    if (mb != null) all.Add(mb);
+            return all;
+        }
+
+        private void Compact()
+        {
+            foreach (Bucket bucket in m_Buckets)
+            {
+                if (bucket.Holes == 0) continue;
+                int write = 0;
+                List<MonoBehaviour?> items = bucket.Items;
+                for (int read = 0; read < items.Count; read++)
+                {
+                    MonoBehaviour? mb = items[read];
+                    if (mb == null) continue;
+                    mb.Slots[slot] = write;
+                    items[write++] = mb;
+                }
+                items.RemoveRange(write, items.Count - write);
+                bucket.Holes = 0;
+            }
+        }
     }
 
-    private readonly List<Bucket> m_Buckets = new();
+    private readonly CallList m_Enabled = new(EnabledList);
+    private readonly CallList m_Updates = new(UpdateList);
+    private readonly CallList m_LateUpdates = new(LateUpdateList);
     private readonly List<MonoBehaviour> m_PendingStart = new();
-    private readonly Dictionary<Type, int> m_OrderCache = new();
+    private readonly Dictionary<Type, (int Order, bool Update, bool LateUpdate)> m_TypeCache = new();
 
-    /// <summary>Number of behaviours that get per-frame calls.</summary>
-    public int UpdatingCount { get; private set; }
+    /// <summary>Number of enabled behaviours (the ones that get per-frame calls and application notices).</summary>
+    public int UpdatingCount => m_Enabled.Count;
 
     public void ComponentAdded(Component component)
     {
@@ -138,50 +250,19 @@ internal sealed class Lifecycle
         m_PendingStart.Clear();
     }
 
-    public void RunUpdates()
-    {
-        foreach (Bucket bucket in m_Buckets.ToArray())
-        {
-            List<MonoBehaviour?> items = bucket.Items;
-            int count = items.Count;
-            for (int i = 0; i < count; i++)
-            {
-                MonoBehaviour? mb = items[i];
-                if (mb == null || !mb.Started) continue;
-                try { mb.Update(); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
-        }
-        Compact();
-    }
+    public void RunUpdates() => m_Updates.Run(late: false);
 
-    public void RunLateUpdates()
-    {
-        foreach (Bucket bucket in m_Buckets.ToArray())
-        {
-            List<MonoBehaviour?> items = bucket.Items;
-            int count = items.Count;
-            for (int i = 0; i < count; i++)
-            {
-                MonoBehaviour? mb = items[i];
-                if (mb == null || !mb.Started) continue;
-                try { mb.LateUpdate(); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
-        }
-        Compact();
-    }
+    public void RunLateUpdates() => m_LateUpdates.Run(late: true);
 
     /// <summary>Calls <paramref name="call"/> on every enabled behaviour (application notices).</summary>
     public void Broadcast(Action<MonoBehaviour> call)
     {
-        foreach (Bucket bucket in m_Buckets.ToArray())
-            foreach (MonoBehaviour? mb in bucket.Items.ToArray())
-            {
-                if (mb == null || mb.IsDestroyed) continue;
-                try { call(mb); }
-                catch (Exception e) { Debug.LogException(e); }
-            }
+        foreach (MonoBehaviour mb in m_Enabled.ToList())
+        {
+            if (mb.IsDestroyed || mb.Slots[EnabledList] < 0) continue;
+            try { call(mb); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     private static void Guard(Behaviour b, Action<Behaviour> call)
@@ -190,60 +271,36 @@ internal sealed class Lifecycle
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    private int OrderOf(Type type)
+    private (int Order, bool Update, bool LateUpdate) Traits(Type type)
     {
-        if (!m_OrderCache.TryGetValue(type, out int order))
+        if (!m_TypeCache.TryGetValue(type, out var traits))
         {
-            order = type.GetCustomAttribute<DefaultExecutionOrderAttribute>(false)?.order ?? 0;
-            m_OrderCache[type] = order;
+            int order = type.GetCustomAttribute<DefaultExecutionOrderAttribute>(false)?.order ?? 0;
+            traits = (order, Overrides(type, nameof(MonoBehaviour.Update)), Overrides(type, nameof(MonoBehaviour.LateUpdate)));
+            m_TypeCache[type] = traits;
         }
-        return order;
+        return traits;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method != null && method.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && method.DeclaringType != typeof(MonoBehaviour);
     }
 
     private void AddToUpdates(MonoBehaviour mb)
     {
-        int order = OrderOf(mb.GetType());
-        int index = m_Buckets.FindIndex(b => b.Order >= order);
-        Bucket bucket;
-        if (index >= 0 && m_Buckets[index].Order == order)
-            bucket = m_Buckets[index];
-        else
-        {
-            bucket = new Bucket(order);
-            m_Buckets.Insert(index < 0 ? m_Buckets.Count : index, bucket);
-        }
+        var (order, update, late) = Traits(mb.GetType());
         mb.UpdateOrder = order;
-        mb.UpdateSlot = bucket.Items.Count;
-        bucket.Items.Add(mb);
-        UpdatingCount++;
+        m_Enabled.Add(mb, order);
+        if (update) m_Updates.Add(mb, order);
+        if (late) m_LateUpdates.Add(mb, order);
     }
 
     private void RemoveFromUpdates(MonoBehaviour mb)
     {
-        if (mb.UpdateSlot < 0) return;
-        Bucket bucket = m_Buckets.First(b => b.Order == mb.UpdateOrder);
-        bucket.Items[mb.UpdateSlot] = null;
-        bucket.Holes++;
-        mb.UpdateSlot = -1;
-        UpdatingCount--;
-    }
-
-    private void Compact()
-    {
-        foreach (Bucket bucket in m_Buckets)
-        {
-            if (bucket.Holes == 0) continue;
-            int write = 0;
-            List<MonoBehaviour?> items = bucket.Items;
-            for (int read = 0; read < items.Count; read++)
-            {
-                MonoBehaviour? mb = items[read];
-                if (mb == null) continue;
-                mb.UpdateSlot = write;
-                items[write++] = mb;
-            }
-            items.RemoveRange(write, items.Count - write);
-            bucket.Holes = 0;
-        }
+        m_Enabled.Remove(mb);
+        m_Updates.Remove(mb);
+        m_LateUpdates.Remove(mb);
     }
 }

@@ -306,7 +306,8 @@ public sealed class ConverterFileTests : IDisposable
         File.WriteAllBytes(Path.Combine(sibling, "a.lua"), bom);
 
         string dir = relative.Length == 0 ? "" : Path.Combine(m_Root, relative);
-        Assert.Throws<NorvaException>(() => Converter.ToNoBOMUTF8(dir, "*.lua"));
+        var e = Assert.Throws<NorvaException>(() => Converter.ToNoBOMUTF8(dir, "*.lua"));
+        Assert.Equal("Dir name '" + dir + "' 无效。", e.Message);
 
         Assert.Equal(bom, File.ReadAllBytes(Path.Combine(outside, "a.lua")));
         Assert.Equal(bom, File.ReadAllBytes(Path.Combine(sibling, "a.lua")));

@@ -181,7 +181,7 @@ public static class Converter
         if (string.IsNullOrEmpty(dirName)
             || (!IsInside(dirName, Norva.Engine.Application.persistentDataPath) && !IsInside(dirName, Norva.Engine.Application.dataPath)))
         {
-            throw new NorvaException(Txt.Format("Folder '{0}' is outside the data folder and the content tree.", dirName));
+            throw new NorvaException(Txt.Format("Dir name '{0}' 无效。", dirName));
         }
 
         foreach (string file in Directory.GetFiles(dirName, suffixInfos, SearchOption.AllDirectories))

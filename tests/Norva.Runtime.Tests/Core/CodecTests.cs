@@ -73,10 +73,21 @@ public sealed class AESEncryptTests
     [Theory]
     [InlineData("")]
     [InlineData("short")]
-    public void A_key_of_a_length_the_cipher_refuses_fails_with_the_platforms_error(string key)
+    public void A_key_or_iv_of_a_length_the_cipher_refuses_fails_with_the_platforms_error(string secret)
     {
-        Assert.Throws<ArgumentException>(() => AESEncrypt.EncodeToBase64("abc", key, Iv));
-        Assert.Throws<ArgumentException>(() => AESEncrypt.EncodeToBytes(new byte[1], Key, key));
+        Assert.Throws<CryptographicException>(() => AESEncrypt.EncodeToBase64("abc", secret, Iv));
+        Assert.Throws<CryptographicException>(() => AESEncrypt.DecodeToBytes(new byte[32], secret, null));
+        Assert.Throws<ArgumentException>(() => AESEncrypt.EncodeToBytes(new byte[1], Key, secret));
+        Assert.Throws<ArgumentException>(() => AESEncrypt.DecodeFromBase64(Convert.ToBase64String(new byte[16]), Key, secret, null));
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef01234567")]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    public void Longer_keys_select_the_wider_ciphers(string key)
+    {
+        byte[] cipher = AESEncrypt.EncodeToBytes(Encoding.UTF8.GetBytes("abc"), key, Iv);
+        Assert.Equal("abc", Encoding.UTF8.GetString(DecryptWith(cipher, Encoding.ASCII.GetBytes(key), Encoding.ASCII.GetBytes(Iv))));
     }
 
     [Fact]

@@ -10,16 +10,17 @@ public static class AESEncrypt
     private const int SecretLength = 16;
 
     // Reused across calls; one per thread so that callers on different threads cannot mix outputs.
-    [ThreadStatic] private static MemoryStream? s_WorkBuffer;
+    [ThreadStatic] private static byte[]? s_WorkBuffer;
 
-    private static MemoryStream WorkBuffer
+    private static byte[] WorkBuffer(int size)
     {
-        get
+        byte[]? buffer = s_WorkBuffer;
+        if (buffer == null || buffer.Length < size)
         {
-            MemoryStream buffer = s_WorkBuffer ??= new MemoryStream();
-            buffer.SetLength(0);
-            return buffer;
+            long doubled = Math.Min(Array.MaxLength, (buffer?.Length ?? 0) * 2L);
+            s_WorkBuffer = buffer = new byte[Math.Max(size, (int)doubled)];
         }
+        return buffer;
     }
 
     public static string EncodeToBase64(string content, string? specialKey, string? specialIv)
@@ -85,41 +86,42 @@ public static class AESEncrypt
     {
         byte[]? drawnKey = key == null ? GetRandomSecretBytes() : null;
         byte[]? drawnIv = iv == null ? GetRandomSecretBytes() : null;
-        byte[] cipher;
-        using (Aes aes = CreateAes())
-        using (ICryptoTransform encryptor = aes.CreateEncryptor(key ?? drawnKey!, iv ?? drawnIv!))
-            cipher = encryptor.TransformFinalBlock(plain, 0, plain.Length);
+        using Aes aes = CreateAes(key ?? drawnKey!);
+        int prefix = (drawnKey != null ? SecretLength : 0) + (drawnIv != null ? SecretLength : 0);
+        int cipherLength = aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
 
-        MemoryStream buffer = WorkBuffer;
+        // The cipher text goes straight behind the drawn secrets.
+        byte[] buffer = WorkBuffer(prefix + cipherLength);
+        aes.EncryptCbc(plain, iv ?? drawnIv!, buffer.AsSpan(prefix, cipherLength), PaddingMode.PKCS7);
+        int position = 0;
         if (drawnKey != null)
-            buffer.Write(drawnKey);
-        if (drawnIv != null)
-            buffer.Write(drawnIv);
-        buffer.Write(cipher);
-        return buffer.ToArray();
+        {
+            drawnKey.CopyTo(buffer, position);
+            position += SecretLength;
+        }
+        drawnIv?.CopyTo(buffer, position);
+        return buffer.AsSpan(0, prefix + cipherLength).ToArray();
     }
 
     private static byte[] Decode(byte[] input, byte[]? key, byte[]? iv)
     {
-        MemoryStream buffer = WorkBuffer;
-        buffer.Write(input);
-        byte[] data = buffer.GetBuffer();
-        int length = (int)buffer.Length;
+        byte[] buffer = WorkBuffer(input.Length);
+        input.CopyTo(buffer, 0);
+        int length = input.Length;
 
         int position = 0;
         if (key == null)
         {
-            key = TakeSecret(data, length, position);
+            key = TakeSecret(buffer, length, position);
             position += SecretLength;
         }
         if (iv == null)
         {
-            iv = TakeSecret(data, length, position);
+            iv = TakeSecret(buffer, length, position);
             position += SecretLength;
         }
-        using Aes aes = CreateAes();
-        using ICryptoTransform decryptor = aes.CreateDecryptor(key, iv);
-        return decryptor.TransformFinalBlock(data, position, length - position);
+        using Aes aes = CreateAes(key);
+        return aes.DecryptCbc(buffer.AsSpan(position, length - position), iv, PaddingMode.PKCS7);
     }
 
     private static byte[] TakeSecret(byte[] data, int length, int position)
@@ -129,11 +131,11 @@ public static class AESEncrypt
         return data.AsSpan(position, SecretLength).ToArray();
     }
 
-    private static Aes CreateAes()
+    // The key's length picks AES-128, -192 or -256; any other length is the cipher's error.
+    private static Aes CreateAes(byte[] key)
     {
         Aes aes = Aes.Create();
-        aes.Mode = CipherMode.CBC;
-        aes.Padding = PaddingMode.PKCS7;
+        aes.Key = key;
         return aes;
     }
 

@@ -27,6 +27,24 @@ public sealed class StateMachineTests : IDisposable
     public sealed class StateB : RecordingState { }
     public sealed class StateC : RecordingState { }
 
+    public sealed class Throwing : State<Owner>
+    {
+        public bool OnEnterThrows { get; set; }
+        public bool OnLeaveThrows { get; set; }
+
+        protected internal override void OnEnter(StateMachine<Owner> machine)
+        {
+            if (OnEnterThrows)
+                throw new InvalidOperationException("enter");
+        }
+
+        protected internal override void OnLeave(StateMachine<Owner> machine, bool isShutdown)
+        {
+            if (OnLeaveThrows)
+                throw new InvalidOperationException("leave");
+        }
+    }
+
     public sealed class NamedMachine : StateMachine<Owner>
     {
         public NamedMachine(Owner owner, params State<Owner>[] states) : base(owner, states) { }
@@ -259,5 +277,25 @@ public sealed class StateMachineTests : IDisposable
         Assert.Equal("State type 无效。", Fails(() => a.MoveTo(machine, null)).Message);
         Assert.Equal("状态类型 '" + typeof(Owner).FullName + "' 无效。", Fails(() => a.MoveTo(machine, typeof(Owner))).Message);
         Assert.Same(a, machine.CurrentState);
+    }
+
+    [Fact]
+    public void A_throwing_leave_or_enter_reaches_the_caller_and_leaves_the_machine_where_it_got_to()
+    {
+        var a = new StateA();
+        var throwing = new Throwing { OnLeaveThrows = true };
+        var machine = new StateMachine<Owner>(new Owner(), throwing, a);
+        machine.Start(typeof(Throwing));
+
+        Assert.Equal("leave", Assert.Throws<InvalidOperationException>(() => machine.ChangeState(typeof(StateA))).Message);
+        Assert.Same(throwing, machine.CurrentState);
+        Assert.Null(machine.LastState);
+
+        throwing.OnLeaveThrows = false;
+        machine.ChangeState(typeof(StateA));
+        throwing.OnEnterThrows = true;
+        Assert.Equal("enter", Assert.Throws<InvalidOperationException>(() => machine.ChangeState(typeof(Throwing))).Message);
+        Assert.Same(throwing, machine.CurrentState);
+        Assert.Same(a, machine.LastState);
     }
 }

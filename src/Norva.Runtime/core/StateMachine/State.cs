@@ -14,7 +14,7 @@ public abstract class State<T> where T : class
     protected internal virtual void OnLeave(StateMachine<T> machine, bool isShutdown) { }
 
     /// <summary>Moves the machine on to the state of the given class.</summary>
-    protected virtual void ChangeState(StateMachine<T>? machine, Type? stateType)
+    public virtual void ChangeState(StateMachine<T>? machine, Type? stateType)
     {
         if (machine == null)
             throw new NorvaException("状态机无效。");

@@ -58,7 +58,7 @@ public sealed class StateMachineTests : IDisposable
         StateMachineClock.DeltaTime = () => m_Delta;
     }
 
-    public void Dispose() => StateMachineClock.DeltaTime = static () => 0f;
+    public void Dispose() => StateMachineClock.DeltaTime = StateMachineClock.Engine;
 
     private static NorvaException Fails(Action action) => Assert.Throws<NorvaException>(action);
 

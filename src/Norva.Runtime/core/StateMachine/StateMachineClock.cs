@@ -1,8 +1,11 @@
+using Norva.Engine;
+
 namespace Norva.Runtime;
 
-/// <summary>Where state machines read the scaled frame time. Holds at 0 until the engine's
-/// frame clock is wired in; tests drive it by hand.</summary>
+/// <summary>Where state machines read the scaled frame time; tests drive it by hand.</summary>
 internal static class StateMachineClock
 {
-    public static Func<float> DeltaTime { get; set; } = static () => 0f;
+    public static readonly Func<float> Engine = static () => Time.deltaTime;
+
+    public static Func<float> DeltaTime { get; set; } = Engine;
 }

@@ -1,1 +1,4 @@
+using Norva.Bench;
+
+EventBench.Run();
 return 0;

@@ -9,8 +9,8 @@ public static class Harness
     public static double MedianNanoseconds(Action round, int rounds = 15, double warmupSeconds = 1.5)
     {
         long warmupStart = Stopwatch.GetTimestamp();
-        while (Stopwatch.GetElapsedTime(warmupStart).TotalSeconds < warmupSeconds)
-            round();
+        do round();
+        while (Stopwatch.GetElapsedTime(warmupStart).TotalSeconds < warmupSeconds);
         var samples = new double[rounds];
         for (int i = 0; i < rounds; i++)
         {

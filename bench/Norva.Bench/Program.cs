@@ -4,6 +4,7 @@ using Norva.Bench;
 var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCase)
 {
     ["frameloop"] = FrameLoopBench.Run,
+    ["codecs"] = CodecBench.Run,
     ["events"] = () => { EventBench.Run(); return true; },
 };
 

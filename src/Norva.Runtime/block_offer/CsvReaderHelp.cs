@@ -239,18 +239,19 @@ public static class CsvReaderHelp
     }
 
     /// <summary>When the array holds three equal ids, replaces the one at position 1 or 2 by an id
-    /// of <see cref="blockIdArr"/>; returns the same array.</summary>
+    /// of <see cref="blockIdArr"/> taken from its second entry on; returns the same array.</summary>
     public static int[] delSameBlock(int[] id)
     {
         if (id.Length != 3 || id[0] != id[1] || id[1] != id[2])
             return id;
         List<int> pool = blockIdArr;
-        // With no ids recorded there is nothing to swap in.
-        if (pool.Count == 0)
+        // The replacement is drawn from the entries after the first; with fewer than two recorded
+        // ids there is nothing to swap in.
+        if (pool.Count < 2)
             return id;
         Random random = BlockOfferRuntime.NewRandom();
         int position = random.Next(1, 3);
-        id[position] = pool[random.Next(0, pool.Count)];
+        id[position] = pool[random.Next(1, pool.Count)];
         return id;
     }
 

@@ -357,8 +357,8 @@ public sealed class BoardTests : BlockOfferTestBase
     }
 
     [Theory]
-    [InlineData(1, 0, new[] { 5, 8, 5 })]
-    [InlineData(2, 0, new[] { 5, 5, 8 })]
+    [InlineData(1, 1, new[] { 5, 9, 5 })]
+    [InlineData(2, 1, new[] { 5, 5, 9 })]
     [InlineData(2, 2, new[] { 5, 5, 11 })]
     public void DelSameBlockReplacesPositionOneOrTwoWithARecordedId(int position, int pick, int[] expected)
     {
@@ -368,9 +368,10 @@ public sealed class BoardTests : BlockOfferTestBase
 
         int[] result = CsvReaderHelp.delSameBlock(ids);
 
+        // The replacement is the id recorded at the drawn place (from the second on), never the place itself.
         Assert.Same(ids, result);
         Assert.Equal(expected, ids);
-        Assert.Equal([(1, 3), (0, 3)], random.Asked);
+        Assert.Equal([(1, 3), (1, 3)], random.Asked);
     }
 
     [Theory]
@@ -389,9 +390,12 @@ public sealed class BoardTests : BlockOfferTestBase
         Assert.Equal(before, ids);
     }
 
-    [Fact]
-    public void DelSameBlockWithNoRecordedIdsLeavesTheIds()
+    [Theory]
+    [InlineData(new int[0])]
+    [InlineData(new[] { 8 })]
+    public void DelSameBlockWithoutASecondRecordedIdLeavesTheIds(int[] recorded)
     {
+        CsvReaderHelp.blockIdArr = [.. recorded];
         Script();
         int[] ids = [5, 5, 5];
         Assert.Equal([5, 5, 5], CsvReaderHelp.delSameBlock(ids));

@@ -25,7 +25,8 @@ public static class OfferBench
         ("difficulty filter", () => OfferNewBlockHelperC.difficultGroupCreate(s_State, 3)),
         ("weight", () => OfferNewBlockHelperA.getWeightValueObj(s_Board)),
         ("main entry", MainEntryHard),
-        ("combo routing", () => OfferNewBlockHelper61.offerNewBlockDrama()),
+        ("combo 4 to 6", () => ComboRouting(5)),
+        ("combo 7 and more", () => ComboRouting(7)),
     ];
 
     public static int Run(string[] args)
@@ -57,6 +58,10 @@ public static class OfferBench
             withinBudget &= ok;
             Console.WriteLine($"{entry,-18} worst p99 {worstTime:F2} us, {worstBytes} bytes/call: {(ok ? "within" : "OVER")} budget");
         }
+        // The main entry writes three or four diagnostic lines and the combo routing one or two;
+        // this is what one of them costs, whatever the offer code does.
+        var (logMedian, logP99, logBytes) = Measure(() => Norva.Runtime.Log.Info("困难模式2,3,2"), calls);
+        Console.WriteLine($"{"one log line",-18} {"",-10} {"",3} {logMedian,10:F2} {logP99,9:F2} {logBytes,11}");
         return withinBudget ? 0 : 1;
     }
 
@@ -68,9 +73,17 @@ public static class OfferBench
         OfferNewBlockHelperA.offerNewBlockDrama();
     }
 
+    private static void ComboRouting(int combo)
+    {
+        OfferNewBlockHelperA.contiClearNum = combo;
+        OfferNewBlockHelper61.offerNewBlockDrama();
+    }
+
     private static (double Median, double P99, long Bytes) Measure(Action call, int calls)
     {
-        for (int i = 0; i < Math.Max(200, calls / 10); i++)
+        // Long enough for the JIT to replace the first code of every method by optimised code.
+        long warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 4;
+        for (int i = 0; i < 200 || Stopwatch.GetTimestamp() < warmUntil; i++)
             call();
         var micros = new double[calls];
         GC.Collect();
@@ -110,7 +123,6 @@ public static class OfferBench
         s_State = string.Concat(board.SelectMany(row => row.Select(v => v == -1 ? '0' : '1')));
         OfferNewBlockHelperA.GameDataObjSave_arr = board;
         OfferNewBlockHelperA.currentGrade = 0;
-        OfferNewBlockHelperA.contiClearNum = 5;
         CsvReaderHelp.jsonData = Enumerable.Range(0, count)
             .Select(i => new JSONDATA { score = "0-300", id = 2 + (i * 7) % 50, weight = 1 + i % 9 })
             .ToList();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Norva.Runtime;
 
 namespace BlockGame;
@@ -110,12 +111,104 @@ public sealed class OfferNewBlockHelperA
         int[] result = CsvReaderHelp.offerNewBlockIdRandom();
         entropyNum = 2;
         List<int> ids = CsvReaderHelp.MathRandom(CsvReaderHelp.blockIdArr);
-        int[][] before = CsvReaderHelp.GameToolsDeepCopy(GameDataObjSave_arr!);
+        int[][] saved = GameDataObjSave_arr!;
+        if (saved.Length >= Side && CsvReaderHelp.row_num == Side && CsvReaderHelp.col_num == Side)
+        {
+            // The board the search starts from is a copy; a board that cannot be copied fails here.
+            foreach (int[] row in saved)
+                if (row.Length > CsvReaderHelp.CopyWidth)
+                    throw new IndexOutOfRangeException("A board row is longer than 8 cells.");
+            SearchOnBits(CollectionsMarshal.AsSpan(ids), BitBoard.FromBoard(saved), result);
+        }
+        else
+        {
+            SearchOnBoards(ids, CsvReaderHelp.GameToolsDeepCopy(saved), result);
+        }
+        return Shuffled(result);
+    }
 
+    /// <summary>The search on an 8 × 8 board held as cell masks.</summary>
+    private static void SearchOnBits(ReadOnlySpan<int> ids, ulong before, int[] result)
+    {
+        List<OBJECTDATA> records = GameDataGetPosArr;
+        ulong after = 0;
+        bool found = false;
+        foreach (int id in ids)
+        {
+            for (int at = 0; at < BitBoard.Cells && !found; at++)
+            {
+                BitBoard.Shape(id, at, out ulong need, out ulong fills);
+                if (!BitBoard.Fits(need, before))
+                    continue;
+                ulong placed = before | fills;
+                records[0] = new OBJECTDATA(at / Side, at % Side, true, id, EntropyWay);
+                ulong lines = BitBoard.FullLines(placed);
+                if (lines == 0)
+                    continue;
+                result[0] = id;
+                getGamePos[0] = new POS(at / Side, at % Side);
+                after = placed & ~lines;
+                found = true;
+            }
+            if (found)
+                break;
+        }
+        if (!found)
+            return;
+
+        // Later pieces go only where the board was empty before the first one, whatever it cleared.
+        int best = int.MinValue;
+        ulong chosen = 0;
+        bool haveSecond = false;
+        foreach (int id in ids)
+        {
+            for (int at = 0; at < BitBoard.Cells; at++)
+            {
+                BitBoard.Shape(id, at, out ulong need, out ulong fills);
+                if ((before & (1UL << at)) != 0 || !BitBoard.Fits(need, after))
+                    continue;
+                ulong placed = after | fills;
+                int edges = BitBoard.Edges(placed);
+                records[1] = new OBJECTDATA(at / Side, at % Side, true, id, EntropyWay);
+                if (edges > best)
+                {
+                    result[1] = id;
+                    getGamePos[1] = new POS(at / Side, at % Side);
+                    best = edges;
+                    chosen = placed;
+                    haveSecond = true;
+                }
+            }
+        }
+        if (!haveSecond)
+            return;
+
+        foreach (int id in ids)
+        {
+            for (int at = 0; at < BitBoard.Cells; at++)
+            {
+                BitBoard.Shape(id, at, out ulong need, out ulong fills);
+                if ((before & (1UL << at)) != 0 || !BitBoard.Fits(need, chosen))
+                    continue;
+                int edges = BitBoard.Edges(chosen | fills);
+                records[2] = new OBJECTDATA(at / Side, at % Side, true, id, EntropyWay);
+                if (edges > best)
+                {
+                    result[2] = id;
+                    getGamePos[2] = new POS(at / Side, at % Side);
+                    best = edges;
+                }
+            }
+        }
+    }
+
+    /// <summary>The search on int[][] boards, for a board size other than 8 × 8.</summary>
+    private static void SearchOnBoards(List<int> ids, int[][] before, int[] result)
+    {
         // Placements are tried on scratch boards; a board is kept only by swapping buffers.
         int[][] after = NewBoard(before.Length);
         if (!FindFirstPiece(ids, before, after, result))
-            return Shuffled(result);
+            return;
 
         int[][] candidate = NewBoard(before.Length);
         int[][] chosen = NewBoard(before.Length);
@@ -145,7 +238,7 @@ public sealed class OfferNewBlockHelperA
             }
         }
         if (!haveSecond)
-            return Shuffled(result);
+            return;
 
         foreach (int id in ids)
         {
@@ -168,7 +261,6 @@ public sealed class OfferNewBlockHelperA
                 }
             }
         }
-        return Shuffled(result);
     }
 
     /// <summary>The first placement, in id, row and column order, that clears a line; leaves the

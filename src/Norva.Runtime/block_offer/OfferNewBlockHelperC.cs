@@ -11,8 +11,6 @@ public static class OfferNewBlockHelperC
 
     private const int Side = 8;
     private const int Cells = Side * Side;
-    private const ulong FullRow = 0xFFUL;
-    private const ulong FullColumn = 0x0101010101010101UL;
 
     internal static void ResetStatics()
     {
@@ -36,24 +34,67 @@ public static class OfferNewBlockHelperC
 
         List<int> ids = CsvReaderHelp.MathRandom(CsvReaderHelp.blockIdArr);
         var result = new List<int>();
+        ulong filled = BitBoard.Ones(state);
+        ulong nonDigits = BitBoard.NonDigits(state);
+        Span<ulong> masks = stackalloc ulong[MaxPatternsOnStack];
+        Span<int> places = stackalloc int[MaxPatternsOnStack];
         foreach (int id in ids)
         {
-            List<string> fitting = FindFittingPlacements(id, state);
-            if (fitting.Count == 0)
+            string[]? patterns = Patterns(id);
+            if (patterns == null)
                 continue;
-            bool clears = false;
-            foreach (string pattern in fitting)
+            Span<ulong> ones = patterns.Length <= MaxPatternsOnStack ? masks : new ulong[patterns.Length];
+            Span<int> at = patterns.Length <= MaxPatternsOnStack ? places : new int[patterns.Length];
+
+            // Every pattern is tested for fit before any is tested for a clear, as a list of the
+            // fitting ones would be built first.
+            int count = 0;
+            for (int i = 0; i < patterns.Length; i++)
             {
-                if (OverlayClears(state, pattern))
+                string pattern = patterns[i];
+                ulong mask;
+                if (pattern.Length == Cells && state.Length >= Cells)
                 {
-                    clears = true;
-                    break;
+                    mask = BitBoard.Ones(pattern);
+                    if ((mask & filled) != 0)
+                        continue;
                 }
+                else
+                {
+                    if (!Fits(pattern, state))
+                        continue;
+                    mask = BitBoard.Ones(pattern);
+                }
+                ones[count] = mask;
+                at[count++] = i;
+            }
+            if (count == 0)
+                continue;
+
+            bool clears = false;
+            for (int i = 0; i < count && !clears; i++)
+            {
+                // An overlay that is no 8 × 8 board of digits fails just as the board string would.
+                if (state.Length < Cells || (nonDigits & ~ones[i]) != 0)
+                    clears = ComputeAfterState(OverlayState(state, patterns[at[i]])).combo_clear;
+                else
+                    clears = BitBoard.FullLines(filled | ones[i]) != 0;
             }
             if (!clears)
                 result.Add(id);
         }
         return result;
+    }
+
+    private const int MaxPatternsOnStack = 128;
+
+    /// <summary>The placement patterns of a shape, or null when the table has no entry for it.</summary>
+    private static string[]? Patterns(int id)
+    {
+        string[][]? table = CsvReaderHelp.block_ids;
+        if (table == null || id < 1 || id > table.Length)
+            return null;
+        return table[id - 1];
     }
 
     /// <summary>An 8 × 8 board of the string's digits: "1" gives 1 and "0" gives 0.</summary>
@@ -75,10 +116,10 @@ public static class OfferNewBlockHelperC
     internal static List<string> FindFittingPlacements(int id, string page_state)
     {
         var fitting = new List<string>();
-        string[][]? table = CsvReaderHelp.block_ids;
-        if (table == null || id < 1 || id > table.Length || table[id - 1] == null)
+        string[]? patterns = Patterns(id);
+        if (patterns == null)
             return fitting;
-        foreach (string pattern in table[id - 1])
+        foreach (string pattern in patterns)
             if (Fits(pattern, page_state))
                 fitting.Add(pattern);
         return fitting;
@@ -121,27 +162,6 @@ public static class OfferNewBlockHelperC
             if (columnFull) columns.Add(i);
         }
         return new AfterState { lines = lines, columns = columns, combo_clear = lines.Count > 0 || columns.Count > 0 };
-    }
-
-    /// <summary>Whether <c>ComputeAfterState(OverlayState(state, pattern))</c> has a full line, worked
-    /// out on a bit mask so the filter's inner loop builds no strings or boards.</summary>
-    internal static bool OverlayClears(string state, string pattern)
-    {
-        ulong ones = 0;
-        for (int i = 0; i < Cells; i++)
-        {
-            char cell = i < pattern.Length && pattern[i] == '1' ? '1' : state[i];
-            if (DigitValue(cell) == 1)
-                ones |= 1UL << i;
-        }
-        for (int k = 0; k < Side; k++)
-        {
-            ulong row = FullRow << (k * Side);
-            ulong column = FullColumn << k;
-            if ((ones & row) == row || (ones & column) == column)
-                return true;
-        }
-        return false;
     }
 
     private static int DigitValue(char cell)

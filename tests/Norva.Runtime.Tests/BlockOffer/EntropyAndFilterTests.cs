@@ -77,6 +77,117 @@ public sealed class EntropyAndFilterTests : BlockOfferTestBase
     }
 
     [Fact]
+    public void EntropySearchAgreesWithItsStepByStepForm()
+    {
+        var boards = new Random(5);
+        int thirdPieces = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            // Boards of any density, with values other than 1, short rows and at times a full line already.
+            double density = boards.NextDouble();
+            int[][] board = Enumerable.Range(0, 8).Select(_ => Enumerable.Range(0, boards.Next(0, 6) == 0 ? boards.Next(0, 9) : 8)
+                .Select(_ => boards.NextDouble() < density ? boards.Next(0, 3) : -1).ToArray()).ToArray();
+            if (boards.Next(0, 8) == 0)
+                board[boards.Next(0, 8)] = [1, 1, 1, 1, 1, 1, 1, 1];
+            List<JSONDATA> rows = Enumerable.Range(0, boards.Next(1, 32))
+                .Select(_ => new JSONDATA { score = "0-300", id = boards.Next(0, 56), weight = boards.Next(0, 5) }).ToList();
+            int seed = boards.Next();
+
+            BlockOfferRuntime.Reset();
+            (int[] Ids, OBJECTDATA[] Records, POS[] Anchors) expected = StepByStep(board, rows, seed);
+
+            BlockOfferRuntime.Reset();
+            OfferNewBlockHelperA.GameDataObjSave_arr = board;
+            CsvReaderHelp.jsonData = rows;
+            var random = new SeededRandom((ulong)seed);
+            BlockOfferRuntime.NewRandom = () => random;
+            int[] ids = OfferNewBlockHelperA.offerNewBlockDramaAdd3();
+
+            Assert.Equal(expected.Ids, ids);
+            Assert.Equal(expected.Records, OfferNewBlockHelperA.GameDataGetPosArr);
+            Assert.Equal(expected.Anchors, OfferNewBlockHelperA.getGamePos);
+            if (expected.Records[2].state)
+                thirdPieces++;
+        }
+        // Most runs get as far as the third piece.
+        Assert.InRange(thirdPieces, 100, 300);
+    }
+
+    /// <summary>The entropy search written out step by step with the board operations.</summary>
+    private static (int[] Ids, OBJECTDATA[] Records, POS[] Anchors) StepByStep(int[][] saved, List<JSONDATA> rows, int seed)
+    {
+        CsvReaderHelp.jsonData = rows;
+        var random = new SeededRandom((ulong)seed);
+        BlockOfferRuntime.NewRandom = () => random;
+        int[] result = CsvReaderHelp.offerNewBlockIdRandom();
+        List<int> ids = CsvReaderHelp.MathRandom(CsvReaderHelp.blockIdArr);
+        int[][] b = CsvReaderHelp.GameToolsDeepCopy(saved);
+        var records = new OBJECTDATA[3];
+        var anchors = new POS[3];
+
+        int[][]? a = null;
+        foreach (int id in ids)
+        {
+            for (int r = 0; r < 8 && a == null; r++)
+            {
+                for (int c = 0; c < 8 && a == null; c++)
+                {
+                    if (b[r][c] != -1 || !CsvReaderHelp.canPut(id, r, c, b))
+                        continue;
+                    a = CsvReaderHelp.clearBlockArr(CsvReaderHelp.putBlock(id, r, c, CsvReaderHelp.GameToolsDeepCopy(b)));
+                    records[0] = new OBJECTDATA(r, c, true, id, 2);
+                    if (a != null)
+                    {
+                        result[0] = id;
+                        anchors[0] = new POS(r, c);
+                    }
+                }
+            }
+            if (a != null)
+                break;
+        }
+        if (a != null)
+        {
+            int best = int.MinValue;
+            int[][]? b2 = null;
+            foreach (int id in ids)
+                for (int r = 0; r < 8; r++)
+                    for (int c = 0; c < 8; c++)
+                    {
+                        if (b[r][c] != -1 || !CsvReaderHelp.canPut(id, r, c, a))
+                            continue;
+                        int[][] p = CsvReaderHelp.putBlock(id, r, c, CsvReaderHelp.GameToolsDeepCopy(a));
+                        int e = CsvReaderHelp.getEdgeNum(p);
+                        records[1] = new OBJECTDATA(r, c, true, id, 2);
+                        if (e > best)
+                        {
+                            result[1] = id;
+                            anchors[1] = new POS(r, c);
+                            best = e;
+                            b2 = p;
+                        }
+                    }
+            if (b2 != null)
+                foreach (int id in ids)
+                    for (int r = 0; r < 8; r++)
+                        for (int c = 0; c < 8; c++)
+                        {
+                            if (b[r][c] != -1 || !CsvReaderHelp.canPut(id, r, c, b2))
+                                continue;
+                            int e = CsvReaderHelp.getEdgeNum(CsvReaderHelp.putBlock(id, r, c, CsvReaderHelp.GameToolsDeepCopy(b2)));
+                            records[2] = new OBJECTDATA(r, c, true, id, 2);
+                            if (e > best)
+                            {
+                                result[2] = id;
+                                anchors[2] = new POS(r, c);
+                                best = e;
+                            }
+                        }
+        }
+        return (CsvReaderHelp.MathRandom(new List<int>(result)).ToArray(), records, anchors);
+    }
+
+    [Fact]
     public void EntropySearchNeedsTheBoard()
     {
         OneBandOf(2);
@@ -200,18 +311,61 @@ public sealed class EntropyAndFilterTests : BlockOfferTestBase
     }
 
     [Fact]
-    public void TheFiltersLineTestAgreesWithOverlayAndAfterState()
+    public void FilterAgreesWithItsStepByStepForm()
     {
         var random = new Random(17);
-        for (int n = 0; n < 2000; n++)
+        string[][] real = OfferGame.PlacementPatterns();
+        for (int n = 0; n < 400; n++)
         {
-            // Dense boards, so that full lines are common.
-            char[] state = Enumerable.Range(0, 64).Select(_ => random.Next(0, 10) < 8 ? '1' : random.Next(0, 3) == 0 ? '2' : '0').ToArray();
-            char[] pattern = Enumerable.Range(0, random.Next(0, 65)).Select(_ => random.Next(0, 4) == 0 ? '1' : '0').ToArray();
-            string s = new(state), p = new(pattern);
-            bool expected = OfferNewBlockHelperC.ComputeAfterState(OfferNewBlockHelperC.OverlayState(s, p)).combo_clear;
-            Assert.Equal(expected, OfferNewBlockHelperC.OverlayClears(s, p));
+            // Dense boards, so that full lines are common; some cells hold digits other than 0 and 1.
+            double density = 0.5 + random.NextDouble() / 2;
+            string state = new(Enumerable.Range(0, 64)
+                .Select(_ => random.NextDouble() < density ? '1' : random.Next(0, 5) == 0 ? '2' : '0').ToArray());
+            // The shapes' own patterns, plus short and odd ones.
+            CsvReaderHelp.block_ids = real.Select(patterns => patterns
+                .Concat(Enumerable.Range(0, random.Next(0, 3)).Select(_ => new string(
+                    Enumerable.Range(0, random.Next(0, 65)).Select(_ => random.Next(0, 6) == 0 ? '1' : '0').ToArray())))
+                .ToArray()).ToArray();
+            CsvReaderHelp.blockIdArr = Enumerable.Range(0, random.Next(1, 32)).Select(_ => random.Next(0, 56)).ToList();
+            BlockOfferRuntime.NewRandom = () => random;
+
+            List<int> ids = OfferNewBlockHelperC.difficultGroupCreate(state, 3);
+
+            // The ids were shuffled in place; the step-by-step form walks them in that order.
+            var expected = new List<int>();
+            foreach (int id in CsvReaderHelp.blockIdArr)
+            {
+                List<string> fitting = OfferNewBlockHelperC.FindFittingPlacements(id, state);
+                if (fitting.Count > 0 && !fitting.Any(p => OfferNewBlockHelperC.ComputeAfterState(OfferNewBlockHelperC.OverlayState(state, p)).combo_clear))
+                    expected.Add(id);
+            }
+            Assert.Equal(expected, ids);
         }
+    }
+
+    [Fact]
+    public void FilterFailsOnANonDigitOnlyWhereAPlacementLeavesIt()
+    {
+        string state = "x" + new string('0', 63);
+        CsvReaderHelp.block_ids = [[Boards.Pattern((0, 0))], [Boards.Pattern((7, 7))]];
+
+        // The placement writes over the bad character, so the board after it is all digits.
+        CsvReaderHelp.blockIdArr = [1];
+        Script(0);
+        Assert.Equal([1], OfferNewBlockHelperC.difficultGroupCreate(state, 3));
+
+        CsvReaderHelp.blockIdArr = [2];
+        Script(0);
+        Assert.Throws<FormatException>(() => OfferNewBlockHelperC.difficultGroupCreate(state, 3));
+    }
+
+    [Fact]
+    public void FilterFailsOnAShortBoardStringOnceAPatternFits()
+    {
+        CsvReaderHelp.block_ids = [["1"]];
+        CsvReaderHelp.blockIdArr = [1];
+        Script(0);
+        Assert.Throws<IndexOutOfRangeException>(() => OfferNewBlockHelperC.difficultGroupCreate(new string('0', 63), 3));
     }
 
     [Fact]

@@ -89,14 +89,20 @@ public sealed class EntropyAndFilterTests : BlockOfferTestBase
                 .Select(_ => boards.NextDouble() < density ? boards.Next(0, 3) : -1).ToArray()).ToArray();
             if (boards.Next(0, 8) == 0)
                 board[boards.Next(0, 8)] = [1, 1, 1, 1, 1, 1, 1, 1];
+            if (n % 7 == 0)
+                board = [.. board, [1, 1]];
+            // Some runs use a smaller board size, which the search reads through the board operations.
+            int rowNum = n % 10 == 0 ? 7 : 8, colNum = n % 15 == 0 ? 6 : 8;
             List<JSONDATA> rows = Enumerable.Range(0, boards.Next(1, 32))
                 .Select(_ => new JSONDATA { score = "0-300", id = boards.Next(0, 56), weight = boards.Next(0, 5) }).ToList();
             int seed = boards.Next();
 
             BlockOfferRuntime.Reset();
+            (CsvReaderHelp.row_num, CsvReaderHelp.col_num) = (rowNum, colNum);
             (int[] Ids, OBJECTDATA[] Records, POS[] Anchors) expected = StepByStep(board, rows, seed);
 
             BlockOfferRuntime.Reset();
+            (CsvReaderHelp.row_num, CsvReaderHelp.col_num) = (rowNum, colNum);
             OfferNewBlockHelperA.GameDataObjSave_arr = board;
             CsvReaderHelp.jsonData = rows;
             var random = new SeededRandom((ulong)seed);

@@ -34,8 +34,9 @@ public static class OfferNewBlockHelperC
 
         List<int> ids = CsvReaderHelp.MathRandom(CsvReaderHelp.blockIdArr);
         var result = new List<int>();
-        ulong filled = BitBoard.Ones(state);
-        ulong nonDigits = BitBoard.NonDigits(state);
+        // The board string is read only once a pattern is tested against it.
+        ulong filled = 0, nonDigits = 0;
+        bool read = false;
         Span<ulong> masks = stackalloc ulong[MaxPatternsOnStack];
         Span<int> places = stackalloc int[MaxPatternsOnStack];
         foreach (int id in ids)
@@ -52,6 +53,12 @@ public static class OfferNewBlockHelperC
             for (int i = 0; i < patterns.Length; i++)
             {
                 string pattern = patterns[i];
+                if (!read)
+                {
+                    filled = BitBoard.Ones(state);
+                    nonDigits = BitBoard.NonDigits(state);
+                    read = true;
+                }
                 ulong mask;
                 if (pattern.Length == Cells && state.Length >= Cells)
                 {

@@ -256,6 +256,20 @@ public sealed class EntropyAndFilterTests : BlockOfferTestBase
     }
 
     [Fact]
+    public void FilterReadsTheBoardStringOnlyToTestAPattern()
+    {
+        CsvReaderHelp.block_ids = [[]];
+        CsvReaderHelp.blockIdArr = [1, 2];
+        Script(0, 1);
+        Assert.Empty(OfferNewBlockHelperC.difficultGroupCreate(null!, 3));
+
+        CsvReaderHelp.block_ids = [[Boards.Pattern((0, 0))]];
+        CsvReaderHelp.blockIdArr = [1];
+        Script(0);
+        Assert.Throws<NullReferenceException>(() => OfferNewBlockHelperC.difficultGroupCreate(null!, 3));
+    }
+
+    [Fact]
     public void FilterFailsOnAPatternLongerThanTheBoard()
     {
         CsvReaderHelp.block_ids = [[EmptyState + "1"]];

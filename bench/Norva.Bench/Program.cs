@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["frameloop"] = FrameLoopBench.Run,
     ["codecs"] = CodecBench.Run,
     ["events"] = () => { EventBench.Run(); return true; },
+    ["offers"] = () => OfferBench.Run([]) == 0,
 };
 
 string[] chosen = args.Length > 0 ? args : benches.Keys.ToArray();

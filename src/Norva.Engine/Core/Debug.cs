@@ -19,7 +19,9 @@ public static class Debug
     /// <summary>When false nothing is written to the console (listeners still hear everything).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
-    public static void Log(object? message) => Write(LogType.Log, ToText(message), new StackTrace(1, true).ToString());
+    // Info lines are the common case: their stack is only taken when someone listens, and without
+    // file and line, which costs several times more to resolve.
+    public static void Log(object? message) => Write(LogType.Log, ToText(message), LogMessageReceived == null ? string.Empty : new StackTrace(1, false).ToString());
     public static void LogWarning(object? message) => Write(LogType.Warning, ToText(message), new StackTrace(1, true).ToString());
     public static void LogError(object? message) => Write(LogType.Error, ToText(message), new StackTrace(1, true).ToString());
     public static void LogAssertion(object? message) => Write(LogType.Assert, ToText(message), new StackTrace(1, true).ToString());

@@ -1,1 +1,126 @@
-return 0;
+using Norva.Engine;
+using Norva.Game;
+using Norva.Runtime;
+
+Options options;
+try
+{
+    options = Options.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("Norva.Game: " + e.Message);
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+
+return GameHost.Run(options);
+
+namespace Norva.Game
+{
+    /// <summary>Opens the window (or not), loads the framework scene and runs the frame loop.</summary>
+    internal static class GameHost
+    {
+        public const string ProductName = "Norva Blocks";
+        private const string SceneFile = "Scenes/Norva.scene.json";
+
+        public static int Run(Options options)
+        {
+            string baseDir = AppContext.BaseDirectory;
+            Application.Configure(new ApplicationSettings
+            {
+                ProductName = ProductName,
+                CompanyName = "Norva",
+                Version = "1.0.0",
+                IsEditor = options.Editor || Environment.GetEnvironmentVariable("NORVA_EDITOR") == "1",
+                PersistentDataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : null,
+                StreamingAssetsPath = Path.Combine(baseDir, "StreamingAssets"),
+                DataPath = Path.Combine(baseDir, "content"),
+            });
+            Application.LaunchExternalOpener = true;
+
+            IEngineBackend backend;
+            try
+            {
+                backend = options.Headless ? new HeadlessBackend(1f / 60f) : new RaylibBackend(ProductName, 540, 960);
+            }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                Console.Error.WriteLine("Norva.Game: the window could not be opened: " + e.Message);
+                Console.Error.WriteLine("Run with --headless where there is no display.");
+                return 1;
+            }
+
+            using World world = World.Create(backend);
+            try
+            {
+                string path = Path.Combine(Application.dataPath, SceneFile);
+                SceneLoader.LoadIntoScene(File.ReadAllText(path), SceneFile);
+            }
+            catch (Exception e) when (e is SceneFormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Norva.Game: the framework scene could not be loaded: " + e.Message);
+                return 1;
+            }
+
+            var overlay = new StatusOverlay();
+            world.Render += overlay.Draw;
+            world.FrameEnded += () =>
+            {
+                if (Time.frameCount == 1)
+                    LogServices();
+                if (options.Frames > 0 && Time.frameCount == options.Frames)
+                    Log.Info("Frame {0} ran.", Time.frameCount);
+            };
+
+            if (options.Frames == 0)
+            {
+                world.Run();
+                return 0;
+            }
+            for (int frame = 1; frame <= options.Frames && !Application.IsQuitRequested && !backend.CloseRequested; frame++)
+            {
+                if (frame == options.Frames && options.Screenshot != null)
+                    backend.RequestScreenshot(options.Screenshot);
+                world.Step();
+            }
+            world.SendApplicationQuit();
+            return 0;
+        }
+
+        private static void LogServices()
+        {
+            var lines = new System.Text.StringBuilder("Root services:");
+            int missing = 0;
+            foreach ((string property, NorvaComponent? service) in Root.Snapshot())
+            {
+                lines.Append('\n').Append("  Root.").Append(property).Append(" = ").Append(service?.GetType().Name ?? "MISSING");
+                if (service == null) missing++;
+            }
+            Log.Info(lines.ToString());
+            if (missing > 0)
+                Log.Error("{0} framework services are missing from the scene.", missing);
+        }
+    }
+
+    /// <summary>What the window shows until the game's screens draw themselves.</summary>
+    internal sealed class StatusOverlay
+    {
+        private static readonly Color s_Background = new(0.11f, 0.13f, 0.2f);
+        private static readonly Color s_Cell = new(0.2f, 0.24f, 0.34f);
+        private static readonly Color s_Text = new(0.93f, 0.93f, 0.96f);
+
+        public void Draw(IRenderer r)
+        {
+            r.Clear(s_Background);
+            float size = MathF.Min(Screen.width, Screen.height) * 0.8f;
+            float cell = size / 8f;
+            float x0 = (Screen.width - size) / 2f, y0 = (Screen.height - size) / 2f;
+            for (int row = 0; row < 8; row++)
+                for (int col = 0; col < 8; col++)
+                    r.FillRect(new Rect(x0 + col * cell + 2, y0 + row * cell + 2, cell - 4, cell - 4), s_Cell);
+            r.DrawText(GameHost.ProductName, x0, y0 + size + 24, 32, s_Text);
+            r.DrawText("frame " + Time.frameCount, x0, y0 - 40, 20, s_Text);
+        }
+    }
+}

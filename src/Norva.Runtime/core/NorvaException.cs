@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Serialization;
 using System.Text.RegularExpressions;
 
 namespace Norva.Runtime;
@@ -11,8 +13,12 @@ public class NorvaException : Exception
     public NorvaException(string? message) : base(message) { }
     public NorvaException(string? message, Exception? innerException) : base(message, innerException) { }
 
+    [Obsolete("Formatter-based serialization is obsolete.", DiagnosticId = "SYSLIB0051")]
+    protected NorvaException(SerializationInfo info, StreamingContext context) : base(info, context) { }
+
     /// <summary>Logs a script error as an exception record whose top stack entry carries the label
     /// "Lua Exception" when the message names a script; raises nothing.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)] // the logged stack must start here, at the entry that gets the label
     public static void ThrowLuaException(string? message)
     {
         NorvaException caught;

@@ -23,6 +23,13 @@ public static class Timer
 
     public static DateTime GetDateTime(int seconds) => seconds >= 1 ? s_Epoch.AddSeconds(seconds) : DateTime.MinValue;
 
-    // Seconds are worked out in 64 bits and only then narrowed, so the result is exact where it fits.
-    private static int ToInt32Seconds(TimeSpan span) => unchecked((int)(long)Math.Floor(span.TotalSeconds));
+    // Whole seconds are taken from the ticks in 64 bits and only then narrowed. TotalSeconds is a double
+    // and cannot hold today's tick counts exactly: near a second's end it rounds up to the next second.
+    private static int ToInt32Seconds(TimeSpan span)
+    {
+        long seconds = span.Ticks / TimeSpan.TicksPerSecond;
+        if (span.Ticks % TimeSpan.TicksPerSecond < 0)
+            seconds--;
+        return unchecked((int)seconds);
+    }
 }

@@ -1,0 +1,177 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Text;
+
+namespace Norva.Engine;
+
+/// <summary>A text or raw-bytes asset.</summary>
+public sealed class TextAsset : Object
+{
+    private readonly byte[] m_Bytes;
+    private string? m_Text;
+
+    public TextAsset(string name, byte[] bytes)
+    {
+        this.name = name;
+        m_Bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
+    }
+
+    public TextAsset(string name, string text) : this(name, new UTF8Encoding(false).GetBytes(text ?? "")) => m_Text = text;
+
+    public byte[] bytes => m_Bytes;
+
+    /// <summary>The bytes read as UTF-8 (a leading byte-order mark is dropped).</summary>
+    public string text => m_Text ??= new UTF8Encoding(false).GetString(StripBom(m_Bytes));
+
+    private static ReadOnlySpan<byte> StripBom(byte[] b) => b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? b.AsSpan(3) : b;
+}
+
+/// <summary>Base of images.</summary>
+public abstract class Texture : Object
+{
+    public abstract int width { get; }
+    public abstract int height { get; }
+}
+
+/// <summary>An image kept as its encoded PNG bytes; the window backend decodes and uploads it when first drawn.</summary>
+public sealed class Texture2D : Texture, IDestroyable
+{
+    private readonly int m_Width, m_Height;
+
+    public Texture2D(string name, byte[] png)
+    {
+        this.name = name;
+        EncodedData = png ?? throw new ArgumentNullException(nameof(png));
+        (m_Width, m_Height) = ReadPngSize(png);
+    }
+
+    public byte[] EncodedData { get; }
+    public override int width => m_Width;
+    public override int height => m_Height;
+
+    /// <summary>Whatever the drawing backend made of the image (a GPU texture); released on destroy.</summary>
+    public object? BackendHandle { get; set; }
+
+    /// <summary>Raised when the texture is destroyed, so a backend can free its copy.</summary>
+    public static event Action<Texture2D>? Destroyed;
+
+    void IDestroyable.OnDestroyed() => Destroyed?.Invoke(this);
+
+    /// <summary>Width and height from the PNG header; anything that is not a PNG is refused.</summary>
+    public static (int width, int height) ReadPngSize(ReadOnlySpan<byte> png)
+    {
+        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (png.Length < 24 || !png[..8].SequenceEqual(signature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8))
+            throw new InvalidDataException("The image is not a PNG file.");
+        return ((int)BinaryPrimitives.ReadUInt32BigEndian(png.Slice(16, 4)), (int)BinaryPrimitives.ReadUInt32BigEndian(png.Slice(20, 4)));
+    }
+}
+
+/// <summary>A rectangle of a texture drawn as a picture, with nine-slice borders.</summary>
+public sealed class Sprite : Object
+{
+    public Sprite(string name, Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        this.name = name;
+        this.texture = texture;
+        this.rect = rect;
+        this.pivot = pivot;
+        this.pixelsPerUnit = pixelsPerUnit;
+        this.border = border;
+    }
+
+    /// <summary>A sprite covering the whole texture, pivot in the centre.</summary>
+    public static Sprite Create(Texture2D texture, string? name = null)
+        => new(name ?? texture.name, texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
+
+    public Texture2D texture { get; }
+    /// <summary>Pixels of the texture, origin at the bottom left.</summary>
+    public Rect rect { get; }
+    /// <summary>Pivot as a fraction of the rect.</summary>
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
+    public Vector4 border { get; }
+}
+
+/// <summary>A TrueType font kept as its file bytes; the window backend rasterises it when first used.</summary>
+public sealed class Font : Object
+{
+    public Font(string name, byte[] ttf)
+    {
+        this.name = name;
+        Data = ttf ?? throw new ArgumentNullException(nameof(ttf));
+    }
+
+    public byte[] Data { get; }
+
+    /// <summary>The backend's rasterised copies, keyed as the backend likes.</summary>
+    public object? BackendHandle { get; set; }
+}
+
+/// <summary>A named shader; drawing here knows only the built-in ones, so it is a name and nothing more.</summary>
+public sealed class Shader : Object
+{
+    public Shader(string name) => this.name = name;
+
+    private static readonly Dictionary<string, Shader> s_Known = new(StringComparer.Ordinal);
+
+    public static Shader? Find(string name)
+    {
+        lock (s_Known)
+        {
+            if (!s_Known.TryGetValue(name, out Shader? shader))
+                s_Known[name] = shader = new Shader(name);
+            return shader;
+        }
+    }
+}
+
+/// <summary>Colours and numbers handed to a shader.</summary>
+public sealed class Material : Object
+{
+    private readonly Dictionary<string, Color> m_Colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> m_Floats = new(StringComparer.Ordinal);
+
+    public Material(Shader shader) => this.shader = shader;
+
+    /// <summary>A copy, named as the engine names instances ("X (Instance)").</summary>
+    public Material(Material source)
+    {
+        shader = source.shader;
+        name = source.name + " (Instance)";
+        foreach (var kv in source.m_Colors) m_Colors[kv.Key] = kv.Value;
+        foreach (var kv in source.m_Floats) m_Floats[kv.Key] = kv.Value;
+    }
+
+    public Shader shader { get; set; }
+
+    public Color color
+    {
+        get => GetColor("_Color");
+        set => SetColor("_Color", value);
+    }
+
+    public void SetColor(string property, Color value) => m_Colors[property] = value;
+    public Color GetColor(string property) => m_Colors.TryGetValue(property, out Color c) ? c : Color.white;
+    public void SetFloat(string property, float value) => m_Floats[property] = value;
+    public float GetFloat(string property) => m_Floats.TryGetValue(property, out float f) ? f : 0f;
+    public bool HasProperty(string property) => m_Colors.ContainsKey(property) || m_Floats.ContainsKey(property);
+}
+
+/// <summary>Sound data (wav, ogg or mp3 file bytes); playing it is the audio backend's job.</summary>
+public sealed class AudioClip : Object
+{
+    public AudioClip(string name, byte[] data, string format, float length = 0f)
+    {
+        this.name = name;
+        Data = data ?? throw new ArgumentNullException(nameof(data));
+        Format = format;
+        this.length = length;
+    }
+
+    public byte[] Data { get; }
+    /// <summary>File kind: "wav", "ogg" or "mp3".</summary>
+    public string Format { get; }
+    public float length { get; }
+}

@@ -1,0 +1,41 @@
+namespace Norva.Engine;
+
+/// <summary>What the frame loop needs of a window (or of its absence).</summary>
+public interface IEngineBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>Called once when the world is created.</summary>
+    void Attach(World world);
+
+    /// <summary>The unscaled length of the frame about to run, in seconds.</summary>
+    float NextFrameDelta();
+
+    /// <summary>Reads input and window events into <see cref="Input.State"/>, the screen size and the world's notices.</summary>
+    void PollEvents();
+
+    bool CloseRequested { get; }
+
+    IRenderer Renderer { get; }
+
+    void BeginDraw();
+    void EndDraw();
+
+    void Resize(int width, int height);
+
+    /// <summary>Writes a PNG of the next finished frame to <paramref name="path"/>.</summary>
+    void RequestScreenshot(string path);
+}
+
+/// <summary>Drawing primitives, in screen pixels with the origin at the bottom left.</summary>
+public interface IRenderer
+{
+    /// <summary>Draw calls made in the current frame (headless runs count them too).</summary>
+    int DrawCalls { get; }
+
+    void Clear(Color color);
+    void FillRect(Rect rect, Color color);
+    void DrawText(string text, float x, float y, float size, Color color);
+    void PushClip(Rect rect);
+    void PopClip();
+}

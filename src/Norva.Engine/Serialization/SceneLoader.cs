@@ -1,0 +1,368 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Norva.Engine;
+
+/// <summary>A scene or template file that cannot be read; the message names the file and the field.</summary>
+public sealed class SceneFormatException(string message) : Exception(message) { }
+
+/// <summary>Reads scenes and object templates from their JSON description.</summary>
+/// <remarks>
+/// <code>
+/// { "objects": [ { "id": 1, "name": "Root", "active": true, "layer": "UI",
+///     "transform": { "position": [0,0,0], "rotation": [0,0,0], "scale": [1,1,1] },
+///     "components": [ { "id": 2, "type": "Full.Type.Name", "enabled": true,
+///                       "fields": { "m_Speed": 2.5, "m_Target": { "$ref": 1 },
+///                                   "m_Icon": { "$asset": "Assets/Art/Icons", "name": "star" },
+///                                   "m_OnClick": { "m_PersistentCalls": [ { "target": { "$ref": 2 }, "methodName": "Go", "argument": 3 } ] } } } ],
+///     "children": [ ... ] } ] }
+/// </code>
+/// Values: numbers, texts, booleans, enums by name or number, vectors and colours as arrays
+/// (colours also "#RRGGBBAA"), lists as arrays, records as objects. References point at objects or
+/// components of the same file by local id; assets go through <see cref="AssetResolver"/>.
+/// </remarks>
+public static class SceneLoader
+{
+    /// <summary>Finds an asset for a reference: bundle path, asset name, wanted class.</summary>
+    public static Func<string, string, Type, Object?>? AssetResolver { get; set; }
+
+    private static readonly Dictionary<string, Type?> s_TypeCache = new();
+
+    private sealed class Context(string file)
+    {
+        public readonly string File = file;
+        public readonly Dictionary<long, Object> Ids = new();
+        public readonly List<(object target, FieldInfo field, JsonElement value, string path)> Deferred = new();
+    }
+
+    /// <summary>Builds the file's objects into <paramref name="scene"/> (the active scene when null), then wakes them.</summary>
+    public static List<GameObject> LoadIntoScene(string json, string fileName, Scene? scene = null)
+    {
+        List<GameObject> roots = Build(json, fileName);
+        Scene target = scene ?? World.Current.Scenes.ActiveScene;
+        foreach (GameObject root in roots)
+            target.AddRoot(root);
+        // Scene objects wake in file order: all Awakes, then all OnEnables.
+        var behaviours = new List<Behaviour>();
+        foreach (GameObject root in roots)
+            foreach (Behaviour b in root.GetComponentsInChildren<Behaviour>(includeInactive: false))
+                behaviours.Add(b);
+        World.Current.Lifecycle.ActivateBatch(behaviours);
+        return roots;
+    }
+
+    /// <summary>Reads a template: the file's single root object, belonging to no scene.</summary>
+    public static GameObject LoadTemplate(string json, string fileName)
+    {
+        List<GameObject> roots = Build(json, fileName);
+        if (roots.Count != 1)
+            throw new SceneFormatException($"{fileName}: a template holds exactly one root object, found {roots.Count}.");
+        return roots[0];
+    }
+
+    /// <summary>Reads the objects of a file as templates (no scene, no lifecycle calls).</summary>
+    public static List<GameObject> Build(string json, string fileName)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new SceneFormatException($"{fileName}: not valid JSON ({e.Message})."); }
+        using (doc)
+        {
+            var ctx = new Context(fileName);
+            if (!doc.RootElement.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+                throw new SceneFormatException($"{fileName}: the file has no \"objects\" array.");
+            var roots = new List<GameObject>();
+            int index = 0;
+            foreach (JsonElement obj in objects.EnumerateArray())
+                roots.Add(BuildObject(obj, ctx, $"objects[{index++}]"));
+            foreach (var (target, field, value, path) in ctx.Deferred)
+                field.SetValue(target, ReadValue(value, field.FieldType, ctx, path));
+            return roots;
+        }
+    }
+
+    private static GameObject BuildObject(JsonElement obj, Context ctx, string path)
+    {
+        string name = obj.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? "" : "GameObject";
+        bool rect = obj.TryGetProperty("rectTransform", out JsonElement r) && r.ValueKind == JsonValueKind.True;
+        GameObject go = GameObject.CreateTemplate(name, rect);
+        foreach (JsonProperty p in obj.EnumerateObject())
+        {
+            string at = $"{path}.{p.Name}";
+            switch (p.Name)
+            {
+                case "name": case "rectTransform": case "components": case "children": break;
+                case "id": ctx.Ids[p.Value.GetInt64()] = go; break;
+                case "active": go.SetActiveSilently(p.Value.GetBoolean()); break;
+                case "tag": go.tag = p.Value.GetString() ?? "Untagged"; break;
+                case "layer":
+                    int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : LayerMask.NameToLayer(p.Value.GetString() ?? "");
+                    if (layer is < 0 or > 31) throw Error(ctx, at, "unknown layer");
+                    go.layer = layer;
+                    break;
+                case "transform": ReadTransform(go.transform, p.Value, ctx, at); break;
+                default: throw Error(ctx, at, "unknown object field");
+            }
+        }
+        if (obj.TryGetProperty("components", out JsonElement comps))
+        {
+            int i = 0;
+            foreach (JsonElement c in comps.EnumerateArray())
+                BuildComponent(go, c, ctx, $"{path}.components[{i++}]");
+        }
+        if (obj.TryGetProperty("children", out JsonElement children))
+        {
+            int i = 0;
+            foreach (JsonElement c in children.EnumerateArray())
+                go.transform.AppendChildSilently(BuildObject(c, ctx, $"{path}.children[{i++}]").transform);
+        }
+        return go;
+    }
+
+    private static void ReadTransform(Transform t, JsonElement value, Context ctx, string path)
+    {
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            string at = $"{path}.{p.Name}";
+            switch (p.Name)
+            {
+                case "position": t.localPosition = (Vector3)ReadValue(p.Value, typeof(Vector3), ctx, at)!; break;
+                case "rotation": t.localEulerAngles = (Vector3)ReadValue(p.Value, typeof(Vector3), ctx, at)!; break;
+                case "scale": t.localScale = (Vector3)ReadValue(p.Value, typeof(Vector3), ctx, at)!; break;
+                default: throw Error(ctx, at, "unknown transform field");
+            }
+        }
+    }
+
+    private static void BuildComponent(GameObject go, JsonElement c, Context ctx, string path)
+    {
+        string typeName = c.TryGetProperty("type", out JsonElement t) ? t.GetString() ?? "" : "";
+        Type type = ResolveType(typeName) ?? throw Error(ctx, path + ".type", $"unknown component type '{typeName}'");
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw Error(ctx, path + ".type", $"'{typeName}' is not a component type");
+        Component component = go.AddComponentSilently(type);
+        foreach (JsonProperty p in c.EnumerateObject())
+        {
+            string at = $"{path}.{p.Name}";
+            switch (p.Name)
+            {
+                case "type": break;
+                case "id": ctx.Ids[p.Value.GetInt64()] = component; break;
+                case "enabled":
+                    if (component is not Behaviour b) throw Error(ctx, at, "only behaviours can be switched off");
+                    b.SetEnabledSilently(p.Value.GetBoolean());
+                    break;
+                case "fields": ReadFields(component, p.Value, ctx, at, deferReferences: true); break;
+                default: throw Error(ctx, at, "unknown component field");
+            }
+        }
+    }
+
+    private static void ReadFields(object target, JsonElement fields, Context ctx, string path, bool deferReferences)
+    {
+        if (fields.ValueKind != JsonValueKind.Object)
+            throw Error(ctx, path, "expected an object of settings");
+        foreach (JsonProperty p in fields.EnumerateObject())
+        {
+            string at = $"{path}.{p.Name}";
+            FieldInfo field = SerializedFields.Find(target.GetType(), p.Name) ?? throw Error(ctx, at, $"'{target.GetType().Name}' has no setting '{p.Name}'");
+            // References may point forward in the file, so they are set once every object exists.
+            if (deferReferences && MayHoldReferences(field.FieldType))
+                ctx.Deferred.Add((target, field, p.Value.Clone(), at));
+            else
+                field.SetValue(target, ReadValue(p.Value, field.FieldType, ctx, at));
+        }
+    }
+
+    private static bool MayHoldReferences(Type type)
+        => !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type != typeof(Vector2) && type != typeof(Vector3)
+           && type != typeof(Vector4) && type != typeof(Color) && type != typeof(Quaternion) && type != typeof(Rect);
+
+    private static object? ReadValue(JsonElement v, Type type, Context ctx, string path)
+    {
+        try
+        {
+            return ReadValueCore(v, type, ctx, path);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
+        {
+            throw Error(ctx, path, $"cannot read a {type.Name} here ({e.Message})");
+        }
+    }
+
+    private static object? ReadValueCore(JsonElement v, Type type, Context ctx, string path)
+    {
+        Type? nullable = Nullable.GetUnderlyingType(type);
+        if (nullable != null)
+            return v.ValueKind == JsonValueKind.Null ? null : ReadValueCore(v, nullable, ctx, path);
+        if (v.ValueKind == JsonValueKind.Null)
+            return type.IsValueType ? throw Error(ctx, path, "null for a value") : null;
+        if (type == typeof(string)) return v.GetString();
+        if (type == typeof(bool)) return v.GetBoolean();
+        if (type == typeof(int)) return v.GetInt32();
+        if (type == typeof(long)) return v.GetInt64();
+        if (type == typeof(short)) return v.GetInt16();
+        if (type == typeof(byte)) return v.GetByte();
+        if (type == typeof(sbyte)) return v.GetSByte();
+        if (type == typeof(uint)) return v.GetUInt32();
+        if (type == typeof(ulong)) return v.GetUInt64();
+        if (type == typeof(ushort)) return v.GetUInt16();
+        if (type == typeof(float)) return v.GetSingle();
+        if (type == typeof(double)) return v.GetDouble();
+        if (type.IsEnum)
+        {
+            if (v.ValueKind == JsonValueKind.Number) return Enum.ToObject(type, v.GetInt64());
+            if (Enum.TryParse(type, v.GetString(), false, out object? e)) return e;
+            throw Error(ctx, path, $"'{v.GetString()}' is not a {type.Name}");
+        }
+        if (type == typeof(Vector2)) { float[] f = Floats(v, 2, ctx, path); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) { float[] f = Floats(v, 3, ctx, path); return new Vector3(f[0], f[1], f[2]); }
+        if (type == typeof(Vector4)) { float[] f = Floats(v, 4, ctx, path); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion)) { float[] f = Floats(v, 3, ctx, path); return Mathf.Euler(f[0], f[1], f[2]); }
+        if (type == typeof(Rect)) { float[] f = Floats(v, 4, ctx, path); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Color))
+        {
+            if (v.ValueKind == JsonValueKind.String)
+                return Color.TryParseHtml(v.GetString(), out Color c) ? c : throw Error(ctx, path, "a colour is \"#RRGGBB\" or \"#RRGGBBAA\"");
+            float[] f = v.GetArrayLength() == 3 ? [.. Floats(v, 3, ctx, path), 1f] : Floats(v, 4, ctx, path);
+            return new Color(f[0], f[1], f[2], f[3]);
+        }
+        if (type == typeof(object))
+        {
+            return v.ValueKind switch
+            {
+                JsonValueKind.String => v.GetString(),
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                JsonValueKind.Number => v.TryGetInt32(out int i) ? (object)i : v.GetSingle(),
+                _ => throw Error(ctx, path, "a fixed argument is a number, a text or a boolean"),
+            };
+        }
+        if (typeof(Object).IsAssignableFrom(type))
+            return ReadReference(v, type, ctx, path);
+        if (type.IsArray)
+        {
+            Type element = type.GetElementType()!;
+            var array = Array.CreateInstance(element, v.GetArrayLength());
+            int i = 0;
+            foreach (JsonElement item in v.EnumerateArray())
+            {
+                array.SetValue(ReadValueCore(item, element, ctx, $"{path}[{i}]"), i);
+                i++;
+            }
+            return array;
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            Type element = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            int i = 0;
+            foreach (JsonElement item in v.EnumerateArray())
+                list.Add(ReadValueCore(item, element, ctx, $"{path}[{i++}]"));
+            return list;
+        }
+        if (v.ValueKind == JsonValueKind.Object && !type.IsPrimitive && type.GetCustomAttribute<SerializableAttribute>() != null)
+        {
+            object record = SerializedFields.CreateInstance(type);
+            ReadFields(record, v, ctx, path, deferReferences: false);
+            return record;
+        }
+        throw Error(ctx, path, $"settings of type {type.Name} cannot be read from a file");
+    }
+
+    private static Object? ReadReference(JsonElement v, Type type, Context ctx, string path)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw Error(ctx, path, "a reference is { \"$ref\": id } or { \"$asset\": path, \"name\": name }");
+        if (v.TryGetProperty("$ref", out JsonElement id))
+        {
+            if (!ctx.Ids.TryGetValue(id.GetInt64(), out Object? found))
+                throw Error(ctx, path, $"no object or component with id {id.GetInt64()}");
+            if (found is GameObject go && type != typeof(GameObject) && typeof(Component).IsAssignableFrom(type))
+                found = go.GetComponent(type);
+            else if (found is Component c && type == typeof(GameObject))
+                found = c.gameObject;
+            if (found == null || !type.IsInstanceOfType(found))
+                throw Error(ctx, path, $"id {id.GetInt64()} is not a {type.Name}");
+            return found;
+        }
+        if (v.TryGetProperty("$asset", out JsonElement bundle))
+        {
+            string assetName = v.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? "" : "";
+            if (AssetResolver == null)
+                throw Error(ctx, path, "asset references need an asset resolver");
+            return AssetResolver(bundle.GetString() ?? "", assetName, type)
+                ?? throw Error(ctx, path, $"asset '{assetName}' of '{bundle.GetString()}' was not found");
+        }
+        throw Error(ctx, path, "a reference is { \"$ref\": id } or { \"$asset\": path, \"name\": name }");
+    }
+
+    private static float[] Floats(JsonElement v, int count, Context ctx, string path)
+    {
+        if (v.ValueKind == JsonValueKind.Object)
+        {
+            string[] keys = ["x", "y", "z", "w"];
+            var values = new float[count];
+            for (int i = 0; i < count; i++)
+                values[i] = v.TryGetProperty(keys[i], out JsonElement e) ? e.GetSingle() : 0f;
+            return values;
+        }
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+            throw Error(ctx, path, $"expected an array of {count} numbers");
+        var result = new float[count];
+        int k = 0;
+        foreach (JsonElement e in v.EnumerateArray())
+            result[k++] = e.GetSingle();
+        return result;
+    }
+
+    /// <summary>A type by full name, searched in every loaded assembly.</summary>
+    public static Type? ResolveType(string fullName)
+    {
+        if (string.IsNullOrEmpty(fullName)) return null;
+        lock (s_TypeCache)
+        {
+            if (s_TypeCache.TryGetValue(fullName, out Type? cached)) return cached;
+            Type? found = Search(fullName);
+            if (found == null)
+            {
+                // Referenced assemblies load lazily; a scene may name a type none of the code has touched yet.
+                LoadReferencedAssemblies();
+                found = Search(fullName);
+            }
+            if (found != null) s_TypeCache[fullName] = found;
+            return found;
+        }
+    }
+
+    private static Type? Search(string fullName)
+    {
+        foreach (System.Reflection.Assembly asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            Type? found = asm.GetType(fullName, throwOnError: false);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static void LoadReferencedAssemblies()
+    {
+        var seen = new HashSet<string>(AppDomain.CurrentDomain.GetAssemblies().Select(a => a.GetName().Name ?? ""));
+        var pending = new Queue<System.Reflection.Assembly>(AppDomain.CurrentDomain.GetAssemblies());
+        while (pending.Count > 0)
+        {
+            foreach (AssemblyName reference in pending.Dequeue().GetReferencedAssemblies())
+            {
+                if (reference.Name == null || !seen.Add(reference.Name)) continue;
+                try { pending.Enqueue(System.Reflection.Assembly.Load(reference)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+    }
+
+    private static SceneFormatException Error(Context ctx, string path, string what)
+        => new(string.Create(CultureInfo.InvariantCulture, $"{ctx.File}: {path}: {what}."));
+}

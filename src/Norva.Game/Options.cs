@@ -1,0 +1,49 @@
+using System.Globalization;
+
+namespace Norva.Game;
+
+/// <summary>The program's command line.</summary>
+internal sealed record Options(bool Headless, int Frames, string? Screenshot, bool Editor, string? DataDir)
+{
+    public const string Usage = """
+        usage: Norva.Game [--headless] [--frames N] [--screenshot FILE] [--editor] [--data DIR]
+          --headless         run without a window (fixed 60 frames per second of game time)
+          --frames N         stop after N frames
+          --screenshot FILE  write a PNG of the last frame (window only; needs --frames)
+          --editor           development run: read loose content files instead of bundles
+          --data DIR         keep player data in DIR instead of the desktop's data folder
+        """;
+
+    public static Options Parse(string[] args)
+    {
+        bool headless = false, editor = false;
+        int frames = 0;
+        string? screenshot = null, data = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string arg = args[i];
+            switch (arg)
+            {
+                case "--headless": headless = true; break;
+                case "--editor": editor = true; break;
+                case "--frames":
+                    if (!int.TryParse(Value(args, ref i, arg), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
+                        throw new ArgumentException("--frames takes a whole number above 0.");
+                    break;
+                case "--screenshot": screenshot = Value(args, ref i, arg); break;
+                case "--data": data = Value(args, ref i, arg); break;
+                default: throw new ArgumentException($"unknown option '{arg}'.");
+            }
+        }
+        if (screenshot != null && frames == 0)
+            throw new ArgumentException("--screenshot needs --frames, so there is a last frame.");
+        return new Options(headless, frames, screenshot, editor, data);
+    }
+
+    private static string Value(string[] args, ref int i, string name)
+    {
+        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{name} needs a value.");
+        return args[++i];
+    }
+}

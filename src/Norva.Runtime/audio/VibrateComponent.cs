@@ -1,0 +1,6 @@
+namespace Norva.Runtime;
+
+/// <summary>Vibration patterns.</summary>
+public class VibrateComponent : NorvaComponent
+{
+}

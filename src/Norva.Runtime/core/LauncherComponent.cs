@@ -1,0 +1,6 @@
+namespace Norva.Runtime;
+
+/// <summary>Launcher settings: frame rate, game speed, sleep and background, pause and quit forwarding.</summary>
+public class LauncherComponent : NorvaComponent
+{
+}

@@ -1,0 +1,6 @@
+namespace Norva.Runtime;
+
+/// <summary>The start-up procedures and their transitions.</summary>
+public class ProcedureComponent : NorvaComponent
+{
+}

@@ -1,0 +1,6 @@
+namespace Norva.Runtime;
+
+/// <summary>Package downloads.</summary>
+public class DownloadComponent : NorvaComponent
+{
+}

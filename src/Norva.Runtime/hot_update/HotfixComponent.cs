@@ -1,0 +1,6 @@
+namespace Norva.Runtime;
+
+/// <summary>Version checks and staged downloads of changed bundles.</summary>
+public class HotfixComponent : NorvaComponent
+{
+}

@@ -1,0 +1,6 @@
+namespace Norva.Runtime;
+
+/// <summary>Touch gestures.</summary>
+public class TouchComponent : NorvaComponent
+{
+}

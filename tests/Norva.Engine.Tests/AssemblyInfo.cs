@@ -1,0 +1,2 @@
+// The engine is process-wide state (like the real one): tests take turns.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

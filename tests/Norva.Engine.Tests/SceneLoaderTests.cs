@@ -1,0 +1,71 @@
+using Norva.Engine;
+
+namespace Norva.Engine.Tests;
+
+public sealed class SceneLoaderTests : EngineTest
+{
+    [Fact]
+    public void A_scene_file_builds_objects_with_settings_and_forward_references()
+    {
+        const string json = """
+        { "objects": [
+          { "id": 1, "name": "holder", "layer": "UI", "transform": { "position": [1, 2, 3] },
+            "components": [ { "type": "Norva.Engine.Tests.Holder",
+              "fields": { "Peer": { "$ref": 3 }, "Other": { "$ref": 2 }, "Numbers": [1, 2], "m_Secret": "s" } } ],
+            "children": [ { "id": 2, "name": "kid", "active": false,
+              "components": [ { "id": 3, "type": "Norva.Engine.Tests.Recorder", "enabled": false, "fields": { "Value": 5 } } ] } ] } ] }
+        """;
+        List<GameObject> roots = SceneLoader.LoadIntoScene(json, "test.scene");
+        Holder h = roots[0].GetComponent<Holder>()!;
+        Assert.Equal(5, roots[0].layer);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), roots[0].transform.localPosition);
+        Assert.Equal("kid", h.Other!.name);
+        Assert.False(h.Other.activeSelf);
+        Assert.Equal(5, h.Peer!.Value);
+        Assert.False(h.Peer.enabled);
+        Assert.Equal([1, 2], h.Numbers);
+        Assert.Equal("s", h.Secret);
+        Assert.Same(h, Object.FindObjectOfType<Holder>());
+        Assert.Null(Object.FindObjectOfType<Recorder>());
+        Assert.NotNull(Object.FindObjectOfType<Recorder>(includeInactive: true));
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "x", "components": [ { "type": "No.Such.Type" } ] } ] }""", "bad.scene: objects[0].components[0].type")]
+    [InlineData("""{ "objects": [ { "name": "x", "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Missing": 1 } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Missing")]
+    [InlineData("""{ "objects": [ { "name": "x", "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Other": { "$ref": 9 } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Other")]
+    [InlineData("""{ "objects": [ { "name": "x", "colour": 1 } ] }""", "bad.scene: objects[0].colour")]
+    [InlineData("""{ "objects": [ { "name": "x", "components": [ { "type": "Norva.Engine.Tests.Recorder", "fields": { "Value": "seven" } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Value")]
+    [InlineData("""{ "nothing": 1 }""", "bad.scene")]
+    public void Unknown_types_fields_and_bad_values_name_the_file_and_the_field(string json, string where)
+    {
+        var e = Assert.Throws<SceneFormatException>(() => SceneLoader.Build(json, "bad.scene"));
+        Assert.StartsWith(where, e.Message);
+    }
+
+    [Fact]
+    public void Persistent_bindings_call_the_bound_method_with_its_fixed_argument()
+    {
+        const string json = """
+        { "objects": [ { "name": "b", "components": [
+            { "id": 1, "type": "Norva.Engine.Tests.SceneLoaderTests+Target" },
+            { "type": "Norva.Engine.Tests.SceneLoaderTests+Source", "fields": { "OnClick": { "m_PersistentCalls": [
+                { "target": { "$ref": 1 }, "methodName": "Hit", "argument": 4 } ] } } } ] } ] }
+        """;
+        GameObject go = SceneLoader.LoadIntoScene(json, "bind.scene")[0];
+        go.GetComponent<Source>()!.OnClick.Invoke();
+        Assert.Empty(Errors);
+        Assert.Equal(4, go.GetComponent<Target>()!.Hits);
+    }
+
+    public sealed class Target : MonoBehaviour
+    {
+        public int Hits;
+        public void Hit(int by) => Hits += by;
+    }
+
+    public sealed class Source : MonoBehaviour
+    {
+        public EngineEvent OnClick = new();
+    }
+}

@@ -60,6 +60,7 @@ public sealed class World : IDisposable
         ArgumentNullException.ThrowIfNull(backend);
         s_Current?.Dispose();
         Time.Reset();
+        PlayerPrefs.Reset();
         MainThread.Reset();
         LayerMask.Reset();
         Input.Reset();
@@ -148,6 +149,9 @@ public sealed class World : IDisposable
         if (m_QuitSent) return;
         m_QuitSent = true;
         Lifecycle.Broadcast(mb => mb.OnApplicationQuit());
+        // Behaviours may still set preferences while quitting; write them afterwards.
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     public void SendLowMemory()

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Norva.Runtime;
+
+/// <summary>One section of the file store: item names to item texts, in name order.</summary>
+public sealed class FileFragmentItemGroup
+{
+    private static readonly JsonWriterOptions s_WriterOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private SortedDictionary<string, string?> m_Items = new(PersistNames.Order);
+
+    public SortedDictionary<string, string?> Items => m_Items;
+
+    public int Count => m_Items.Count;
+
+    public string[] GetAllItemNames() => m_Items.Keys.ToArray();
+
+    public void GetAllItemNames(List<string>? results)
+    {
+        if (results == null)
+            throw new NorvaException("Results 无效。");
+        results.Clear();
+        results.AddRange(m_Items.Keys);
+    }
+
+    public bool HasItem(string? itemName) => itemName != null && m_Items.ContainsKey(itemName);
+
+    public bool RemoveItem(string? itemName) => itemName != null && m_Items.Remove(itemName);
+
+    public void RemoveAllItems() => m_Items.Clear();
+
+    public bool GetBool(string? itemName) => TryGet(itemName, out string? text) && ParseInt(text) != 0;
+    public bool GetBool(string? itemName, bool defaultValue) => TryGet(itemName, out string? text) ? ParseInt(text) != 0 : defaultValue;
+    public int GetInt(string? itemName) => TryGet(itemName, out string? text) ? ParseInt(text) : 0;
+    public int GetInt(string? itemName, int defaultValue) => TryGet(itemName, out string? text) ? ParseInt(text) : defaultValue;
+    public float GetFloat(string? itemName) => TryGet(itemName, out string? text) ? ParseFloat(text) : 0f;
+    public float GetFloat(string? itemName, float defaultValue) => TryGet(itemName, out string? text) ? ParseFloat(text) : defaultValue;
+    public string? GetString(string? itemName) => TryGet(itemName, out string? text) ? text : null;
+    public string? GetString(string? itemName, string? defaultValue) => TryGet(itemName, out string? text) ? text : defaultValue;
+
+    public void SetBool(string itemName, bool value) => Set(itemName, value ? "1" : "0");
+    public void SetInt(string itemName, int value) => Set(itemName, value.ToString(CultureInfo.InvariantCulture));
+    public void SetFloat(string itemName, float value) => Set(itemName, value.ToString(CultureInfo.InvariantCulture));
+    public void SetString(string itemName, string? value) => Set(itemName, value);
+
+    /// <summary>Writes the section, encoded, into an open stream.</summary>
+    public bool Serialize(Stream fs)
+    {
+        ArgumentNullException.ThrowIfNull(fs);
+        fs.Write(Encoding.UTF8.GetBytes(PersistCodec.Encode(ToJson())));
+        return true;
+    }
+
+    /// <summary>Replaces the items with the encoded section a reader holds; on failure the items stay as they were.</summary>
+    public void Deserialize(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        string text = reader.ReadToEnd();
+        if (text.Length > 0 && text[0] == '\uFEFF')
+            text = text[1..];
+        var items = new SortedDictionary<string, string?>(PersistNames.Order);
+        if (text.Length > 0)
+        {
+            using JsonDocument json = JsonDocument.Parse(PersistCodec.Decode(text));
+            if (json.RootElement.ValueKind != JsonValueKind.Object)
+                throw new NorvaException("文件片段不是 JSON 对象。");
+            foreach (JsonProperty property in json.RootElement.EnumerateObject())
+                items[property.Name] = property.Value.ValueKind switch
+                {
+                    JsonValueKind.String => property.Value.GetString(),
+                    JsonValueKind.Null => string.Empty,
+                    _ => property.Value.GetRawText(),
+                };
+        }
+        m_Items = items;
+    }
+
+    internal string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, s_WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach ((string name, string? text) in m_Items)
+            {
+                if (text == null)
+                    writer.WriteNull(name);
+                else
+                    writer.WriteString(name, text);
+            }
+            writer.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private bool TryGet(string? itemName, out string? text)
+    {
+        text = null;
+        return itemName != null && m_Items.TryGetValue(itemName, out text);
+    }
+
+    private void Set(string itemName, string? text)
+    {
+        if (itemName == null)
+            throw new NorvaException("itemName 无效。");
+        m_Items[itemName] = text;
+    }
+
+    private static int ParseInt(string? text) => int.Parse(text!, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static float ParseFloat(string? text) => float.Parse(text!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+}

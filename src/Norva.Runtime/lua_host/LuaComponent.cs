@@ -117,6 +117,7 @@ public sealed partial class LuaComponent : NorvaComponent
         RequireSource();
         var env = new Lua { UseTraceback = true };
         Env = env;
+        m_NewEnvTable = null;
         // Modules come only through our loader, never from the working folder or native libraries.
         env.DoString("package.path = '' package.cpath = ''", "chunk");
         ExportTypes(env);
@@ -328,6 +329,16 @@ public sealed partial class LuaComponent : NorvaComponent
             catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException) { return default; }
         }
         return default;
+    }
+
+    private LuaFunction? m_NewEnvTable;
+
+    /// <summary>A new table that reads missing names from the globals and keeps its own writes.</summary>
+    public LuaTable NewEnvTable()
+    {
+        Lua env = Env ?? throw new NorvaException("Lua Env 无效。");
+        m_NewEnvTable ??= env.LoadString("return setmetatable({}, { __index = _G })", "=env");
+        return (LuaTable)m_NewEnvTable.Call()[0];
     }
 
     /// <summary>A new, empty table of the environment.</summary>

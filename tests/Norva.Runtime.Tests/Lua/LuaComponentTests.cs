@@ -221,6 +221,32 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
+    public void Hot_reload_serves_the_project_file_text_and_still_records_the_bundle_asset()
+    {
+        LuaFixture f = Make(luac: true);
+        string folder = LuaScriptPaths.GameLuacScripts;
+        string file = Path.Combine(Path.GetTempPath(), "norva-hot-" + Guid.NewGuid().ToString("N") + ".lua.txt");
+        File.WriteAllText(file, "return 'fresh'");
+        try
+        {
+            f.Launcher.m_LuaHotReloadMode = true;
+            f.Source.AddBytes(folder, "m.lua", LuaChunkCompiler.CompileAndScramble("return 'old'", "m.lua", LuaComponent.s_LuacEncrytionKey));
+            f.Source.ProjectFiles[(LuaScriptPaths.GetABFormatPath(folder), "m.lua")] = file;
+            f.Lua.InitLuaConfigs();
+
+            string name = "m";
+            byte[]? bytes = f.Lua.CustomLuaLoader(ref name);
+
+            Assert.Equal("return 'fresh'", Encoding.UTF8.GetString(bytes!));
+            Assert.True(f.Lua.LoadedLuaScriptsDic.ContainsKey("m.lua"));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
     public void Scripts_cannot_reach_modules_on_disk()
     {
         LuaFixture f = Make();

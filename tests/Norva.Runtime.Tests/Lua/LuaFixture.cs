@@ -122,8 +122,9 @@ internal sealed class LuaFixture : IDisposable
 
     public void Dispose()
     {
-        Lua.Env?.Dispose();
+        // Objects still alive are destroyed with the world, and their destroy functions need the environment.
         World.Dispose();
+        Lua.Env?.Dispose();
         Log.Dispose();
         NorvaComponentsGroup.Clear();
     }

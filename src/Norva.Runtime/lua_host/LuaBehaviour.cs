@@ -241,7 +241,7 @@ public class LuaBehaviour : MonoBehaviour
                 target[key] = bool.Parse(variant ?? string.Empty);
                 return;
             default:
-                if (obj is null)
+                if (!obj.IsAlive())
                     return;
                 if (!LuaInjection.IsOfKind(obj, type))
                     throw new NorvaException(Txt.Format("Injection {0}: {1} is not a {2}", key, obj.GetType().Name, type));

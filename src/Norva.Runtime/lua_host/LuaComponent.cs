@@ -129,6 +129,13 @@ public sealed partial class LuaComponent : NorvaComponent
 
     private static readonly string[] s_ExportedAssemblies = ["Norva.Engine", "Norva.Runtime"];
 
+    // The contact forwarders only relay engine notices; scripts never drive them.
+    private static readonly HashSet<Type> s_NotExported =
+    [
+        typeof(Collider2DLifeCyclesBehaviour), typeof(Collider3DLifeCyclesBehaviour),
+        typeof(Trigger2DLifeCyclesBehaviour), typeof(Trigger3DLifeCyclesBehaviour),
+    ];
+
     // The framework's and the engine's public classes, records and enums become globals by short name.
     private static void ExportTypes(Lua env)
     {
@@ -138,7 +145,7 @@ public sealed partial class LuaComponent : NorvaComponent
             chunk.Append("luanet.load_assembly('").Append(assemblyName).Append("')\n");
             foreach (Type type in Assembly.Load(assemblyName).GetExportedTypes())
             {
-                if (type.IsNested || type.IsGenericTypeDefinition || type.Namespace == null)
+                if (type.IsNested || type.IsGenericTypeDefinition || type.Namespace == null || s_NotExported.Contains(type))
                     continue;
                 chunk.Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
             }

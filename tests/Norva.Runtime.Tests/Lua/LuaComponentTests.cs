@@ -246,6 +246,30 @@ public sealed class LuaComponentTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Root", true)]
+    [InlineData("LuaComponent", true)]
+    [InlineData("HotfixVersion", true)]
+    [InlineData("AdType", true)]
+    [InlineData("GameObject", true)]
+    [InlineData("Trigger2DLifeCyclesBehaviour", false)]
+    public void Framework_and_engine_types_are_globals_of_the_scripts(string name, bool visible)
+    {
+        LuaFixture f = Make();
+        f.StartScripts("x = 1");
+        Assert.Equal(visible, f.Lua.Env![name] != null);
+    }
+
+    [Fact]
+    public void Scripts_read_static_members_and_a_copy_of_the_key()
+    {
+        LuaFixture f = Make();
+        f.StartScripts("tick = LuaComponent.LuaTickInterval key = LuaComponent.s_LuacEncrytionKey key[0] = key[0] + 1 rv = AdType.RV");
+        Assert.Equal(1.0, Convert.ToDouble(f.Lua.Env!["tick"]));
+        Assert.Equal(AdType.RV, f.Lua.Env["rv"]);
+        Assert.NotEqual(((byte[])f.Lua.Env["key"])[0], LuaComponent.s_LuacEncrytionKey[0]);
+    }
+
     [Fact]
     public void Scripts_cannot_reach_modules_on_disk()
     {

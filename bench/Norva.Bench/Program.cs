@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["frameloop"] = FrameLoopBench.Run,
     ["codecs"] = CodecBench.Run,
     ["events"] = () => { EventBench.Run(); return true; },
+    ["lua"] = () => LuaBench.Run() == 0,
     ["offers"] = () => OfferBench.Run([]) == 0,
 };
 

@@ -1,6 +1,34 @@
+using Norva.Engine;
+
 namespace Norva.Runtime;
 
-/// <summary>Version checks and staged downloads of changed bundles.</summary>
+/// <summary>Hot update: version files, download lists and staged downloads of bundles.</summary>
 public class HotfixComponent : NorvaComponent
 {
+    public bool m_OpenVersionCheck;
+    public bool m_AutoHotfix;
+    public bool m_UseUIAppDownload;
+    public bool m_UseUIHotfixError;
+    public bool m_ForceQuitOnFaildOrCancel;
+    public int m_RetryAutoHotfixCount;
+    public bool m_ForceQuitOnCancelAppDownload;
+    public string m_UIHotfixLauncherABPath = string.Empty;
+    public string m_UIHotfixLauncherAssetName = string.Empty;
+    public string m_UIHotfixIncreaserABPath = string.Empty;
+    public string m_UIHotfixIncreaserAssetName = string.Empty;
+    public string m_UIHotfixErrorABPath = string.Empty;
+    public string m_UIHotfixErrorAssetName = string.Empty;
+    public string m_UIAppDownloadABPath = string.Empty;
+    public string m_UIAppDownloadAssetName = string.Empty;
+
+    // The browser-build views (a loading view and an error view) are placed in the scene; the desktop
+    // build has no such views, so they stay plain scene references until the UI behaviours exist.
+    [SerializeField] private MonoBehaviour? m_UIWebGL = null;
+    [SerializeField] private MonoBehaviour? m_UIWebGLError = null;
+
+    public MonoBehaviour? UIWebGL => m_UIWebGL.OrNull();
+    public MonoBehaviour? UIWebGLError => m_UIWebGLError.OrNull();
+
+    /// <summary>The record of the bundles in use now; null until the version files are read.</summary>
+    public HotfixVersion? LocalVersion { get; internal set; }
 }

@@ -1,6 +1,389 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using NLua;
+using Norva.Engine;
+using Object = Norva.Engine.Object;
+
 namespace Norva.Runtime;
 
-/// <summary>The Lua environment and the framework-to-script callbacks.</summary>
-public class LuaComponent : NorvaComponent
+/// <summary>The one Lua environment: where scripts come from, the entry module, the framework-to-script
+/// callbacks and the bridge's housekeeping.</summary>
+public sealed partial class LuaComponent : NorvaComponent
 {
+    public const float LuaTickInterval = 1.0f;
+
+    /// <summary>Engine time of the last housekeeping tick.</summary>
+    public static float s_LastLuaTickTime { get; internal set; }
+
+    private static byte[] s_Key = LuaChunkCompiler.ParseKey(LuaChunkCompiler.DefaultKeyHex);
+
+    /// <summary>The key of compiled chunks; scripts get a copy.</summary>
+    public static byte[] s_LuacEncrytionKey => (byte[])s_Key.Clone();
+
+    /// <summary>Key of compiled chunks as hex; must match the one the pack tool used.</summary>
+    [SerializeField] private string m_LuacEncryptionKey = LuaChunkCompiler.DefaultKeyHex;
+    [SerializeField] private bool m_LuaRuntimeProfilerMode = false;
+
+    private LauncherComponent? m_LauncherComponent;
+    private AssetComponent? m_AssetComponent;
+    private HotfixComponent? m_HotfixComponent;
+    private List<string> m_LuaScriptRoots = new();
+    private Dictionary<string, TextAsset> m_LoadedLuaScriptsDic = new();
+
+    // Held so the native side never calls a collected delegate.
+    private KeraLua.LuaFunction? m_Searcher;
+
+    public bool LuaRuntimeProfilerMode => m_LuaRuntimeProfilerMode;
+    public Lua? Env { get; private set; }
+    public IReadOnlyDictionary<string, TextAsset> LoadedLuaScriptsDic => m_LoadedLuaScriptsDic;
+    public IReadOnlyList<string> LuaScriptRoots => m_LuaScriptRoots;
+
+    /// <summary>Where modules are read from. The editor's loose files are used when nothing else was set.</summary>
+    public ILuaScriptSource? ScriptSource { get; set; }
+
+    /// <summary>Housekeeping ticks so far.</summary>
+    internal int TickCount { get; private set; }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        m_LoadedLuaScriptsDic = new Dictionary<string, TextAsset>();
+        m_LuaScriptRoots = new List<string>();
+        s_Key = LuaChunkCompiler.ParseKey(m_LuacEncryptionKey);
+    }
+
+    protected override void Start()
+    {
+        m_LauncherComponent = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        if (m_LauncherComponent == null) return;
+        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        if (m_AssetComponent == null) return;
+        m_HotfixComponent = NorvaComponentsGroup.GetComponent<HotfixComponent>();
+        if (m_HotfixComponent == null) return;
+        if (ScriptSource == null && m_LauncherComponent.EditorResourceMode)
+            ScriptSource = new EditorLuaScriptSource(Application.dataPath);
+    }
+
+    protected override void Update()
+    {
+        if (Env == null)
+            return;
+        if (Time.time - s_LastLuaTickTime > LuaTickInterval)
+        {
+            Tick();
+            s_LastLuaTickTime = Time.time;
+        }
+    }
+
+    // Reading a value through the bridge makes it release the references of wrappers that were
+    // finalized; the collector step frees what those held.
+    private void Tick()
+    {
+        using (Env!.GetTable("_G")) { }
+        Env.State.GarbageCollector(KeraLua.LuaGC.Step, 0);
+        TickCount++;
+    }
+
+    public void InitLuaConfigs()
+    {
+        LauncherComponent launcher = RequireLauncher();
+        ILuaScriptSource source = RequireSource();
+        bool luac = launcher.LuacMode;
+        if (launcher.EditorResourceMode)
+        {
+            m_LuaScriptRoots.Add(LuaScriptPaths.Game(luac));
+            m_LuaScriptRoots.Add(LuaScriptPaths.Framework(luac));
+            return;
+        }
+        string gamePrefix = LuaScriptPaths.GetABFormatPath(LuaScriptPaths.Game(luac)).Replace(".bundle", string.Empty);
+        string frameworkPrefix = LuaScriptPaths.GetABFormatPath(LuaScriptPaths.Framework(luac)).Replace(".bundle", string.Empty);
+        var game = new List<string>();
+        var framework = new List<string>();
+        foreach (string bundle in source.BundleNames)
+        {
+            if (bundle.Contains(gamePrefix, StringComparison.Ordinal))
+                game.Add(LuaScriptPaths.GetABRestoredPath(bundle));
+            else if (bundle.Contains(frameworkPrefix, StringComparison.Ordinal))
+                framework.Add(LuaScriptPaths.GetABRestoredPath(bundle));
+        }
+        m_LuaScriptRoots.AddRange(game);
+        m_LuaScriptRoots.AddRange(framework);
+    }
+
+    public void InitLuaEnv()
+    {
+        LauncherComponent launcher = RequireLauncher();
+        RequireSource();
+        var env = new Lua { UseTraceback = true };
+        Env = env;
+        m_NewEnvTable = null;
+        // Modules come only through our loader, never from the working folder or native libraries.
+        env.DoString("package.path = '' package.cpath = ''", "chunk");
+        ExportTypes(env);
+        InstallLoader(env);
+        if (launcher.LuaHotReloadMode)
+            env.DoString("require 'hot_reload'", "chunk");
+        env.DoString("require 'Initializer'", "chunk");
+    }
+
+    private static readonly string[] s_ExportedAssemblies = ["Norva.Engine", "Norva.Runtime"];
+
+    // The contact forwarders only relay engine notices; scripts never drive them.
+    private static readonly HashSet<Type> s_NotExported =
+    [
+        typeof(Collider2DLifeCyclesBehaviour), typeof(Collider3DLifeCyclesBehaviour),
+        typeof(Trigger2DLifeCyclesBehaviour), typeof(Trigger3DLifeCyclesBehaviour),
+    ];
+
+    // The framework's and the engine's public classes, records and enums become globals by short name.
+    private static void ExportTypes(Lua env)
+    {
+        var chunk = new StringBuilder();
+        foreach (string assemblyName in s_ExportedAssemblies)
+        {
+            chunk.Append("luanet.load_assembly('").Append(assemblyName).Append("')\n");
+            foreach (Type type in System.Reflection.Assembly.Load(assemblyName).GetExportedTypes())
+            {
+                if (type.IsNested || type.IsGenericTypeDefinition || type.Namespace == null || s_NotExported.Contains(type))
+                    continue;
+                chunk.Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
+            }
+        }
+        env.DoString(chunk.ToString(), "exports");
+    }
+
+    // The searcher never raises from C#: it reports failures to a Lua wrapper, which raises them.
+    private void InstallLoader(Lua env)
+    {
+        m_Searcher = SearchModule;
+        KeraLua.Lua state = env.State;
+        const string install = "local search = ...\n"
+            + "table.insert(package.searchers, 2, function(name)\n"
+            + "  local ok, a, b = search(name)\n"
+            + "  if not ok then error(a, 2) end\n"
+            + "  return a, b\n"
+            + "end)";
+        if (state.LoadString(install, "=loader") != KeraLua.LuaStatus.OK)
+            throw new NorvaException(state.ToString(-1));
+        state.PushCFunction(m_Searcher);
+        if (state.PCall(1, 0, 0) != KeraLua.LuaStatus.OK)
+        {
+            string message = state.ToString(-1);
+            state.Pop(1);
+            throw new NorvaException(message);
+        }
+    }
+
+    private int SearchModule(IntPtr statePointer)
+    {
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(statePointer);
+        string name = state.ToString(1) ?? string.Empty;
+        try
+        {
+            string fileName = name;
+            byte[]? bytes = CustomLuaLoader(ref fileName);
+            if (bytes == null)
+            {
+                state.PushBoolean(true);
+                state.PushString(Txt.Format("\n\tno script asset for '{0}' in the script roots", name));
+                return 2;
+            }
+            if (state.LoadBuffer(bytes, "@" + fileName) != KeraLua.LuaStatus.OK)
+            {
+                string error = state.ToString(-1);
+                state.Pop(1);
+                state.PushBoolean(false);
+                state.PushString(error);
+                return 2;
+            }
+            state.PushBoolean(true);
+            state.Insert(-2);
+            state.PushString(fileName);
+            return 3;
+        }
+        catch (Exception e)
+        {
+            state.PushBoolean(false);
+            state.PushString(Txt.Format("loading '{0}': {1}", name, e.Message));
+            return 2;
+        }
+    }
+
+    /// <summary>Serves one module: rewrites <paramref name="fileName"/> to the asset name it looked for
+    /// and gives its bytes (unscrambled), or null when no root has it.</summary>
+    public byte[]? CustomLuaLoader(ref string fileName)
+    {
+        if (fileName.EndsWith(".lua", StringComparison.Ordinal))
+            return null;
+        LauncherComponent launcher = RequireLauncher();
+        ILuaScriptSource source = RequireSource();
+        bool luac = launcher.LuacMode;
+        Definitions.AssetType type = luac ? Definitions.AssetType.LuacAsset : Definitions.AssetType.LuaAsset;
+        fileName = Txt.Format("{0}.lua", fileName);
+        source.StrictCheck = false;
+        try
+        {
+            if (m_LoadedLuaScriptsDic.Remove(fileName, out TextAsset? previous))
+                source.UnloadAsset(previous, true);
+            TextAsset? found = null;
+            foreach (string root in m_LuaScriptRoots)
+            {
+                if (!CanABLoad(root) || !IsTrustedRoot(root))
+                    continue;
+                Object? asset = source.LoadAssetSync(type, root, fileName);
+                if (!asset.IsAlive())
+                    continue;
+                if (asset is not TextAsset text)
+                {
+                    source.UnloadAsset(asset, true);
+                    throw new NorvaException(Txt.Format("Lua script {0} in {1} is not a text asset", fileName, root));
+                }
+                found = text;
+                break;
+            }
+            byte[]? result = found?.bytes;
+            if (result != null && luac)
+                result = LuaChunkCompiler.Scramble(result, s_Key);
+            if (launcher.LuaHotReloadMode)
+            {
+                foreach (string root in m_LuaScriptRoots)
+                {
+                    string? path = source.GetAssetAbsoluteFullPath(type, root, fileName);
+                    if (!string.IsNullOrEmpty(path))
+                    {
+                        result = SafeReadAllBytes(path);
+                        break;
+                    }
+                }
+            }
+            if (found != null)
+                m_LoadedLuaScriptsDic[fileName] = found;
+            return result;
+        }
+        finally
+        {
+            source.StrictCheck = true;
+        }
+    }
+
+    /// <summary>Whether the bundle of a script folder may be read now.</summary>
+    public bool CanABLoad(string abPath)
+    {
+        LauncherComponent launcher = RequireLauncher();
+        HotfixComponent hotfix = RequireHotfix();
+        if (launcher.EditorResourceMode || !hotfix.m_OpenVersionCheck)
+            return true;
+        string bundle = LuaScriptPaths.GetABFormatPath(abPath);
+        HotfixVersion.AssetBundleInfo info = FindLocalRecord(hotfix, bundle)
+            ?? throw new NorvaException(Txt.Format("The local version does not list the script bundle {0}", bundle));
+        List<string>? shipped = hotfix.LocalVersion?.GroupNamesInStreaming;
+        if (shipped != null && info.GroupName != null && shipped.Contains(info.GroupName))
+            return true;
+        return RequireSource().IsABExistInPersistentDataPath(abPath);
+    }
+
+    // Downloaded scripts run only when the bundle file is the one the local version file names.
+    private bool IsTrustedRoot(string abPath)
+    {
+        if (RequireLauncher().EditorResourceMode)
+            return true;
+        ILuaScriptSource source = RequireSource();
+        if (!source.IsABExistInPersistentDataPath(abPath))
+            return true;
+        string bundle = LuaScriptPaths.GetABFormatPath(abPath);
+        string? expected = FindLocalRecord(RequireHotfix(), bundle)?.MD5;
+        string? actual = source.GetPersistentABMD5(abPath);
+        if (!string.IsNullOrEmpty(expected) && actual != null && string.Equals(expected, actual, StringComparison.OrdinalIgnoreCase))
+            return true;
+        Log.Error("Script bundle {0} refused: its file does not match the local version record", bundle);
+        return false;
+    }
+
+    private static HotfixVersion.AssetBundleInfo? FindLocalRecord(HotfixComponent hotfix, string bundle)
+        => hotfix.LocalVersion?.ABInfos != null && hotfix.LocalVersion.ABInfos.TryGetValue(bundle, out HotfixVersion.AssetBundleInfo? info) ? info : null;
+
+    public void UnloadAllLuaScripts() => UnloadAllLuaScripts(false);
+
+    public void UnloadAllLuaScripts(bool rightNow)
+    {
+        ILuaScriptSource source = RequireSource();
+        foreach (TextAsset asset in m_LoadedLuaScriptsDic.Values)
+            source.UnloadAsset(asset, rightNow);
+        m_LoadedLuaScriptsDic.Clear();
+    }
+
+    /// <summary>The global <paramref name="name"/> as <typeparamref name="T"/> (a function as a typed
+    /// callback); nil or a value of another kind gives the empty value.</summary>
+    public T? GetGlobalValue<T>(string name)
+    {
+        Lua env = Env ?? throw new NorvaException("Lua Env 无效。");
+        object? value = env[name];
+        if (value == null)
+            return default;
+        if (typeof(Delegate).IsAssignableFrom(typeof(T)))
+        {
+            if (value is not LuaFunction function)
+                return default;
+            function.Dispose();
+            return (T)(object)env.GetFunction(typeof(T), name);
+        }
+        if (value is T typed)
+            return typed;
+        if (value is IConvertible && typeof(IConvertible).IsAssignableFrom(typeof(T)))
+        {
+            try { return (T)Convert.ChangeType(value, typeof(T), CultureInfo.InvariantCulture); }
+            catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException) { return default; }
+        }
+        return default;
+    }
+
+    private LuaFunction? m_NewEnvTable;
+
+    /// <summary>A new table that reads missing names from the globals and keeps its own writes.</summary>
+    public LuaTable NewEnvTable()
+    {
+        Lua env = Env ?? throw new NorvaException("Lua Env 无效。");
+        m_NewEnvTable ??= env.LoadString("return setmetatable({}, { __index = _G })", "=env");
+        return (LuaTable)m_NewEnvTable.Call()[0];
+    }
+
+    /// <summary>A new, empty table of the environment.</summary>
+    public LuaTable NewTable()
+    {
+        Lua env = Env ?? throw new NorvaException("Lua Env 无效。");
+        env.State.NewTable();
+        return (LuaTable)env.Pop();
+    }
+
+    /// <summary>A flat table of text values: entries with an empty key or no value are left out.</summary>
+    public LuaTable NewTextTable(IEnumerable<KeyValuePair<string, object?>> entries)
+    {
+        LuaTable table = NewTable();
+        foreach (KeyValuePair<string, object?> pair in entries)
+        {
+            if (string.IsNullOrEmpty(pair.Key) || pair.Value == null)
+                continue;
+            table[pair.Key] = Convert.ToString(pair.Value, CultureInfo.InvariantCulture);
+        }
+        return table;
+    }
+
+    private static byte[]? SafeReadAllBytes(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+            return null;
+        File.SetAttributes(path, FileAttributes.Normal);
+        return new UTF8Encoding(false).GetBytes(File.ReadAllText(path));
+    }
+
+    private LauncherComponent RequireLauncher() => m_LauncherComponent ?? throw new NorvaException("LauncherComponent 无效。");
+    private HotfixComponent RequireHotfix() => m_HotfixComponent ?? throw new NorvaException("HotfixComponent 无效。");
+
+    private ILuaScriptSource RequireSource()
+    {
+        if (m_AssetComponent == null)
+            throw new NorvaException("AssetComponent 无效。");
+        return ScriptSource ?? throw new NorvaException("Lua script source 无效。");
+    }
 }

@@ -1,0 +1,95 @@
+using NLua;
+
+namespace Norva.Runtime;
+
+/// <summary>Arrays and boards cross to the scripts as tables: 1-based sequences in Lua, 0-based arrays
+/// here. The bridge itself hands arrays over as 0-based objects and does not turn tables into arrays.</summary>
+public static class LuaTables
+{
+    /// <summary>The sequence t[1..n] (n = the first missing index minus one) as integers.</summary>
+    public static int[] ToIntArray(LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var values = new List<int>();
+        for (long i = 1; table[i] is { } value; i++)
+            values.Add(ToInt(value, i));
+        return values.ToArray();
+    }
+
+    /// <summary>Rows t[1..r], each a sequence of the same length c, as a grid [row, column].</summary>
+    public static int[,] ToIntGrid(LuaTable table)
+    {
+        int[][] rows = ToJaggedIntArray(table);
+        int columns = rows.Length == 0 ? 0 : rows[0].Length;
+        var grid = new int[rows.Length, columns];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            if (rows[r].Length != columns)
+                throw new NorvaException(Txt.Format("Board row {0} has {1} cells, expected {2}", r + 1, rows[r].Length, columns));
+            for (int c = 0; c < columns; c++)
+                grid[r, c] = rows[r][c];
+        }
+        return grid;
+    }
+
+    public static int[][] ToJaggedIntArray(LuaTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var rows = new List<int[]>();
+        for (long i = 1; table[i] is { } row; i++)
+            rows.Add(row is LuaTable t ? ToIntArray(t) : throw new NorvaException(Txt.Format("Board row {0} is not a table", i)));
+        return rows.ToArray();
+    }
+
+    public static LuaTable FromArray(int[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        LuaTable table = Lua().NewTable();
+        for (int i = 0; i < values.Length; i++)
+            table[(long)i + 1] = (long)values[i];
+        return table;
+    }
+
+    public static LuaTable FromGrid(int[,] grid)
+    {
+        ArgumentNullException.ThrowIfNull(grid);
+        LuaComponent lua = Lua();
+        LuaTable table = lua.NewTable();
+        for (int r = 0; r < grid.GetLength(0); r++)
+        {
+            using LuaTable row = lua.NewTable();
+            for (int c = 0; c < grid.GetLength(1); c++)
+                row[(long)c + 1] = (long)grid[r, c];
+            table[(long)r + 1] = row;
+        }
+        return table;
+    }
+
+    public static LuaTable FromJaggedArray(int[][] rows)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        LuaTable table = Lua().NewTable();
+        for (int r = 0; r < rows.Length; r++)
+        {
+            using LuaTable row = FromArray(rows[r]);
+            table[(long)r + 1] = row;
+        }
+        return table;
+    }
+
+    private static int ToInt(object value, long index)
+    {
+        switch (value)
+        {
+            case long l when l is >= int.MinValue and <= int.MaxValue:
+                return (int)l;
+            case double d when d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue:
+                return (int)d;
+            default:
+                throw new NorvaException(Txt.Format("Element {0} is not an integer: {1}", index, value));
+        }
+    }
+
+    private static LuaComponent Lua()
+        => NorvaComponentsGroup.GetComponent<LuaComponent>() is { Env: not null } lua ? lua : throw new NorvaException("Lua Env 无效。");
+}

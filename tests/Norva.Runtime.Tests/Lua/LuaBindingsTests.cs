@@ -1,0 +1,135 @@
+using Norva.Engine;
+
+namespace Norva.Runtime.Tests.Lua;
+
+[Collection("EngineLog")]
+public sealed class LuaBindingsTests : IDisposable
+{
+    private LuaFixture? m_Fixture;
+
+    public void Dispose() => m_Fixture?.Dispose();
+
+    private static readonly Func<LuaComponent, Delegate?>[] s_Rows =
+    [
+        c => c.LuaCreateLuaClassFromCSEventDelegate, c => c.LuaRelateLocalizationTableDataFromCSEventDelegate,
+        c => c.LuaCreateProcedureLuaClassFromCSEventDelegate, c => c.LuaApplicationPauseFromCSEventDelegate,
+        c => c.LuaApplicationQuitFromCSEventDelegate, c => c.LuaKeysUpFromCSEventDelegate, c => c.LuaTGAInitFromCSEventDelegate,
+        c => c.LuaAFConversionDatasFromCSEventDelegate, c => c.LuaAFDeepLinkDatasFromCSEventDelegate, c => c.LuaFBStatusFromCSEventDelegate,
+        c => c.LuaIAPInitSuccessFromCSEventDelegate, c => c.LuaIAPDotFromCSEventDelegate, c => c.LuaIAPPaySuccessFromCSEventDelegate,
+        c => c.LuaIAPPayFailedFromCSEventDelegate, c => c.LuaIAPThirdPayTypesFromCSEventDelegate,
+        c => c.LuaIAPTransactionsRestoredFromCSEventDelegate, c => c.LuaIAPSubscriptionExpireFromCSEventDelegate,
+        c => c.LuaAdInitOverFromCSEventDelegate, c => c.LuaInterAdLoadedResultFromCSEventDelegate, c => c.LuaInterAdShownFromCSEventDelegate,
+        c => c.LuaInterAdHiddenFromCSEventDelegate, c => c.LuaRVAdLoadedResultFromCSEventDelegate, c => c.LuaRVAdPlayedResultFromCSEventDelegate,
+        c => c.LuaRVAdClosedFromCSEventDelegate, c => c.LuaBannerAdLoadedResultFromCSEventDelegate, c => c.LuaBannerAdExpandedFromCSEventDelegate,
+        c => c.LuaBannerAdCollapsedFromCSEventDelegate, c => c.LuaAdRequestTrackedFromCSEventDelegate, c => c.LuaAdShowTrackedFromCSEventDelegate,
+        c => c.LuaAdClickedFromCSEventDelegate, c => c.LuaAdRevenuePaidFromCSEventDelegate, c => c.LuaSignInWithAppleCSEventDelegate,
+        c => c.LuaSignInWithAppleStateCSEventDelegate, c => c.LuaSignInWithGoogleCSEventDelegate, c => c.LuaSignOutWithGoogleCSEventDelegate,
+        c => c.LuaSignInGoogleAccountCSEventDelegate, c => c.LuaFirebaseMessageClickCSEventDelegate, c => c.LuaLocalizingCSEventDelegate,
+        c => c.LuaWebSocketOpenCSEventDelegate, c => c.LuaWebSocketMessageReceivedCSEventDelegate,
+        c => c.LuaWebSocketBinaryReceivedCSEventDelegate, c => c.LuaWebSocketClosedCSEventDelegate, c => c.LuaWebSocketErrorCSEventDelegate,
+        c => c.LuaReceiveEventCSEventDelegate, c => c.LuaGetResDefInfoEventDelegate,
+    ];
+
+    [Fact]
+    public void A_missing_global_warns_once_by_name_and_leaves_only_its_own_row_unbound()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.SDK!.m_MAXHelper!.IsInitOverNeedCallbackToLuaOnLuaBinding = true;
+        f.StartScripts(LuaFixture.AllCallbacks("framework_sdk_iap_dot_callback"));
+
+        f.Lua.InitLuaBindings();
+
+        for (int row = 1; row <= 45; row++)
+            Assert.Equal(row != 12, s_Rows[row - 1](f.Lua) != null);
+        var warnings = f.Log.Entries.Where(e => e.Type == LogType.Warning).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("framework_sdk_iap_dot_callback", warnings[0].Condition);
+        // Row 18 is still bound, so its pending ad-start result is replayed.
+        Assert.Equal(["framework_sdk_ad_init_over_callback:"], f.Calls());
+        Assert.False(f.SDK.m_MAXHelper.IsInitOverNeedCallbackToLuaOnLuaBinding);
+    }
+
+    [Fact]
+    public void Binding_names_each_row_in_order_and_the_callbacks_pass_their_arguments()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.StartScripts(LuaFixture.AllCallbacks());
+        f.Lua.InitLuaBindings();
+
+        f.Lua.LuaApplicationPauseFromCSEventDelegate!(true);
+        f.Lua.LuaAdClickedFromCSEventDelegate!(AdType.RV, "unit", f.Lua.NewTable(), f.Lua.NewTable());
+        f.Lua.LuaWebSocketClosedCSEventDelegate!("ws", 1000, "bye");
+
+        string[] calls = f.Calls();
+        Assert.Equal("framework_application_pause_callback:true", calls[0]);
+        Assert.StartsWith("framework_sdk_ad_clicked_callback:RV: 2,unit,table", calls[1]);
+        Assert.Equal("framework_websocket_closed_callback:ws,1000,bye", calls[2]);
+        Assert.Equal(45, LuaComponent.CallbackGlobalNames.Distinct().Count());
+    }
+
+    [Fact]
+    public void Attribution_data_that_came_early_is_delivered_once_during_binding()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        AFHelper af = f.SDK!.m_AFHelper!;
+        af.SetConversionDatas(new() { ["media_source"] = "ads", [""] = "dropped", ["none"] = null, ["cost"] = 1.5 });
+        f.StartScripts(LuaFixture.AllCallbacks() + """
+            framework_sdk_af_conversion_datas_callback = function(t)
+              local keys = {} for k, v in pairs(t) do keys[#keys + 1] = k .. '=' .. v end table.sort(keys)
+              calls[#calls + 1] = 'af:' .. table.concat(keys, ',')
+            end
+            """);
+
+        af.DoOnGetConversionDatas();
+        Assert.True(af.IsConversionDatasNeedCallbackToLuaOnLuaBinding);
+        Assert.Empty(f.Calls());
+
+        f.Lua.InitLuaBindings();
+
+        Assert.Equal(["af:cost=1.5,media_source=ads"], f.Calls());
+        Assert.False(af.IsConversionDatasNeedCallbackToLuaOnLuaBinding);
+    }
+
+    [Fact]
+    public void Without_the_sdk_component_nothing_is_bound()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture(withSdk: false);
+        f.StartScripts(LuaFixture.AllCallbacks());
+        f.Lua.InitLuaBindings();
+        Assert.All(s_Rows, row => Assert.Null(row(f.Lua)));
+    }
+
+    [Fact]
+    public void Events_reach_the_script_callback_and_a_script_error_is_logged_with_its_lua_stack()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.StartScripts(LuaFixture.AllCallbacks() + """
+            framework_receive_cs_event_callback = function(e)
+              if e == 'bad' then error('event handler broke') end
+              calls[#calls + 1] = 'event:' .. tostring(e)
+            end
+            """);
+        f.Lua.InitLuaBindings();
+
+        f.Lua.CallLuaReceiveEvent("FlowPermit");
+        f.Lua.CallLuaReceiveEvent("bad");
+        f.Lua.CallLuaReceiveEvent("HotfixSkip");
+
+        Assert.Equal(["event:FlowPermit", "event:HotfixSkip"], f.Calls());
+        var error = Assert.Single(f.Log.Entries, e => e.Type == LogType.Exception);
+        Assert.Contains("event handler broke", error.Condition);
+        Assert.Contains("Initializer.lua", error.Condition);
+    }
+
+    [Fact]
+    public void Global_values_convert_to_the_asked_type_and_nil_gives_the_empty_value()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.StartScripts("n = 3 s = 'x' fn = function(a) return a .. '!' end");
+        Assert.Equal(3, f.Lua.GetGlobalValue<int>("n"));
+        Assert.Equal("x", f.Lua.GetGlobalValue<string>("s"));
+        Assert.Equal("k!", f.Lua.GetGlobalValue<LuaLocalizingCSEventDelegate>("fn")!("k"));
+        Assert.Null(f.Lua.GetGlobalValue<LuaLocalizingCSEventDelegate>("missing"));
+        Assert.Null(f.Lua.GetGlobalValue<LuaLocalizingCSEventDelegate>("n"));
+    }
+}

@@ -124,6 +124,15 @@ public sealed partial class LuaComponent
             }
             Replay(sdk, i + 1);
         }
+        ScriptCallbacks.ReceiveEvent = CallLuaReceiveEvent;
+        ScriptCallbacks.ApplicationPause = pause => Guarded(() => LuaApplicationPauseFromCSEventDelegate?.Invoke(pause));
+        ScriptCallbacks.ApplicationQuit = () => Guarded(() => LuaApplicationQuitFromCSEventDelegate?.Invoke());
+    }
+
+    private static void Guarded(Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private void Replay(SDKComponent sdk, int row)

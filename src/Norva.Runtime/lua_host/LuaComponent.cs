@@ -65,6 +65,8 @@ public sealed partial class LuaComponent : NorvaComponent
             ScriptSource = new EditorLuaScriptSource(Application.dataPath);
     }
 
+    protected override void OnDestroy() => ScriptCallbacks.Clear();
+
     protected override void Update()
     {
         if (Env == null)

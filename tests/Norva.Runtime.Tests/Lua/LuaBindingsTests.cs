@@ -122,6 +122,25 @@ public sealed class LuaBindingsTests : IDisposable
     }
 
     [Fact]
+    public void A_queued_framework_event_reaches_the_script_callback_on_the_next_frame()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        var events = f.Services.AddComponent<EventComponent>();
+        f.StartScripts(LuaFixture.AllCallbacks() + """
+            framework_receive_cs_event_callback = function(e)
+              calls[#calls + 1] = 'event:' .. tostring(e.Cmd)
+            end
+            """);
+        f.Lua.InitLuaBindings();
+
+        events.Fire(this, EventCmd.HotfixSkip);
+        Assert.Empty(f.Calls());
+        f.World.Step();
+
+        Assert.StartsWith("event:HotfixSkip", Assert.Single(f.Calls()));
+    }
+
+    [Fact]
     public void Global_values_convert_to_the_asked_type_and_nil_gives_the_empty_value()
     {
         LuaFixture f = m_Fixture = new LuaFixture();

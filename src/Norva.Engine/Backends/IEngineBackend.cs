@@ -38,4 +38,13 @@ public interface IRenderer
     void DrawText(string text, float x, float y, float size, Color color);
     void PushClip(Rect rect);
     void PopClip();
+
+    /// <summary>A textured (or, without a texture, plain) quad tinted by <paramref name="color"/>.</summary>
+    void DrawQuad(Texture2D? texture, in Quad quad, Color color);
+
+    /// <summary>How far the pen moves after <paramref name="codepoint"/> at <paramref name="size"/> pixels; no font means the built-in one.</summary>
+    float GlyphAdvance(Font? font, int codepoint, float size);
+
+    /// <summary>One line of text whose top left is at (<paramref name="x"/>, <paramref name="top"/>).</summary>
+    void DrawTextLine(Font? font, string text, float x, float top, float size, Color color);
 }

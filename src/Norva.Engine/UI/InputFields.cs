@@ -24,7 +24,6 @@ public abstract class InputFieldBase<TText> : Selectable, IPointerClickHandler w
     [SerializeField] private SubmitEvent m_OnEndEdit = new();
 
     private bool m_Focused;
-    private int m_FocusFrame = -1;
 
     public TText? textComponent { get => m_TextComponent; set { m_TextComponent = value; ShowText(); } }
     public Graphic? placeholder { get => m_Placeholder; set { m_Placeholder = value; ShowText(); } }
@@ -70,8 +69,6 @@ public abstract class InputFieldBase<TText> : Selectable, IPointerClickHandler w
     {
         if (!IsInteractable() || m_Focused) return;
         m_Focused = true;
-        // Keys of the press that focused the field belong to that frame, not to the text.
-        m_FocusFrame = Time.frameCount;
         if (EventSystem.current.currentSelectedGameObject != gameObject) EventSystem.current.SetSelectedGameObject(gameObject);
     }
 
@@ -97,7 +94,7 @@ public abstract class InputFieldBase<TText> : Selectable, IPointerClickHandler w
 
     protected internal override void Update()
     {
-        if (!m_Focused || m_FocusFrame == Time.frameCount) return;
+        if (!m_Focused) return;
         if (!m_ReadOnly)
         {
             string typed = Input.inputString;

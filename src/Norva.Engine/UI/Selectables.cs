@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Norva.Engine.UI;
 
 /// <summary>A control the pointer can use: gated by its own flag and by the canvas groups above it.</summary>
-public abstract class Selectable : UIBehaviour, ISelectHandler, IDeselectHandler
+public abstract class Selectable : UIBehaviour, ISelectHandler, IDeselectHandler, IPointerDownHandler, IPointerUpHandler
 {
     [SerializeField] private bool m_Interactable = true;
     [SerializeField] private Graphic? m_TargetGraphic;
@@ -15,6 +15,10 @@ public abstract class Selectable : UIBehaviour, ISelectHandler, IDeselectHandler
 
     public virtual void OnSelect() { }
     public virtual void OnDeselect() { }
+
+    // A control takes the press itself, so a handler further up does not get it instead.
+    public virtual void OnPointerDown(PointerEventData eventData) { }
+    public virtual void OnPointerUp(PointerEventData eventData) { }
 
     public void Select()
     {
@@ -89,7 +93,7 @@ public class Toggle : Selectable, IPointerClickHandler
 public enum SliderDirection { LeftToRight = 0, RightToLeft = 1, BottomToTop = 2, TopToBottom = 3 }
 
 /// <summary>A value between two bounds set by pressing or dragging along its rectangle.</summary>
-public class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeginDragHandler
+public class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
     [Serializable]
     public sealed class SliderEvent : EngineEvent<float> { }
@@ -183,7 +187,7 @@ public class Slider : Selectable, IPointerDownHandler, IDragHandler, IBeginDragH
         normalizedValue = Reversed ? 1f - t : t;
     }
 
-    public void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEventData eventData)
     {
         if (IsInteractable()) UpdateFromPointer(eventData);
     }

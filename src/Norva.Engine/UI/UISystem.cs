@@ -37,7 +37,7 @@ public sealed class UISystem
         m_World = world;
         Events = new EventSystem(this);
         world.AfterUpdate += AfterUpdate;
-        world.Render += Draw;
+        world.RenderOverlay += Draw;
     }
 
     /// <summary>The toolkit of the running world, created on first use.</summary>

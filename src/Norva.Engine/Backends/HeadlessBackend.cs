@@ -12,7 +12,7 @@ public sealed class HeadlessBackend : IEngineBackend
         public void PushClip(Rect rect) { }
         public void PopClip() { }
         public void DrawQuad(Texture2D? texture, in Quad quad, Color color) => DrawCalls++;
-        public float GlyphAdvance(Font? font, int codepoint, float size) => TextMetrics.ApproximateAdvance(codepoint, size);
+        public void MeasureGlyphs(Font? font, string text, float size, List<float> advances) => TextMetrics.Approximate(text, size, advances);
         public void DrawTextLine(Font? font, string text, float x, float top, float size, Color color) => DrawCalls++;
     }
 

@@ -42,8 +42,9 @@ public interface IRenderer
     /// <summary>A textured (or, without a texture, plain) quad tinted by <paramref name="color"/>.</summary>
     void DrawQuad(Texture2D? texture, in Quad quad, Color color);
 
-    /// <summary>How far the pen moves after <paramref name="codepoint"/> at <paramref name="size"/> pixels; no font means the built-in one.</summary>
-    float GlyphAdvance(Font? font, int codepoint, float size);
+    /// <summary>How far the pen moves after each character (each <see cref="System.Text.Rune"/>) of <paramref name="text"/>
+    /// at <paramref name="size"/> pixels, into <paramref name="advances"/>; no font means the built-in one.</summary>
+    void MeasureGlyphs(Font? font, string text, float size, List<float> advances);
 
     /// <summary>One line of text whose top left is at (<paramref name="x"/>, <paramref name="top"/>).</summary>
     void DrawTextLine(Font? font, string text, float x, float top, float size, Color color);

@@ -42,7 +42,7 @@ public sealed class RaylibBackend : IEngineBackend
         }
 
         public void DrawQuad(Texture2D? texture, in Quad quad, Color color) { DrawCalls++; RaylibDrawing.DrawQuad(texture, quad, ToRaylib(color)); }
-        public float GlyphAdvance(Font? font, int codepoint, float size) => RaylibDrawing.GlyphAdvance(font, codepoint, size);
+        public void MeasureGlyphs(Font? font, string text, float size, List<float> advances) => RaylibDrawing.MeasureGlyphs(font, text, size, advances);
         public void DrawTextLine(Font? font, string text, float x, float top, float size, Color color) { DrawCalls++; RaylibDrawing.DrawTextLine(font, text, x, top, size, ToRaylib(color)); }
 
         private static void Apply(Rect r)

@@ -102,13 +102,18 @@ internal static class RaylibDrawing
         else Debug.LogWarning($"The font '{font.name}' could not be loaded; the built-in font is used.");
     }
 
-    public static unsafe float GlyphAdvance(Font? font, int codepoint, float size)
+    /// <summary>Advances as the window draws them: the glyph's advance, or its width when it has none.</summary>
+    public static unsafe void MeasureGlyphs(Font? font, string text, float size, List<float> advances)
     {
-        RFont f = FontFor(font, codepoint >= 32 ? char.ConvertFromUtf32(codepoint) : null);
-        int index = Raylib.GetGlyphIndex(f, codepoint);
-        float scale = size / f.BaseSize;
-        GlyphInfo glyph = f.Glyphs[index];
-        return glyph.AdvanceX != 0 ? glyph.AdvanceX * scale : f.Recs[index].Width * scale;
+        advances.Clear();
+        RFont f = FontFor(font, text);
+        float scale = size / Math.Max(1, f.BaseSize);
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            int index = Raylib.GetGlyphIndex(f, r.Value);
+            GlyphInfo glyph = f.Glyphs[index];
+            advances.Add((glyph.AdvanceX != 0 ? glyph.AdvanceX : f.Recs[index].Width) * scale);
+        }
     }
 
     public static void DrawTextLine(Font? font, string text, float x, float top, float size, RColor color)

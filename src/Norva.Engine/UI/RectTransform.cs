@@ -245,6 +245,8 @@ public sealed class RectTransform : Transform
 
     protected override void OnParentChanged()
     {
+        // A canvas moved under another one stops sizing itself to the screen, and the reverse.
+        GetComponent<Canvas>()?.SyncRoot();
         ApplyPosition();
         ApplyChildren();
     }

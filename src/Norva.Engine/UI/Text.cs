@@ -90,13 +90,17 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     public static TextLayoutResult LayOut(string shown, Font? font, float size, float maxWidth, float lineSpacing = 1f)
     {
         IRenderer measure = World.Current.Backend.Renderer;
+        var advances = new List<float>(shown.Length);
+        measure.MeasureGlyphs(font, shown, size, advances);
+        int index = -1;
         var result = new TextLayoutResult { FontSize = size, LineHeight = size * 1.15f * lineSpacing };
         var line = new StringBuilder();
         float lineWidth = 0f;
         int breakAt = -1;
-        float widthAtBreak = 0f;
+        float widthAtBreak = 0f, widthThroughBreak = 0f;
         foreach (Rune rune in shown.EnumerateRunes())
         {
+            index++;
             result.characterCount++;
             int cp = rune.Value;
             if (cp == '\n')
@@ -107,7 +111,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             }
             if (cp == '\r') continue;
             if (!Rune.IsWhiteSpace(rune)) result.characterCountVisible++;
-            float advance = measure.GlyphAdvance(font, cp, size);
+            float advance = index < advances.Count ? advances[index] : 0f;
             if (lineWidth + advance > maxWidth && line.Length > 0 && cp != ' ')
             {
                 if (breakAt > 0)
@@ -115,8 +119,8 @@ public abstract class TextGraphic : Graphic, ILayoutElement
                     // Carry the word after the last break opportunity to the next line.
                     string carried = line.ToString(breakAt, line.Length - breakAt);
                     result.Lines.Add((line.ToString(0, breakAt).TrimEnd(), widthAtBreak));
-                    line.Clear().Append(carried.TrimStart());
-                    lineWidth = Measure(measure, font, line.ToString(), size);
+                    line.Clear().Append(carried);
+                    lineWidth -= widthThroughBreak;
                 }
                 else
                 {
@@ -129,19 +133,14 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             lineWidth += advance;
             if (cp == ' ' || TextMetrics.IsWide(cp))
             {
+                // The line up to here, shown without its trailing space if it breaks here.
                 breakAt = line.Length;
+                widthThroughBreak = lineWidth;
                 widthAtBreak = cp == ' ' ? lineWidth - advance : lineWidth;
             }
         }
         if (line.Length > 0 || result.Lines.Count == 0 && shown.Length > 0) result.Lines.Add((line.ToString(), lineWidth));
         return result;
-    }
-
-    private static float Measure(IRenderer measure, Font? font, string s, float size)
-    {
-        float w = 0f;
-        foreach (Rune r in s.EnumerateRunes()) w += measure.GlyphAdvance(font, r.Value, size);
-        return w;
     }
 
     public virtual float preferredWidth => LayOut(DisplayText, DrawingFont, BaseFontSize, float.PositiveInfinity, m_LineSpacing).Width;

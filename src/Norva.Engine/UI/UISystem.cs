@@ -82,7 +82,7 @@ public sealed class UISystem
             if (!c.IsAlive()) { m_Canvases.Remove(c); continue; }
             c.SyncRoot();
         }
-        foreach (Canvas c in m_Canvases)
+        foreach (Canvas c in m_Canvases.ToArray())
         {
             if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
             RectTransform rt = c.rectTransform;

@@ -17,6 +17,13 @@ public sealed class TextTests : UITest
     }
 
     [Fact]
+    public void Line_widths_leave_out_the_space_at_the_break_and_count_the_carried_word()
+    {
+        TextLayoutResult r = TextGraphic.LayOut("hello world again", null, 20, 100f);
+        Assert.Equal(new[] { ("hello", 50f), ("world", 50f), ("again", 50f) }, r.Lines);
+    }
+
+    [Fact]
     public void The_generator_counts_a_quad_per_character_and_the_visible_ones()
     {
         TextLayoutResult r = TextGraphic.LayOut("a b\nc", null, 20, 1000f);

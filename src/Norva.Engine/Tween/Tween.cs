@@ -166,9 +166,6 @@ public sealed class Sequence : Tween
     /// <summary>Adds a tween starting with the one added last.</summary>
     public Sequence Join(Tween tween) => Place(tween, m_LastStart);
 
-    /// <summary>Adds a tween at a fixed time.</summary>
-    public Sequence Insert(float at, Tween tween) => Place(tween, Math.Max(0f, at));
-
     public Sequence AppendInterval(float seconds)
     {
         m_LastStart = m_End;
@@ -275,8 +272,6 @@ public static class Tweens
 
     /// <summary>Ends every running tween bound to the target.</summary>
     public static int Kill(Object target, bool complete = false) => TweenRunner.Current.Kill(t => ReferenceEquals(t.target, target), complete);
-
-    public static int KillAll(bool complete = false) => TweenRunner.Current.Kill(_ => true, complete);
 
     public static bool IsActive(string id) => TweenRunner.Current.Any(t => t.id == id);
 

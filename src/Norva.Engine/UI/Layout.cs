@@ -44,7 +44,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour
     [SerializeField] private bool m_ChildControlHeight = true;
     [SerializeField] private bool m_ChildForceExpandWidth = true;
     [SerializeField] private bool m_ChildForceExpandHeight = true;
-    [SerializeField] private bool m_ReverseArrangement;
 
     public RectOffset padding { get => m_Padding; set => m_Padding = value ?? new(); }
     public float spacing { get => m_Spacing; set => m_Spacing = value; }
@@ -53,7 +52,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour
     public bool childControlHeight { get => m_ChildControlHeight; set => m_ChildControlHeight = value; }
     public bool childForceExpandWidth { get => m_ChildForceExpandWidth; set => m_ChildForceExpandWidth = value; }
     public bool childForceExpandHeight { get => m_ChildForceExpandHeight; set => m_ChildForceExpandHeight = value; }
-    public bool reverseArrangement { get => m_ReverseArrangement; set => m_ReverseArrangement = value; }
 
     /// <summary>0 for a row, 1 for a column.</summary>
     protected abstract int MainAxis { get; }
@@ -68,7 +66,6 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour
             if (le != null && le.enabled && le.ignoreLayout) continue;
             list.Add(rt);
         }
-        if (m_ReverseArrangement) list.Reverse();
         return list;
     }
 

@@ -15,8 +15,6 @@ public class Image : Graphic, ILayoutElement
     [SerializeField] private bool m_FillCenter = true;
     [SerializeField] private bool m_FillClockwise = true;
     [SerializeField] private int m_FillOrigin;
-    [SerializeField] private bool m_PreserveAspect;
-    [SerializeField] private float m_PixelsPerUnitMultiplier = 1f;
 
     public Sprite? sprite { get => m_Sprite; set { m_Sprite = value; SetLayoutDirty(); } }
     public ImageType type { get => m_Type; set => m_Type = value; }
@@ -26,8 +24,6 @@ public class Image : Graphic, ILayoutElement
     public bool fillClockwise { get => m_FillClockwise; set => m_FillClockwise = value; }
     /// <summary>Where filling starts: left/bottom = 0 for bars; for radial fills 0 bottom, 1 right, 2 top, 3 left.</summary>
     public int fillOrigin { get => m_FillOrigin; set => m_FillOrigin = value; }
-    public bool preserveAspect { get => m_PreserveAspect; set => m_PreserveAspect = value; }
-    public float pixelsPerUnitMultiplier { get => m_PixelsPerUnitMultiplier; set => m_PixelsPerUnitMultiplier = Math.Max(0.01f, value); }
 
     public bool hasBorder => m_Sprite.IsAlive() && m_Sprite.border != Vector4.Zero;
 
@@ -53,8 +49,6 @@ public class Image : Graphic, ILayoutElement
         Sprite? sprite = m_Sprite.OrNull();
         Texture2D? texture = sprite?.texture.OrNull();
         Rect uv = UvRect(sprite);
-        if (m_PreserveAspect && sprite != null && m_Type is ImageType.Simple or ImageType.Filled)
-            r = FitAspect(r, sprite.rect.width / Math.Max(1f, sprite.rect.height));
         switch (m_Type)
         {
             case ImageType.Sliced when sprite != null && sprite.border != Vector4.Zero:
@@ -78,21 +72,10 @@ public class Image : Graphic, ILayoutElement
         return new Rect(s.x / w, s.y / h, s.width / w, s.height / h);
     }
 
-    private static Rect FitAspect(Rect r, float aspect)
-    {
-        if (r.width / r.height > aspect)
-        {
-            float w = r.height * aspect;
-            return new Rect(r.x + (r.width - w) / 2, r.y, w, r.height);
-        }
-        float h = r.width / aspect;
-        return new Rect(r.x, r.y + (r.height - h) / 2, r.width, h);
-    }
-
     private void DrawSliced(UIDrawContext ctx, RectTransform rt, Rect r, Sprite sprite, Texture2D? texture, Rect uv, Color tint)
     {
         // Borders are sprite pixels, shown at the canvas's reference density.
-        float ppu = sprite.pixelsPerUnit / 100f * m_PixelsPerUnitMultiplier;
+        float ppu = sprite.pixelsPerUnit / 100f;
         Vector4 b = sprite.border / (ppu > 0 ? ppu : 1f);
         float shrinkX = b.X + b.Z > r.width ? r.width / (b.X + b.Z) : 1f;
         float shrinkY = b.Y + b.W > r.height ? r.height / (b.Y + b.W) : 1f;

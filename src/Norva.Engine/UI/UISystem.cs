@@ -21,8 +21,9 @@ public sealed class UISystem
     private readonly List<DrawItem> m_Items = new();
     private readonly List<int> m_PathA = new(), m_PathB = new();
 
-    internal readonly struct DrawItem(Graphic graphic, Canvas canvas, float alpha, bool hittable, int clip)
+    internal readonly struct DrawItem(Graphic graphic, Canvas canvas, float alpha, bool hittable, int clip, bool frontOnly)
     {
+        public readonly bool FrontOnly = frontOnly;
         public readonly Graphic Graphic = graphic;
         public readonly Canvas Canvas = canvas;
         public readonly float Alpha = alpha;
@@ -133,6 +134,8 @@ public sealed class UISystem
             if (!item.Hittable) continue;
             if (item.Clip >= 0 && !(m_Clips[item.Clip] is Rect clip && clip.ContainsInclusive(point))) continue;
             Graphic g = item.Graphic;
+            // A graphic turned away (a card flipped over) is seen from behind and not hit.
+            if (item.FrontOnly && g.transform.forward.Z < -1e-4f) continue;
             if (!g.IsRaycastLocationValid(point)) continue;
             results.Add(new RaycastResult(g.gameObject, g, item.Canvas, g.transform.Depth));
         }
@@ -246,16 +249,17 @@ public sealed class UISystem
         }
         GraphicRaycaster? raycaster = nearest.GetComponent<GraphicRaycaster>();
         bool canHit = raycaster != null && raycaster.enabled && blocks;
+        bool frontOnly = raycaster != null && raycaster.ignoreReversedGraphics;
         foreach (Component c in go.ComponentList)
         {
             if (c is not Graphic g || g.IsDestroyed || !g.enabled) continue;
             if (!maskShown && go.GetComponent<Mask>() != null)
             {
                 // A hidden mask graphic still takes hits.
-                m_Items.Add(new DrawItem(g, nearest, 0f, canHit && g.raycastTarget, clip));
+                m_Items.Add(new DrawItem(g, nearest, 0f, canHit && g.raycastTarget, clip, frontOnly));
                 continue;
             }
-            m_Items.Add(new DrawItem(g, nearest, alpha, canHit && g.raycastTarget, clip));
+            m_Items.Add(new DrawItem(g, nearest, alpha, canHit && g.raycastTarget, clip, frontOnly));
         }
         if (clipsBelow && go.transform is RectTransform rt)
         {

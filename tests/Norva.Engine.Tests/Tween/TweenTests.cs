@@ -106,6 +106,18 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void Kill_by_target_leaves_other_targets_running()
+    {
+        CanvasGroup a = MakeGroup("a"), b = MakeGroup("b");
+        a.FadeTo(0f, 0.2f);
+        b.FadeTo(0f, 0.2f);
+        Assert.Equal(1, Tweens.Kill(a));
+        World.Step(2);
+        Assert.Equal(1f, a.alpha);
+        Assert.Equal(0f, b.alpha);
+    }
+
+    [Fact]
     public void Kill_with_complete_jumps_to_the_end_and_completes()
     {
         CanvasGroup g = MakeGroup();

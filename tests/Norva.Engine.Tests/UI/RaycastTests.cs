@@ -74,6 +74,18 @@ public sealed class RaycastTests : UITest
         Assert.Equal(blocks ? [] : new[] { "button" }, clicks);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_graphic_turned_away_is_not_hit_unless_the_raycaster_allows_it(bool ignoreReversed, bool hit)
+    {
+        Canvas canvas = MakeCanvas("c");
+        canvas.GetComponent<GraphicRaycaster>()!.ignoreReversedGraphics = ignoreReversed;
+        Image card = Make<Image>("card", canvas.transform, Vector2.Zero, new Vector2(100, 100));
+        card.transform.localEulerAngles = new Vector3(0, 180, 0);
+        Assert.Equal(hit, TopHit(Centre()) == card.gameObject);
+    }
+
     [Fact]
     public void A_mask_clips_hits_to_its_rectangle()
     {

@@ -65,6 +65,8 @@ namespace Norva.Game
 
             var overlay = new StatusOverlay();
             world.Render += overlay.Draw;
+            var status = new StatusCanvas();
+            world.AfterUpdate += status.Update;
             world.FrameEnded += () =>
             {
                 if (Time.frameCount == 1)

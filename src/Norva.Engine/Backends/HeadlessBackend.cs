@@ -11,6 +11,9 @@ public sealed class HeadlessBackend : IEngineBackend
         public void DrawText(string text, float x, float y, float size, Color color) => DrawCalls++;
         public void PushClip(Rect rect) { }
         public void PopClip() { }
+        public void DrawQuad(Texture2D? texture, in Quad quad, Color color) => DrawCalls++;
+        public void MeasureGlyphs(Font? font, string text, float size, List<float> advances) => TextMetrics.Approximate(text, size, advances);
+        public void DrawTextLine(Font? font, string text, float x, float top, float size, Color color) => DrawCalls++;
     }
 
     private readonly CountingRenderer m_Renderer = new();

@@ -41,6 +41,10 @@ public sealed class RaylibBackend : IEngineBackend
             else Raylib.EndScissorMode();
         }
 
+        public void DrawQuad(Texture2D? texture, in Quad quad, Color color) { DrawCalls++; RaylibDrawing.DrawQuad(texture, quad, ToRaylib(color)); }
+        public void MeasureGlyphs(Font? font, string text, float size, List<float> advances) => RaylibDrawing.MeasureGlyphs(font, text, size, advances);
+        public void DrawTextLine(Font? font, string text, float x, float top, float size, Color color) { DrawCalls++; RaylibDrawing.DrawTextLine(font, text, x, top, size, ToRaylib(color)); }
+
         private static void Apply(Rect r)
             => Raylib.BeginScissorMode((int)r.x, (int)(Screen.height - r.y - r.height), (int)r.width, (int)r.height);
     }
@@ -163,6 +167,7 @@ public sealed class RaylibBackend : IEngineBackend
 
     public void Dispose()
     {
+        RaylibDrawing.ReleaseAll();
         if (Raylib.IsWindowReady())
             Raylib.CloseWindow();
     }

@@ -35,8 +35,8 @@ public sealed class GameObject : Object
     /// <summary>Creates an object with a rect transform at the root of the active scene.</summary>
     public static GameObject CreateWithRectTransform(string name) => new(name, World.Current.Scenes.ActiveScene, true);
 
-    /// <summary>Factory for the UI toolkit's rect transform; null until the toolkit registers one.</summary>
-    internal static Func<Transform>? RectTransformFactory { get; set; }
+    /// <summary>Factory for the UI toolkit's rect transform.</summary>
+    internal static Func<Transform>? RectTransformFactory { get; set; } = () => new UI.RectTransform();
 
     private static Transform CreateRectTransform()
         => RectTransformFactory?.Invoke() ?? throw new InvalidOperationException("No rect transform type is registered.");

@@ -13,7 +13,7 @@ namespace Norva.Engine;
 /// 6. per-frame tasks resume (next frame, waits that ran out, conditions met);
 /// 7. <see cref="AfterUpdate"/> hooks (tweens, layout);
 /// 8. LateUpdate;
-/// 9. drawing (<see cref="Render"/>); headless runs do the same work without pixels;
+/// 9. drawing (<see cref="Render"/>, then <see cref="RenderOverlay"/>); headless runs do the same work without pixels;
 /// 10. end of frame: end-of-frame waits resume, then pending Destroy calls take effect.
 /// Skipped while paused unless <see cref="Application.runInBackground"/> is on: steps 4 to 10.
 /// </remarks>
@@ -47,6 +47,9 @@ public sealed class World : IDisposable
 
     /// <summary>Draws the frame; called with the backend's renderer.</summary>
     public event Action<IRenderer>? Render;
+
+    /// <summary>Draws over everything <see cref="Render"/> drew (screen canvases).</summary>
+    public event Action<IRenderer>? RenderOverlay;
 
     /// <summary>Raised after the end-of-frame phase.</summary>
     public event Action? FrameEnded;
@@ -94,6 +97,8 @@ public sealed class World : IDisposable
         Lifecycle.RunLateUpdates();
         Backend.BeginDraw();
         try { Render?.Invoke(Backend.Renderer); }
+        catch (Exception e) { Debug.LogException(e); }
+        try { RenderOverlay?.Invoke(Backend.Renderer); }
         catch (Exception e) { Debug.LogException(e); }
         Backend.EndDraw();
         Coroutines.ResumeEndOfFrame();

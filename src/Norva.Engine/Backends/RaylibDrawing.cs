@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Norva.Engine;
+
+/// <summary>Textures and fonts on the GPU for the window: uploaded when first drawn, freed with their asset.</summary>
+internal static class RaylibDrawing
+{
+    // Fonts are rasterised once at this size and scaled when drawn.
+    private const int FontBaseSize = 48;
+
+    private sealed class LoadedFont
+    {
+        public RFont Font;
+        public readonly HashSet<int> Codepoints = new();
+        public bool Valid;
+    }
+
+    private static readonly Dictionary<Texture2D, RTexture> s_Textures = new();
+    private static readonly Dictionary<Font, LoadedFont> s_Fonts = new();
+    private static bool s_Hooked;
+
+    private static void Hook()
+    {
+        if (s_Hooked) return;
+        s_Hooked = true;
+        Texture2D.Destroyed += t =>
+        {
+            if (s_Textures.Remove(t, out RTexture tex)) Raylib.UnloadTexture(tex);
+        };
+    }
+
+    private static RTexture? TextureOf(Texture2D texture)
+    {
+        Hook();
+        if (s_Textures.TryGetValue(texture, out RTexture tex)) return tex.Id == 0 ? null : tex;
+        Image image = Raylib.LoadImageFromMemory(".png", texture.EncodedData);
+        tex = image.Width > 0 ? Raylib.LoadTextureFromImage(image) : default;
+        Raylib.UnloadImage(image);
+        if (tex.Id == 0) Debug.LogWarning($"The texture '{texture.name}' could not be decoded.");
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        s_Textures[texture] = tex;
+        return tex.Id == 0 ? null : tex;
+    }
+
+    public static void DrawQuad(Texture2D? texture, in Quad q, RColor color)
+    {
+        uint id = Rlgl.GetTextureIdDefault();
+        if (texture != null && TextureOf(texture) is RTexture tex) id = tex.Id;
+        float h = Screen.height;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        // Counter-clockwise on screen (y down): top-left, bottom-left, bottom-right, top-right.
+        Vertex(q.p1, q.uv1, h);
+        Vertex(q.p0, q.uv0, h);
+        Vertex(q.p3, q.uv3, h);
+        Vertex(q.p2, q.uv2, h);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv, float h)
+    {
+        Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
+        Rlgl.Vertex2f(p.X, h - p.Y);
+    }
+
+    /// <summary>The font with every codepoint of <paramref name="text"/>; new codepoints reload it with the union.</summary>
+    private static RFont FontFor(Font? font, string? text)
+    {
+        if (font == null || !font.IsAlive()) return Raylib.GetFontDefault();
+        if (!s_Fonts.TryGetValue(font, out LoadedFont? loaded))
+        {
+            loaded = new LoadedFont();
+            for (int c = 32; c < 127; c++) loaded.Codepoints.Add(c);
+            s_Fonts[font] = loaded;
+            Load(font, loaded);
+        }
+        if (text != null)
+        {
+            bool missing = false;
+            foreach (Rune r in text.EnumerateRunes())
+                if (r.Value >= 32 && loaded.Codepoints.Add(r.Value)) missing = true;
+            if (missing) Load(font, loaded);
+        }
+        return loaded.Valid ? loaded.Font : Raylib.GetFontDefault();
+    }
+
+    private static void Load(Font font, LoadedFont loaded)
+    {
+        if (loaded.Valid) Raylib.UnloadFont(loaded.Font);
+        int[] codepoints = loaded.Codepoints.Order().ToArray();
+        loaded.Font = Raylib.LoadFontFromMemory(".ttf", font.Data, FontBaseSize, codepoints, codepoints.Length);
+        loaded.Valid = loaded.Font.GlyphCount > 0 && loaded.Font.Texture.Id != 0;
+        if (loaded.Valid) Raylib.SetTextureFilter(loaded.Font.Texture, TextureFilter.Bilinear);
+        else Debug.LogWarning($"The font '{font.name}' could not be loaded; the built-in font is used.");
+    }
+
+    /// <summary>Advances as the window draws them: the glyph's advance, or its width when it has none.</summary>
+    public static unsafe void MeasureGlyphs(Font? font, string text, float size, List<float> advances)
+    {
+        advances.Clear();
+        RFont f = FontFor(font, text);
+        float scale = size / Math.Max(1, f.BaseSize);
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            int index = Raylib.GetGlyphIndex(f, r.Value);
+            GlyphInfo glyph = f.Glyphs[index];
+            advances.Add((glyph.AdvanceX != 0 ? glyph.AdvanceX : f.Recs[index].Width) * scale);
+        }
+    }
+
+    public static void DrawTextLine(Font? font, string text, float x, float top, float size, RColor color)
+    {
+        RFont f = FontFor(font, text);
+        Raylib.DrawTextEx(f, text, new Vector2(x, Screen.height - top), size, 0f, color);
+    }
+
+    public static void ReleaseAll()
+    {
+        foreach (RTexture t in s_Textures.Values)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        s_Textures.Clear();
+        foreach (LoadedFont f in s_Fonts.Values)
+            if (f.Valid) Raylib.UnloadFont(f.Font);
+        s_Fonts.Clear();
+    }
+}

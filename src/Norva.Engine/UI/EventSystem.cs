@@ -1,0 +1,209 @@
+using System.Numerics;
+
+namespace Norva.Engine.UI;
+
+/// <summary>One pointer's state as the handlers see it.</summary>
+public sealed class PointerEventData
+{
+    public int pointerId;
+    public Vector2 position;
+    public Vector2 delta;
+    public Vector2 pressPosition;
+    public GameObject? pointerEnter;
+    /// <summary>The object that took the press (and gets the release).</summary>
+    public GameObject? pointerPress;
+    public GameObject? pointerDrag;
+    public RaycastResult? pointerCurrentRaycast;
+    public RaycastResult? pointerPressRaycast;
+    public bool eligibleForClick;
+    public bool dragging;
+    public int clickCount;
+    public float clickTime;
+    public bool used;
+
+    public void Use() => used = true;
+}
+
+public interface IEventSystemHandler { }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+public interface ISelectHandler : IEventSystemHandler { void OnSelect(); }
+public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
+
+/// <summary>Sends an event to handlers: all of them on the first object, going up, that has one.</summary>
+public static class ExecuteEvents
+{
+    /// <summary>The first object from <paramref name="start"/> up whose enabled components handle <typeparamref name="T"/>.</summary>
+    public static GameObject? GetEventHandler<T>(GameObject? start) where T : class, IEventSystemHandler
+    {
+        for (Transform? t = start.IsAlive() ? start.transform : null; t != null; t = t.parent)
+            if (Handles<T>(t.gameObject)) return t.gameObject;
+        return null;
+    }
+
+    private static bool Handles<T>(GameObject go) where T : class
+    {
+        foreach (Component c in go.ComponentList)
+            if (c is T && !c.IsDestroyed && (c is not Behaviour b || b.isActiveAndEnabled)) return true;
+        return false;
+    }
+
+    /// <summary>Calls every handler on <paramref name="target"/>; a throwing one is logged, the rest still run.</summary>
+    public static bool Execute<T>(GameObject? target, Action<T> call) where T : class, IEventSystemHandler
+    {
+        if (!target.IsAlive()) return false;
+        bool any = false;
+        foreach (Component c in target.ComponentList.ToArray())
+        {
+            if (c is not T handler || c.IsDestroyed || (c is Behaviour b && !b.isActiveAndEnabled)) continue;
+            any = true;
+            try { call(handler); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        return any;
+    }
+
+    /// <summary>Sends up from <paramref name="start"/> to the first handling object; returns it.</summary>
+    public static GameObject? ExecuteHierarchy<T>(GameObject? start, Action<T> call) where T : class, IEventSystemHandler
+    {
+        GameObject? target = GetEventHandler<T>(start);
+        Execute(target, call);
+        return target;
+    }
+}
+
+/// <summary>The mouse as the pointer: press, release, click, drag and drop, and the selected object.</summary>
+public sealed class EventSystem
+{
+    private readonly UISystem m_UI;
+    private readonly List<RaycastResult> m_Hits = new();
+    private readonly PointerEventData m_Pointer = new() { pointerId = -1 };
+    private GameObject? m_Selected;
+    private bool m_Pressed;
+    private GameObject? m_LastClicked;
+    private float m_LastClickTime = float.NegativeInfinity;
+
+    internal EventSystem(UISystem ui) => m_UI = ui;
+
+    /// <summary>The event system of the running world.</summary>
+    public static EventSystem current => UISystem.Current.Events;
+
+    /// <summary>Pixels the pointer must move while pressed before a drag starts.</summary>
+    public int pixelDragThreshold { get; set; } = 10;
+
+    /// <summary>Clicks closer together than this count as one multi-click.</summary>
+    public float multiClickTime { get; set; } = 0.3f;
+
+    /// <summary>Off: the pointer reaches no UI.</summary>
+    public bool enabled { get; set; } = true;
+
+    public GameObject? currentSelectedGameObject => m_Selected.OrNull();
+
+    /// <summary>The pointer as of the last processed frame.</summary>
+    public PointerEventData pointer => m_Pointer;
+
+    public void SetSelectedGameObject(GameObject? selected)
+    {
+        GameObject? old = m_Selected.OrNull();
+        if (old == selected.OrNull()) return;
+        m_Selected = selected;
+        ExecuteEvents.Execute<IDeselectHandler>(old, h => h.OnDeselect());
+        ExecuteEvents.Execute<ISelectHandler>(selected.OrNull(), h => h.OnSelect());
+    }
+
+    /// <summary>Whether the pointer is over a UI raycast target.</summary>
+    public bool IsPointerOverGameObject()
+    {
+        RaycastAll(new Vector2(Input.mousePosition.X, Input.mousePosition.Y), m_Hits);
+        return m_Hits.Count > 0;
+    }
+
+    /// <summary>Every UI raycast target under a screen point, topmost first.</summary>
+    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results) => m_UI.RaycastAll(screenPoint, results);
+
+    internal void Process()
+    {
+        if (!enabled) return;
+        PointerEventData p = m_Pointer;
+        Vector2 pos = new(Input.mousePosition.X, Input.mousePosition.Y);
+        p.delta = pos - p.position;
+        p.position = pos;
+        m_UI.RaycastAll(pos, m_Hits);
+        p.pointerCurrentRaycast = m_Hits.Count > 0 ? m_Hits[0] : null;
+        GameObject? hit = m_Hits.Count > 0 ? m_Hits[0].gameObject : null;
+        p.pointerEnter = hit;
+
+        if (Input.GetMouseButtonDown(0)) Press(p, hit);
+        if (m_Pressed) Move(p);
+        if (Input.GetMouseButtonUp(0) && m_Pressed) Release(p, hit);
+    }
+
+    private void Press(PointerEventData p, GameObject? hit)
+    {
+        m_Pressed = true;
+        p.used = false;
+        p.eligibleForClick = true;
+        p.dragging = false;
+        p.pressPosition = p.position;
+        p.pointerPressRaycast = p.pointerCurrentRaycast;
+
+        // A press elsewhere moves the selection (an input field being edited ends there).
+        GameObject? selectable = ExecuteEvents.GetEventHandler<ISelectHandler>(hit);
+        SetSelectedGameObject(selectable);
+
+        GameObject? pressed = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(p))
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        float now = Time.unscaledTime;
+        if (pressed != null && pressed == m_LastClicked.OrNull() && now - m_LastClickTime < multiClickTime) p.clickCount++;
+        else p.clickCount = 1;
+        p.clickTime = now;
+        p.pointerPress = pressed;
+        p.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+    }
+
+    private void Move(PointerEventData p)
+    {
+        if (!p.pointerDrag.IsAlive()) return;
+        if (!p.dragging && Vector2.Distance(p.position, p.pressPosition) >= pixelDragThreshold)
+        {
+            ExecuteEvents.Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
+            p.dragging = true;
+            // A drag taken by another object cancels the click of the pressed one.
+            if (p.pointerPress.IsAlive() && p.pointerPress != p.pointerDrag)
+            {
+                ExecuteEvents.Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+                p.eligibleForClick = false;
+                p.pointerPress = null;
+            }
+        }
+        if (p.dragging && p.delta != Vector2.Zero)
+            ExecuteEvents.Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+    }
+
+    private void Release(PointerEventData p, GameObject? hit)
+    {
+        m_Pressed = false;
+        ExecuteEvents.Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+        GameObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        if (p.eligibleForClick && p.pointerPress.IsAlive() && p.pointerPress == clickHandler)
+        {
+            m_LastClicked = clickHandler;
+            m_LastClickTime = p.clickTime;
+            ExecuteEvents.Execute<IPointerClickHandler>(clickHandler, h => h.OnPointerClick(p));
+        }
+        if (p.dragging)
+        {
+            ExecuteEvents.ExecuteHierarchy<IDropHandler>(hit, h => h.OnDrop(p));
+            ExecuteEvents.Execute<IEndDragHandler>(p.pointerDrag, h => h.OnEndDrag(p));
+        }
+        p.eligibleForClick = false;
+        p.dragging = false;
+        p.pointerPress = null;
+        p.pointerDrag = null;
+    }
+}

@@ -185,7 +185,7 @@ public sealed class AssetLoadManagerTests : IDisposable
         m_Bed.File("Assets/Game/Scenes/Level.quarn", """{ "objects": [ { "name": "LevelRoot" } ] }""").Pack();
         m_Bed.Start();
         Assert.Null(m_Bed.Assets.LoadSync("Scene", "Assets/Game/Scenes", "Level"));
-        Scene scene = AdditiveScenes.GetSceneByName("Level")!;
+        Norva.Engine.Scene scene = AdditiveScenes.GetSceneByName("Level")!;
         Assert.Equal("LevelRoot", scene.GetRootGameObjects().Single().name);
         Assert.Single(m_Bed.Assets.Scenes);
 

@@ -113,6 +113,24 @@ public sealed class AssetLoadManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_that_fails_to_open_gives_back_its_own_and_its_dependencies_references()
+    {
+        m_Bed.File("Assets/Lib/l.txt", "lib")
+            .File("Assets/Ui/Panel.prefab", AssetTestBed.Template("Panel", extraComponents: AssetTestBed.HolderOf("Assets/Lib", "l")))
+            .Pack();
+        File.Delete(Path.Join(m_Bed.ShippedBundles, "assets@ui.bundle"));
+        m_Bed.Start();
+        bool called = false;
+        m_Bed.Assets.LoadAsync("GameObject", "Assets/Ui", "Panel", (_, _) => called = true);
+        Assert.Equal((1, 1), (m_Bed.Count("Assets/Ui"), m_Bed.Count("Assets/Lib")));
+        m_Bed.Step(3);
+        Assert.False(called);
+        Assert.Empty(m_Bed.Assets.LoadingList);
+        Assert.Empty(m_Bed.Bundles.LoadedABList);
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
     public void A_registered_asset_does_not_give_back_a_bundle_reference_it_never_took()
     {
         Texts();

@@ -104,6 +104,24 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
+    public void The_packed_asset_is_scrambled_and_bad_json_adds_nothing()
+    {
+        const string plain = "{ \"K\": [\"a\", \"b\"], oops }";
+        UseConfigRaw(plain);
+        byte[] packed = ((TextAsset)m_Bed.Asset.LoadAssetSync("BinaryAsset", "Assets/Game/Jsons", "Configs")!).bytes;
+        Assert.NotEqual(System.Text.Encoding.UTF8.GetBytes(plain), packed);
+        Assert.Equal((byte)('{' ^ AssetTestBed.Key[0]), packed[0]);
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => m_Bed.Config.LoadConfigs());
+        Assert.Equal(0, m_Bed.Config.Count);
+    }
+
+    private void UseConfigRaw(string json)
+    {
+        m_Bed.File("Assets/Game/Jsons/Configs.json", json).Pack("Assets/Game/Jsons/Configs");
+        m_Bed.Start();
+    }
+
+    [Fact]
     public void The_scripts_copy_of_the_key_cannot_change_it()
     {
         UseConfig("""{ "K": ["a", "b"] }""");

@@ -226,7 +226,15 @@ public static class Path
     private static string ConfigString(string name)
     {
         ConfigComponent? config = Root.Config.OrNull() ?? NorvaComponentsGroup.GetComponent<ConfigComponent>();
-        if (!config.IsAlive() || !config.HasConfig(name, true)) return string.Empty;
-        return config.GetString(name, true);
+        if (!config.IsAlive()) return string.Empty;
+        try
+        {
+            return config.HasConfig(name, true) ? config.GetString(name, true) : string.Empty;
+        }
+        catch (NorvaException)
+        {
+            // No configuration worker (no asset service): the address is simply not configured.
+            return string.Empty;
+        }
     }
 }

@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["codecs"] = CodecBench.Run,
     ["events"] = () => { EventBench.Run(); return true; },
     ["lua"] = () => LuaBench.Run() == 0,
+    ["assets"] = () => AssetBench.Run() == 0,
     ["offers"] = () => OfferBench.Run([]) == 0,
 };
 

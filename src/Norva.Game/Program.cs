@@ -1,6 +1,7 @@
 using Norva.Engine;
 using Norva.Game;
 using Norva.Runtime;
+using IOPath = System.IO.Path;
 
 Options options;
 try
@@ -33,9 +34,9 @@ namespace Norva.Game
                 CompanyName = "Norva",
                 Version = "1.0.0",
                 IsEditor = options.Editor || Environment.GetEnvironmentVariable("NORVA_EDITOR") == "1",
-                PersistentDataPath = options.DataDir != null ? Path.GetFullPath(options.DataDir) : null,
-                StreamingAssetsPath = Path.Combine(baseDir, "StreamingAssets"),
-                DataPath = Path.Combine(baseDir, "content"),
+                PersistentDataPath = options.DataDir != null ? IOPath.GetFullPath(options.DataDir) : null,
+                StreamingAssetsPath = IOPath.Combine(baseDir, "StreamingAssets"),
+                DataPath = IOPath.Combine(baseDir, "content"),
             });
             Application.LaunchExternalOpener = true;
 
@@ -54,13 +55,22 @@ namespace Norva.Game
             using World world = World.Create(backend);
             try
             {
-                string path = Path.Combine(Application.dataPath, SceneFile);
+                string path = IOPath.Combine(Application.dataPath, SceneFile);
                 SceneLoader.LoadIntoScene(File.ReadAllText(path), SceneFile);
             }
             catch (Exception e) when (e is SceneFormatException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("Norva.Game: the framework scene could not be loaded: " + e.Message);
                 return 1;
+            }
+            try
+            {
+                LoadShippedData();
+            }
+            catch (Exception e) when (e is NorvaException or System.Text.Json.JsonException)
+            {
+                // The game can still start without its configuration; the log says why.
+                Log.Error("The shipped configuration could not be read: {0}", e.Message);
             }
 
             var overlay = new StatusOverlay();
@@ -88,6 +98,17 @@ namespace Norva.Game
             }
             world.SendApplicationQuit();
             return 0;
+        }
+
+        /// <summary>The manifest and the configuration, as the launch reads them before anything else.</summary>
+        private static void LoadShippedData()
+        {
+            AssetComponent? asset = NorvaComponentsGroup.GetComponent<AssetComponent>();
+            ConfigComponent? config = NorvaComponentsGroup.GetComponent<ConfigComponent>();
+            if (asset == null || config == null) return;
+            asset.LoadManifest();
+            config.LoadConfigs();
+            Log.Info("Read {0} bundles from the manifest and {1} configuration keys.", asset.DependsDataList?.Count ?? 0, config.Count);
         }
 
         private static void LogServices()

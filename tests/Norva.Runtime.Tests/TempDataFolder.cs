@@ -7,10 +7,10 @@ public sealed class TempDataFolder : IDisposable
 {
     public TempDataFolder(bool registerAnalytics = false)
     {
-        Root = Path.Combine(Path.GetTempPath(), "norva-test-" + Guid.NewGuid().ToString("N"));
-        Data = Path.Combine(Root, "data");
+        Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-test-" + Guid.NewGuid().ToString("N"));
+        Data = System.IO.Path.Combine(Root, "data");
         Directory.CreateDirectory(Data);
-        Application.Configure(new ApplicationSettings { PersistentDataPath = Data, DataPath = Path.Combine(Root, "content") });
+        Application.Configure(new ApplicationSettings { PersistentDataPath = Data, DataPath = System.IO.Path.Combine(Root, "content") });
         if (registerAnalytics)
         {
             Analytics = new TGAHelper();

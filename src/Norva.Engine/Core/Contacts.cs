@@ -1,15 +1,5 @@
 namespace Norva.Engine;
 
-/// <summary>A 2D collider of an object; the stand-in has no physics, so it only marks the object.</summary>
-public class Collider2D : Behaviour
-{
-}
-
-/// <summary>A 3D collider of an object.</summary>
-public class Collider : Behaviour
-{
-}
-
 /// <summary>What a 2D collision notice carries.</summary>
 public sealed class Collision2D(Collider2D? collider, Collider2D? otherCollider)
 {

@@ -57,7 +57,7 @@ public class TGAHelper
             });
             string folder = Norva.Engine.Application.persistentDataPath;
             Directory.CreateDirectory(folder);
-            File.AppendAllText(Path.Combine(folder, RecordFileName), line + "\n");
+            File.AppendAllText(System.IO.Path.Combine(folder, RecordFileName), line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or JsonException or ArgumentException)
         {

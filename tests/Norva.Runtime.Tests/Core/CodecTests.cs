@@ -170,7 +170,7 @@ public sealed class AESEncryptReportTests
         Assert.Contains(MD5Handler.GetMD5HashFromBytes(Encoding.UTF8.GetBytes(secret)), content);
         Assert.DoesNotContain("player", content);
         Assert.Equal("order", tracked.Properties["debugInfo"]);
-        Assert.DoesNotContain("player", File.ReadAllText(Path.Combine(data.Data, TGAHelper.RecordFileName)));
+        Assert.DoesNotContain("player", File.ReadAllText(System.IO.Path.Combine(data.Data, TGAHelper.RecordFileName)));
     }
 
     [Fact]
@@ -192,7 +192,7 @@ public sealed class AESEncryptReportTests
 
         Assert.Equal(string.Empty, AESEncrypt.DecodeFromBase64("*", null, null, "x"));
 
-        Assert.False(File.Exists(Path.Combine(data.Data, TGAHelper.RecordFileName)));
+        Assert.False(File.Exists(System.IO.Path.Combine(data.Data, TGAHelper.RecordFileName)));
     }
 }
 
@@ -248,7 +248,7 @@ public sealed class EncryptionTests
 
 public sealed class GZipTests : IDisposable
 {
-    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "norva-gzip-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-gzip-" + Guid.NewGuid().ToString("N"));
 
     public GZipTests() => Directory.CreateDirectory(m_Folder);
 
@@ -340,7 +340,7 @@ public sealed class GZipTests : IDisposable
 
 public sealed class MD5HandlerTests : IDisposable
 {
-    private readonly string m_File = Path.Combine(Path.GetTempPath(), "norva-md5-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_File = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-md5-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose() => File.Delete(m_File);
 

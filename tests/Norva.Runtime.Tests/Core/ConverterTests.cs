@@ -244,14 +244,14 @@ public sealed class ConverterTests : IDisposable
 [Collection("Application")]
 public sealed class ConverterFileTests : IDisposable
 {
-    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "norva-converter-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-converter-" + Guid.NewGuid().ToString("N"));
     private readonly string m_Data;
     private readonly string m_Content;
 
     public ConverterFileTests()
     {
-        m_Data = Path.Combine(m_Root, "data");
-        m_Content = Path.Combine(m_Root, "content");
+        m_Data = System.IO.Path.Combine(m_Root, "data");
+        m_Content = System.IO.Path.Combine(m_Root, "content");
         Directory.CreateDirectory(m_Data);
         Directory.CreateDirectory(m_Content);
         Application.Configure(new ApplicationSettings { PersistentDataPath = m_Data, DataPath = m_Content });
@@ -262,16 +262,16 @@ public sealed class ConverterFileTests : IDisposable
     [Fact]
     public void ToNoBOMUTF8_rewrites_matching_files_in_all_subfolders()
     {
-        string sub = Path.Combine(m_Content, "lua", "deep");
+        string sub = System.IO.Path.Combine(m_Content, "lua", "deep");
         Directory.CreateDirectory(sub);
-        string utf8Bom = Path.Combine(m_Content, "lua", "a.lua");
-        string utf16 = Path.Combine(sub, "b.lua");
-        string other = Path.Combine(sub, "c.txt");
+        string utf8Bom = System.IO.Path.Combine(m_Content, "lua", "a.lua");
+        string utf16 = System.IO.Path.Combine(sub, "b.lua");
+        string other = System.IO.Path.Combine(sub, "c.txt");
         File.WriteAllText(utf8Bom, "print('中')", new UTF8Encoding(true));
         File.WriteAllText(utf16, "return 1", Encoding.Unicode);
         File.WriteAllText(other, "x", new UTF8Encoding(true));
 
-        Converter.ToNoBOMUTF8(Path.Combine(m_Content, "lua"), "*.lua");
+        Converter.ToNoBOMUTF8(System.IO.Path.Combine(m_Content, "lua"), "*.lua");
 
         Assert.Equal(Encoding.UTF8.GetBytes("print('中')"), File.ReadAllBytes(utf8Bom));
         Assert.Equal(Encoding.UTF8.GetBytes("return 1"), File.ReadAllBytes(utf16));
@@ -282,7 +282,7 @@ public sealed class ConverterFileTests : IDisposable
     [Fact]
     public void ToNoBOMUTF8_accepts_the_data_folder_itself()
     {
-        string file = Path.Combine(m_Data, "a.json");
+        string file = System.IO.Path.Combine(m_Data, "a.json");
         File.WriteAllText(file, "{}", new UTF8Encoding(true));
 
         Converter.ToNoBOMUTF8(m_Data, "*.json");
@@ -297,19 +297,19 @@ public sealed class ConverterFileTests : IDisposable
     [InlineData("")]
     public void ToNoBOMUTF8_refuses_folders_outside_the_data_and_content_folders(string relative)
     {
-        string outside = Path.Combine(m_Root, "outside");
-        string sibling = Path.Combine(m_Root, "data-sibling");
+        string outside = System.IO.Path.Combine(m_Root, "outside");
+        string sibling = System.IO.Path.Combine(m_Root, "data-sibling");
         Directory.CreateDirectory(outside);
         Directory.CreateDirectory(sibling);
         byte[] bom = new UTF8Encoding(true).GetPreamble().Concat(Encoding.UTF8.GetBytes("x")).ToArray();
-        File.WriteAllBytes(Path.Combine(outside, "a.lua"), bom);
-        File.WriteAllBytes(Path.Combine(sibling, "a.lua"), bom);
+        File.WriteAllBytes(System.IO.Path.Combine(outside, "a.lua"), bom);
+        File.WriteAllBytes(System.IO.Path.Combine(sibling, "a.lua"), bom);
 
-        string dir = relative.Length == 0 ? "" : Path.Combine(m_Root, relative);
+        string dir = relative.Length == 0 ? "" : System.IO.Path.Combine(m_Root, relative);
         var e = Assert.Throws<NorvaException>(() => Converter.ToNoBOMUTF8(dir, "*.lua"));
         Assert.Equal("Dir name '" + dir + "' 无效。", e.Message);
 
-        Assert.Equal(bom, File.ReadAllBytes(Path.Combine(outside, "a.lua")));
-        Assert.Equal(bom, File.ReadAllBytes(Path.Combine(sibling, "a.lua")));
+        Assert.Equal(bom, File.ReadAllBytes(System.IO.Path.Combine(outside, "a.lua")));
+        Assert.Equal(bom, File.ReadAllBytes(System.IO.Path.Combine(sibling, "a.lua")));
     }
 }

@@ -7,24 +7,24 @@ namespace Norva.Runtime.Tests.Core;
 
 public sealed class ZipTests : IDisposable
 {
-    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "norva-zip-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_Root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-zip-" + Guid.NewGuid().ToString("N"));
 
     public ZipTests() => Directory.CreateDirectory(m_Root);
 
     public void Dispose() => Directory.Delete(m_Root, true);
 
-    private string At(string relative) => Path.Combine(m_Root, relative);
+    private string At(string relative) => System.IO.Path.Combine(m_Root, relative);
 
     /// <summary>A three-level tree with a file at every level.</summary>
     private string SourceTree()
     {
         string source = At("source");
-        Directory.CreateDirectory(Path.Combine(source, "a", "b"));
-        File.WriteAllText(Path.Combine(source, "top.txt"), "top");
-        File.WriteAllText(Path.Combine(source, "a", "middle.json"), "{\"level\":2}");
+        Directory.CreateDirectory(System.IO.Path.Combine(source, "a", "b"));
+        File.WriteAllText(System.IO.Path.Combine(source, "top.txt"), "top");
+        File.WriteAllText(System.IO.Path.Combine(source, "a", "middle.json"), "{\"level\":2}");
         var deep = new byte[5000];
         new Random(11).NextBytes(deep);
-        File.WriteAllBytes(Path.Combine(source, "a", "b", "deep.bin"), deep);
+        File.WriteAllBytes(System.IO.Path.Combine(source, "a", "b", "deep.bin"), deep);
         return source;
     }
 
@@ -32,7 +32,7 @@ public sealed class ZipTests : IDisposable
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (string file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
-            files[Path.GetRelativePath(folder, file).Replace('\\', '/')] = File.ReadAllBytes(file);
+            files[System.IO.Path.GetRelativePath(folder, file).Replace('\\', '/')] = File.ReadAllBytes(file);
         return files;
     }
 

@@ -14,8 +14,8 @@ public sealed class ContentScriptsTests : IDisposable
     private static string ContentFolder()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Norva.sln")))
-                return Path.Combine(d.FullName, "content");
+            if (File.Exists(System.IO.Path.Combine(d.FullName, "Norva.sln")))
+                return System.IO.Path.Combine(d.FullName, "content");
         throw new DirectoryNotFoundException("repository root");
     }
 
@@ -31,7 +31,7 @@ public sealed class ContentScriptsTests : IDisposable
         Assert.Contains(m_F.Log.Entries, e => e.Condition == "Lua: Initializer loaded");
         Assert.DoesNotContain(m_F.Log.Entries, e => e.Type == LogType.Warning);
 
-        GameObject template = SceneLoader.LoadTemplate(File.ReadAllText(Path.Combine(content, "Assets/Game/Prefabs/Hello.prefab")), "Hello.prefab");
+        GameObject template = SceneLoader.LoadTemplate(File.ReadAllText(System.IO.Path.Combine(content, "Assets/Game/Prefabs/Hello.prefab")), "Hello.prefab");
         GameObject hello = Object.Instantiate(template);
         var lb = hello.GetComponent<LuaBehaviour>()!;
         lb.AwakeAppended();

@@ -17,9 +17,9 @@ public sealed class EditorLuaScriptSourceTests : IDisposable
     [Fact]
     public void Reads_a_dotted_module_as_one_loose_file_of_its_folder()
     {
-        string folder = Path.Combine(m_Root, "Assets/Game/LuaScripts");
+        string folder = System.IO.Path.Combine(m_Root, "Assets/Game/LuaScripts");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "ui.main.lua.txt"), "return 1");
+        File.WriteAllText(System.IO.Path.Combine(folder, "ui.main.lua.txt"), "return 1");
         var source = new EditorLuaScriptSource(m_Root);
 
         var asset = Assert.IsType<TextAsset>(source.LoadAssetSync(Definitions.AssetType.LuaAsset, "Assets/Game/LuaScripts", "ui.main.lua"));
@@ -36,9 +36,9 @@ public sealed class EditorLuaScriptSourceTests : IDisposable
     [InlineData("C:secret.lua")]
     public void Refuses_names_that_could_leave_the_folder(string assetName)
     {
-        string folder = Path.Combine(m_Root, "Assets/Game/LuaScripts");
-        Directory.CreateDirectory(Path.Combine(folder, "sub"));
-        File.WriteAllText(Path.Combine(folder, "sub", "secret.lua.txt"), "return 1");
+        string folder = System.IO.Path.Combine(m_Root, "Assets/Game/LuaScripts");
+        Directory.CreateDirectory(System.IO.Path.Combine(folder, "sub"));
+        File.WriteAllText(System.IO.Path.Combine(folder, "sub", "secret.lua.txt"), "return 1");
         var source = new EditorLuaScriptSource(m_Root);
 
         Assert.Null(source.LoadAssetSync(Definitions.AssetType.LuaAsset, "Assets/Game/LuaScripts", assetName));

@@ -298,7 +298,7 @@ public sealed class LuaBehaviourTests : IDisposable
         Set(lb, "m_Trigger2DLifeCyclesBehaviour", trigger);
         Set(lb, "m_Collider2DLifeCyclesBehaviour", collision);
         m_F.Lua.Env.DoString("OnCollisionEnter2D = function() log[#log + 1] = 'collision' end");
-        var other = new GameObject("Other").AddComponent<Collider2D>();
+        var other = new GameObject("Other").AddComponent<BoxCollider2D>();
 
         Contacts.Send(go, ContactPhase.Enter, other);
         lb.AwakeAppended();

@@ -2,7 +2,7 @@ namespace Norva.Runtime.Tests.Lua;
 
 public sealed class LuaBundleDigestTests : IDisposable
 {
-    private readonly string m_File = Path.Combine(Path.GetTempPath(), "norva-digest-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_File = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-digest-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose() => File.Delete(m_File);
 

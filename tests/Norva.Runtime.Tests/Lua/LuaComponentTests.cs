@@ -225,7 +225,7 @@ public sealed class LuaComponentTests : IDisposable
     {
         LuaFixture f = Make(luac: true);
         string folder = LuaScriptPaths.GameLuacScripts;
-        string file = Path.Combine(Path.GetTempPath(), "norva-hot-" + Guid.NewGuid().ToString("N") + ".lua.txt");
+        string file = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-hot-" + Guid.NewGuid().ToString("N") + ".lua.txt");
         File.WriteAllText(file, "return 'fresh'");
         try
         {

@@ -17,7 +17,7 @@ public sealed class TGAHelperTests : IDisposable
         m_Data.Dispose();
     }
 
-    private string RecordFile => Path.Combine(m_Data.Data, TGAHelper.RecordFileName);
+    private string RecordFile => System.IO.Path.Combine(m_Data.Data, TGAHelper.RecordFileName);
 
     [Fact]
     public void An_event_is_recorded_with_a_copy_of_its_present_values()

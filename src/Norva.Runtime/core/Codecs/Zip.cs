@@ -21,7 +21,7 @@ public static class Zip
             if (isFolder)
                 AddFolder(archive, sourceFilePath, string.Empty);
             else
-                AddFile(archive, sourceFilePath, Path.GetFileName(sourceFilePath));
+                AddFile(archive, sourceFilePath, System.IO.Path.GetFileName(sourceFilePath));
         }
         var info = new FileInfo(desZipFilePath);
         return info.Exists ? info.Length : 0L;
@@ -33,7 +33,7 @@ public static class Zip
     {
         foreach (string path in Directory.EnumerateFileSystemEntries(folder))
         {
-            string name = prefix + Path.GetFileName(path);
+            string name = prefix + System.IO.Path.GetFileName(path);
             if (Directory.Exists(path))
                 AddFolder(archive, path, name + "/");
             else
@@ -80,7 +80,7 @@ public static class Zip
     private static bool Extract(Stream input, string outputPath)
     {
         using var archive = new ZipArchive(input, ZipArchiveMode.Read);
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputPath)) + Path.DirectorySeparatorChar;
+        string root = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(outputPath)) + System.IO.Path.DirectorySeparatorChar;
 
         // Every name is checked before anything is written, so a bad entry leaves nothing behind.
         var targets = new List<(ZipArchiveEntry Entry, string Target)>(archive.Entries.Count);
@@ -115,7 +115,7 @@ public static class Zip
         try
         {
             // Archives need not list a folder before its files.
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
             using FileStream file = new(target, FileMode.Create, FileAccess.Write);
             using Stream data = entry.Open();
             int read;
@@ -134,7 +134,7 @@ public static class Zip
     /// through "..", or otherwise resolves outside <paramref name="root"/>.</summary>
     private static string? TargetPath(string root, string name)
     {
-        if (name[0] == '/' || name[0] == '\\' || Path.IsPathRooted(name) || name.Contains('\0')
+        if (name[0] == '/' || name[0] == '\\' || System.IO.Path.IsPathRooted(name) || name.Contains('\0')
             || (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])))
         {
             return null;
@@ -144,8 +144,8 @@ public static class Zip
             if (part == "..")
                 return null;
         }
-        string full = Path.GetFullPath(Path.Combine(root, name));
+        string full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, name));
         // The root ends with a separator, so this holds only for paths strictly below it.
-        return Path.TrimEndingDirectorySeparator(full).StartsWith(root, StringComparison.Ordinal) ? full : null;
+        return System.IO.Path.TrimEndingDirectorySeparator(full).StartsWith(root, StringComparison.Ordinal) ? full : null;
     }
 }

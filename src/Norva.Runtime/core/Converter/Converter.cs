@@ -207,8 +207,8 @@ public static class Converter
     {
         if (string.IsNullOrEmpty(root))
             return false;
-        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        return full == rootFull || full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        string full = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(path));
+        string rootFull = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(root));
+        return full == rootFull || full.StartsWith(rootFull + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 }

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Text;
+using Norva.Engine;
+using Norva.Pack;
+using Norva.Runtime;
+using IOPath = System.IO.Path;
+
+namespace Norva.Bench;
+
+/// <summary>Asset chain costs: 1,000 small assets in 20 bundles (sync and async), 1,000 instances of a 20-object template,
+/// beside plain file reads of the same bytes.</summary>
+internal static class AssetBench
+{
+    private const int Bundles = 20, PerBundle = 50, Instances = 1000;
+
+    public static int Run()
+    {
+        string root = IOPath.Combine(IOPath.GetTempPath(), "norva-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string assets = IOPath.Combine(root, "src", "Assets");
+            var files = new List<string>();
+            for (int b = 0; b < Bundles; b++)
+                for (int i = 0; i < PerBundle; i++)
+                {
+                    string file = IOPath.Combine(assets, "Bench", $"B{b:00}", $"a{i:00}.txt");
+                    Directory.CreateDirectory(IOPath.GetDirectoryName(file)!);
+                    File.WriteAllText(file, new string((char)('a' + i % 26), 200));
+                    files.Add(file);
+                }
+            var children = string.Join(",", Enumerable.Range(1, 19).Select(i => $$"""{ "name": "N{{i}}" }"""));
+            Directory.CreateDirectory(IOPath.Combine(assets, "Bench", "Ui"));
+            File.WriteAllText(IOPath.Combine(assets, "Bench", "Ui", "Row.prefab"), $$"""{ "objects": [ { "name": "Row", "children": [ {{children}} ] } ] }""");
+            string streaming = IOPath.Combine(root, "streaming");
+            BundlePacker.Pack(assets, IOPath.Combine(streaming, "AssetBundles", "Android"), new PackSettings());
+
+            Application.Configure(new ApplicationSettings { PersistentDataPath = IOPath.Combine(root, "persistent"), StreamingAssetsPath = streaming });
+            Norva.Engine.Debug.WriteToConsole = false;
+
+            long bytes = 0;
+            foreach (string f in files) bytes += File.ReadAllBytes(f).Length;
+            bytes = 0;
+            var sw = Stopwatch.StartNew();
+            foreach (string f in files) bytes += File.ReadAllBytes(f).Length;
+            double plain = sw.Elapsed.TotalMicroseconds / files.Count;
+
+            double sync = Measure(world =>
+            {
+                AssetComponent a = Start();
+                for (int b = 0; b < Bundles; b++)
+                    for (int i = 0; i < PerBundle; i++)
+                        a.LoadAssetSync("TextAsset", $"Assets/Bench/B{b:00}", $"a{i:00}");
+            });
+            int frames = 0;
+            double async = Measure(world =>
+            {
+                AssetComponent a = Start();
+                int done = 0;
+                for (int b = 0; b < Bundles; b++)
+                    for (int i = 0; i < PerBundle; i++)
+                        a.LoadAssetAsync("TextAsset", $"Assets/Bench/B{b:00}", $"a{i:00}", (_, _) => done++);
+                frames = 0;
+                while (done < Bundles * PerBundle) { world.Step(); frames++; }
+            });
+            double instance = Measure(world =>
+            {
+                AssetComponent a = Start();
+                Transform parent = new GameObject("Parent").transform;
+                for (int i = 0; i < Instances; i++)
+                    a.LoadPrefabSync("Assets/Bench/Ui", "Row", parent);
+            }) * Bundles * PerBundle / Instances;
+
+            Console.WriteLine($"plain file read      {plain,8:F2} us per asset ({bytes} bytes in {files.Count} files)");
+            Console.WriteLine($"sync asset load      {sync,8:F2} us per asset (bundle opens included)");
+            Console.WriteLine($"async asset load     {async,8:F2} us per asset ({frames} frames)");
+            Console.WriteLine($"template instance    {instance,8:F2} us per 20-object instance");
+            return 0;
+        }
+        finally
+        {
+            AssetBundle.UnloadAllAssetBundles(true);
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static AssetComponent Start()
+    {
+        NorvaComponentsGroup.Clear();
+        var go = new GameObject("Framework");
+        go.AddComponent<LauncherComponent>();
+        AssetComponent asset = go.AddComponent<AssetComponent>();
+        asset.LoadManifest();
+        return asset;
+    }
+
+    /// <summary>Microseconds per asset of the second of two runs, each in a fresh engine (the first warms up).</summary>
+    private static double Measure(Action<World> body)
+    {
+        double result = 0;
+        for (int run = 0; run < 2; run++)
+        {
+            AssetBundle.UnloadAllAssetBundles(true);
+            using World world = World.CreateHeadless(1f / 60f);
+            var sw = Stopwatch.StartNew();
+            body(world);
+            result = sw.Elapsed.TotalMicroseconds / (Bundles * PerBundle);
+        }
+        return result;
+    }
+}

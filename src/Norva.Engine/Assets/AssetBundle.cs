@@ -1,0 +1,310 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Norva.Engine;
+
+/// <summary>An opened bundle file: assets by name and class, read on demand.</summary>
+/// <remarks>
+/// A bundle is a zip archive with "index.json" ({ "path": folder path, "assets": [ { "name", "class", "file" } ] })
+/// and one entry per asset. Classes are the engine's asset class names ("TextAsset", "Texture2D", "Font",
+/// "AudioClip", "GameObject" for templates, "Scene", "AssetBundleManifest"); an empty class is plain data,
+/// read as a <see cref="TextAsset"/>. A PNG serves both as <see cref="Texture2D"/> and as <see cref="Sprite"/>.
+/// A file is open at most once; an object loaded twice is the same object.
+/// </remarks>
+public sealed class AssetBundle : Object
+{
+    private sealed record Entry(string Name, string Class, string File);
+
+    private static readonly Dictionary<string, AssetBundle> s_Open = new(StringComparer.Ordinal);
+    private readonly List<Entry> m_Entries;
+    private readonly Dictionary<string, byte[]> m_Files;
+    private readonly Dictionary<(string name, Type type), Object> m_Loaded = new();
+
+    static AssetBundle()
+    {
+        // Templates inside bundles name assets of other bundles; those are open by the time they load.
+        SceneLoader.AssetResolver ??= ResolveFromOpenBundles;
+    }
+
+    private AssetBundle(string file, string folderPath, List<Entry> entries, Dictionary<string, byte[]> files)
+    {
+        FilePath = file;
+        FolderPath = folderPath;
+        name = System.IO.Path.GetFileName(file);
+        m_Entries = entries;
+        m_Files = files;
+    }
+
+    /// <summary>The full path of the opened file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The asset folder the bundle was packed from ("Assets/Game/Jsons"); empty for the manifest bundle.</summary>
+    public string FolderPath { get; }
+
+    public bool isStreamedSceneAssetBundle => m_Entries.Count > 0 && m_Entries.All(e => e.Class == "Scene");
+
+    /// <summary>Bundles open now.</summary>
+    public static IReadOnlyCollection<AssetBundle> GetAllLoadedAssetBundles() => s_Open.Values.ToArray();
+
+    /// <summary>Opens a bundle file; null (with an error in the log) when it is missing, damaged or already open.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        string full;
+        try { full = System.IO.Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Debug.LogError($"Unable to open bundle file '{path}': {e.Message}");
+            return null;
+        }
+        if (s_Open.ContainsKey(full))
+        {
+            Debug.LogError($"The bundle '{full}' is already open.");
+            return null;
+        }
+        try
+        {
+            using var zip = ZipFile.OpenRead(full);
+            ZipArchiveEntry indexEntry = zip.GetEntry("index.json") ?? throw new InvalidDataException("no index.json");
+            using JsonDocument index = JsonDocument.Parse(ReadAll(indexEntry));
+            string folder = index.RootElement.TryGetProperty("path", out JsonElement p) ? p.GetString() ?? "" : "";
+            var entries = new List<Entry>();
+            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (JsonElement a in index.RootElement.GetProperty("assets").EnumerateArray())
+            {
+                var entry = new Entry(a.GetProperty("name").GetString() ?? "", a.GetProperty("class").GetString() ?? "", a.GetProperty("file").GetString() ?? "");
+                ZipArchiveEntry data = zip.GetEntry(entry.File) ?? throw new InvalidDataException($"no entry '{entry.File}'");
+                files[entry.File] = ReadAll(data);
+                entries.Add(entry);
+            }
+            var bundle = new AssetBundle(full, folder, entries, files);
+            s_Open[full] = bundle;
+            return bundle;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Unable to open bundle file '{full}': {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Starts opening a bundle; the request is done at a later frame, never inside this call.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(path);
+
+    private static byte[] ReadAll(ZipArchiveEntry entry)
+    {
+        using Stream s = entry.Open();
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
+
+    public string[] GetAllAssetNames() => m_Entries.Where(e => e.Class != "Scene").Select(e => e.Name).ToArray();
+
+    public string[] GetAllScenePaths() => m_Entries.Where(e => e.Class == "Scene").Select(e => e.Name).ToArray();
+
+    public bool Contains(string assetName) => m_Entries.Any(e => e.Name == assetName);
+
+    /// <summary>The first asset of that name, whatever its class.</summary>
+    public Object? LoadAsset(string assetName) => LoadAsset(assetName, typeof(Object));
+
+    public T? LoadAsset<T>(string assetName) where T : Object => LoadAsset(assetName, typeof(T)) as T;
+
+    /// <summary>The asset of that name whose class is <paramref name="type"/> or derives from it; null when there is none.</summary>
+    public Object? LoadAsset(string assetName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (IsDestroyed) throw new InvalidOperationException("The bundle has been unloaded.");
+        foreach (Entry e in m_Entries)
+        {
+            if (e.Name != assetName || e.Class == "Scene") continue;
+            Type? made = MadeType(e, type);
+            if (made == null) continue;
+            if (m_Loaded.TryGetValue((e.Name, made), out Object? cached) && cached.IsAlive())
+                return cached;
+            Object obj = Build(e, made);
+            m_Loaded[(e.Name, made)] = obj;
+            return obj;
+        }
+        return null;
+    }
+
+    /// <summary>Loads on a later frame; reading <see cref="AssetBundleRequest.asset"/> before then finishes at once.</summary>
+    public AssetBundleRequest LoadAssetAsync(string assetName, Type? type = null) => new(this, assetName, type ?? typeof(Object));
+
+    /// <summary>The class this entry gives for a request of <paramref name="wanted"/>, or null.</summary>
+    private static Type? MadeType(Entry e, Type wanted)
+    {
+        Type natural = e.Class switch
+        {
+            "GameObject" => typeof(GameObject),
+            "Texture2D" => typeof(Texture2D),
+            "Font" => typeof(Font),
+            "AudioClip" => typeof(AudioClip),
+            "AssetBundleManifest" => typeof(AssetBundleManifest),
+            _ => typeof(TextAsset),
+        };
+        if (wanted.IsAssignableFrom(natural)) return natural;
+        if (e.Class == "Texture2D" && wanted == typeof(Sprite)) return typeof(Sprite);
+        return null;
+    }
+
+    private Object Build(Entry e, Type type)
+    {
+        byte[] data = m_Files[e.File];
+        Object obj;
+        if (type == typeof(GameObject))
+        {
+            var text = new System.Text.UTF8Encoding(false).GetString(data);
+            obj = SceneLoader.LoadTemplate(text, System.IO.Path.Combine(FolderPath, e.File).Replace('\\', '/'));
+        }
+        else if (type == typeof(Texture2D)) obj = new Texture2D(e.Name, data);
+        else if (type == typeof(Sprite)) obj = Sprite.Create((Texture2D)LoadAsset(e.Name, typeof(Texture2D))!, e.Name);
+        else if (type == typeof(Font)) obj = new Font(e.Name, data);
+        else if (type == typeof(AudioClip)) obj = new AudioClip(e.Name, data, System.IO.Path.GetExtension(e.File).TrimStart('.').ToLowerInvariant());
+        else if (type == typeof(AssetBundleManifest)) obj = AssetBundleManifest.Parse(e.Name, data);
+        else obj = new TextAsset(e.Name, data);
+        obj.name = e.Name;
+        return obj;
+    }
+
+    /// <summary>The scene description stored under <paramref name="sceneName"/>, or null.</summary>
+    internal string? SceneText(string sceneName)
+    {
+        Entry? e = m_Entries.FirstOrDefault(x => x.Class == "Scene" && x.Name == sceneName);
+        return e == null ? null : new System.Text.UTF8Encoding(false).GetString(m_Files[e.File]);
+    }
+
+    /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> every object loaded from it is destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed) return;
+        if (unloadAllLoadedObjects)
+            foreach (Object o in m_Loaded.Values)
+                if (o.IsAlive())
+                {
+                    if (World.HasCurrent) DestroyImmediate(o);
+                    else o.MarkDestroyed();
+                }
+        m_Loaded.Clear();
+        s_Open.Remove(FilePath);
+        if (World.HasCurrent) DestroyImmediate(this);
+        else MarkDestroyed();
+    }
+
+    /// <summary>Closes every open bundle (tests start clean this way).</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (AssetBundle b in s_Open.Values.ToArray())
+            b.Unload(unloadAllObjects);
+    }
+
+    /// <summary>Finds an asset reference of a template in the open bundle packed from that folder.</summary>
+    public static Object? ResolveFromOpenBundles(string folderPath, string assetName, Type type)
+    {
+        foreach (AssetBundle b in s_Open.Values)
+            if (b.FolderPath == folderPath && b.LoadAsset(assetName, type) is { } found)
+                return found;
+        return null;
+    }
+
+    /// <summary>The open bundle holding a scene of that name, or null.</summary>
+    internal static AssetBundle? FindSceneBundle(string sceneName)
+        => s_Open.Values.FirstOrDefault(b => b.SceneText(sceneName) != null);
+}
+
+/// <summary>An asynchronous bundle open. Reading <see cref="assetBundle"/> early finishes it at once.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    private readonly string m_Path;
+    private AssetBundle? m_Bundle;
+
+    internal AssetBundleCreateRequest(string path)
+    {
+        m_Path = path;
+        MainThread.Post(Finish);
+    }
+
+    public AssetBundle? assetBundle
+    {
+        get
+        {
+            Finish();
+            return m_Bundle;
+        }
+    }
+
+    private void Finish()
+    {
+        if (isDone) return;
+        m_Bundle = AssetBundle.LoadFromFile(m_Path);
+        Complete();
+    }
+}
+
+/// <summary>An asynchronous asset load. Reading <see cref="asset"/> early finishes it at once.</summary>
+public sealed class AssetBundleRequest : AsyncOperation
+{
+    private readonly AssetBundle m_Bundle;
+    private readonly string m_Name;
+    private readonly Type m_Type;
+    private Object? m_Asset;
+
+    internal AssetBundleRequest(AssetBundle bundle, string name, Type type)
+    {
+        m_Bundle = bundle;
+        m_Name = name;
+        m_Type = type;
+        MainThread.Post(Finish);
+    }
+
+    public Object? asset
+    {
+        get
+        {
+            Finish();
+            return m_Asset;
+        }
+    }
+
+    private void Finish()
+    {
+        if (isDone) return;
+        // A bundle unloaded meanwhile yields nothing rather than an error at the next frame.
+        if (m_Bundle.IsAlive())
+        {
+            try { m_Asset = m_Bundle.LoadAsset(m_Name, m_Type); }
+            catch (SceneFormatException e) { Debug.LogError(e.Message); }
+        }
+        Complete();
+    }
+}
+
+/// <summary>The build's table of bundles and their dependencies.</summary>
+public sealed class AssetBundleManifest : Object
+{
+    private readonly List<string> m_Names = new();
+    private readonly Dictionary<string, (string[] deps, string hash)> m_Bundles = new(StringComparer.Ordinal);
+
+    internal static AssetBundleManifest Parse(string name, byte[] json)
+    {
+        var manifest = new AssetBundleManifest { name = name };
+        using JsonDocument doc = JsonDocument.Parse(json);
+        foreach (JsonElement b in doc.RootElement.GetProperty("bundles").EnumerateArray())
+        {
+            string bundle = b.GetProperty("name").GetString() ?? "";
+            string[] deps = b.GetProperty("dependencies").EnumerateArray().Select(d => d.GetString() ?? "").ToArray();
+            string hash = b.TryGetProperty("hash", out JsonElement h) ? h.GetString() ?? "" : "";
+            if (manifest.m_Bundles.TryAdd(bundle, (deps, hash)))
+                manifest.m_Names.Add(bundle);
+        }
+        return manifest;
+    }
+
+    public string[] GetAllAssetBundles() => m_Names.ToArray();
+
+    /// <summary>Direct and indirect dependencies, in the order the build wrote them.</summary>
+    public string[] GetAllDependencies(string assetBundleName)
+        => m_Bundles.TryGetValue(assetBundleName, out var b) ? (string[])b.deps.Clone() : [];
+
+    public string GetAssetBundleHash(string assetBundleName) => m_Bundles.TryGetValue(assetBundleName, out var b) ? b.hash : "";
+}

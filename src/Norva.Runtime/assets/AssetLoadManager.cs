@@ -1,0 +1,596 @@
+using Norva.Engine;
+using EngineObject = Norva.Engine.Object;
+
+namespace Norva.Runtime;
+
+/// <summary>Loads single assets and scenes out of bundles, shares them by reference count and unloads them after a delay.</summary>
+public sealed class AssetLoadManager
+{
+    public delegate void AssetLoadOverCallback(AssetObject assetObject, EngineObject? asset);
+    public delegate void AssetUnloadOverCallback(AssetObject assetObject);
+
+    public sealed class AssetObject
+    {
+        public string TypeName = string.Empty;
+        public string ABPath = string.Empty;
+        public string AssetName = string.Empty;
+        public string AssetPath = string.Empty;
+        public ABLoadManager.OriginType Origin;
+        public bool IsScene;
+        public int LockCallbackCount;
+        public readonly List<AssetLoadOverCallback?> AssetLoadOverCallbackList = new();
+        public readonly List<AssetUnloadOverCallback> AssetUnloadOverCallbackList = new();
+        public int InstanceID;
+        public AsyncOperation? Request;
+        public EngineObject? Asset;
+        public bool IsWeak = true;
+        public int RefCount;
+        public int UnloadTickNum;
+
+        // Registered from outside the loader: it took no bundle reference, so it gives none back.
+        internal bool HoldsBundleReference;
+    }
+
+    public sealed class PreloadAssetObject
+    {
+        public string TypeName = string.Empty;
+        public string ABPath = string.Empty;
+        public string AssetName = string.Empty;
+        public string AssetPath = string.Empty;
+        public bool IsScene;
+        public bool IsWeak = true;
+        public AssetLoadOverCallback? AssetLoadOverCallback;
+    }
+
+    public const string SceneTypeName = "Scene";
+    public static readonly int AssetsFolderNameLength = "Assets".Length;
+
+    private readonly Dictionary<string, AssetObject> m_LoadingList = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetObject> m_LoadedList = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetObject> m_UnloadList = new(StringComparer.Ordinal);
+    private readonly Queue<PreloadAssetObject> m_PreloadedAsyncList = new();
+    private readonly List<AssetObject> m_Scenes = new();
+    private readonly Dictionary<int, AssetObject> m_AssetsByInstanceID = new();
+    private readonly List<AssetObject> m_CallbackDispatchList = new();
+    private readonly List<AssetObject> m_ScratchAssetList = new();
+    private int m_LoadedCountSinceCollect;
+    private readonly AssetComponent? m_AssetComponent;
+    private readonly bool m_EditorResourceMode;
+    private readonly bool m_EditorResourceForceABInfoMode;
+
+    public AssetLoadManager(bool editorResourceMode, bool editorResourceForceABInfoMode, int unloadAssetDelayFrameNum = 3600, int loadedMaxNumToCleanMemery = 50)
+    {
+        m_EditorResourceMode = editorResourceMode;
+        m_EditorResourceForceABInfoMode = editorResourceForceABInfoMode;
+        UnloadAssetDelayFrameNum = unloadAssetDelayFrameNum;
+        LoadedMaxNumToCleanMemery = loadedMaxNumToCleanMemery;
+        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        if (m_AssetComponent.IsAlive())
+            ABLoadManager = new ABLoadManager();
+    }
+
+    public int UnloadAssetDelayFrameNum { get; set; }
+    public int LoadedMaxNumToCleanMemery { get; set; }
+    public ABLoadManager? ABLoadManager { get; }
+    public IReadOnlyDictionary<string, AssetObject> LoadingList => m_LoadingList;
+    public IReadOnlyDictionary<string, AssetObject> LoadedList => m_LoadedList;
+    public IReadOnlyDictionary<string, AssetObject> UnloadList => m_UnloadList;
+    public IReadOnlyCollection<PreloadAssetObject> PreloadedAsyncList => m_PreloadedAsyncList;
+    public IReadOnlyList<AssetObject> Scenes => m_Scenes;
+    public bool EditorResourceForceABInfoMode => m_EditorResourceForceABInfoMode;
+
+    public string GetAssetSuffix(string typeName)
+    {
+        if (!m_EditorResourceMode) return string.Empty;
+        return Enum.TryParse(typeName, ignoreCase: false, out Definitions.AssetType t) && Enum.IsDefined(t) && t.ToString() == typeName
+            && Definitions.AssetSuffix.TryGetValue(t, out string? suffix) ? suffix : string.Empty;
+    }
+
+    public string GetAssetPath(string typeName, string abPath, string assetName)
+        => Txt.Format("{0}/{1}{2}", abPath, assetName, GetAssetSuffix(typeName));
+
+    /// <summary>The engine's asset class named by an asset type, or null for classless data.</summary>
+    private static Type? EngineClass(string typeName)
+    {
+        Type? t = typeof(EngineObject).Assembly.GetType("Norva.Engine." + typeName, throwOnError: false);
+        return t != null && typeof(EngineObject).IsAssignableFrom(t) ? t : null;
+    }
+
+    private string ProjectRoot => Application.dataPath.Replace('\\', '/').TrimEnd('/') is { } d && d.Length >= AssetsFolderNameLength
+        ? d[..^AssetsFolderNameLength] : string.Empty;
+
+    public string? GetAssetAbsoluteFullPath(string typeName, string abPath, string assetName)
+    {
+        string root = ProjectRoot;
+        string first;
+        try { first = Path.JoinChecked(root, GetAssetPath(typeName, abPath, assetName)); }
+        catch (NorvaException) { return null; }
+        if (File.Exists(first)) return first;
+        string folder;
+        try { folder = Path.JoinChecked(root, abPath); }
+        catch (NorvaException) { return null; }
+        if (!Directory.Exists(folder)) return null;
+        string[] found = Directory.GetFiles(folder, assetName + GetAssetSuffix(typeName), SearchOption.AllDirectories);
+        return found.Length == 1 ? found[0].Replace('\\', '/') : null;
+    }
+
+    public string? GetAssetRelativeFullPath(string typeName, string abPath, string assetName)
+    {
+        string? full = GetAssetAbsoluteFullPath(typeName, abPath, assetName);
+        return full == null ? null : full[ProjectRoot.Length..];
+    }
+
+    public bool IsFileExist(string typeName, string abPath, string assetName)
+    {
+        if (m_EditorResourceMode)
+            return GetAssetAbsoluteFullPath(typeName, abPath, assetName) is { } f && File.Exists(f);
+        return ABLoadManager != null && ABLoadManager.DependsDataList.ContainsKey(ABLoadManager.GetABFormatPath(abPath));
+    }
+
+    private AssetObject NewRecord(string typeName, string abPath, string assetName, string key) => new()
+    {
+        TypeName = typeName,
+        ABPath = abPath,
+        AssetName = assetName,
+        AssetPath = key,
+        IsScene = typeName == SceneTypeName,
+    };
+
+    /// <summary>Loads a scene or asset from an open bundle at once.</summary>
+    private static EngineObject? LoadNow(AssetObject record, AssetBundle? bundle)
+    {
+        if (bundle == null) return null;
+        if (record.IsScene)
+        {
+            AdditiveScenes.LoadScene(record.AssetName);
+            return null;
+        }
+        try
+        {
+            Type? cls = EngineClass(record.TypeName);
+            return cls != null ? bundle.LoadAsset(record.AssetName, cls) : bundle.LoadAsset(record.AssetName);
+        }
+        catch (SceneFormatException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    private void Register(AssetObject record)
+    {
+        record.InstanceID = record.Asset!.GetInstanceID();
+        m_AssetsByInstanceID[record.InstanceID] = record;
+    }
+
+    /// <summary>Gives back the bundle reference of a record that will not be kept.</summary>
+    private void ReleaseBundleOf(AssetObject record)
+    {
+        if (!record.HoldsBundleReference || ABLoadManager == null) return;
+        record.HoldsBundleReference = false;
+        ABLoadManager.ReleaseFormat(ABLoadManager.GetABFormatPath(record.ABPath));
+    }
+
+    public EngineObject? LoadSync(string typeName, string abPath, string assetName)
+    {
+        if (!IsFileExist(typeName, abPath, assetName)) return null;
+        string key = GetAssetPath(typeName, abPath, assetName);
+        if (m_LoadedList.TryGetValue(key, out AssetObject? loaded))
+        {
+            loaded.RefCount++;
+            return loaded.Asset;
+        }
+        if (m_LoadingList.TryGetValue(key, out AssetObject? loading))
+        {
+            if (loading.Request != null)
+            {
+                if (loading.Request is AssetBundleRequest ar)
+                    loading.Asset = ar.asset;
+                loading.Request = null;
+            }
+            else if (!m_EditorResourceMode && ABLoadManager != null)
+            {
+                string format = ABLoadManager.GetABFormatPath(abPath);
+                ABLoadManager.ABObject ab = ABLoadManager.LoadFormatSync(format);
+                loading.Asset = LoadNow(loading, ab.AB);
+                loading.Origin = ab.Origin;
+                ABLoadManager.ReleaseFormat(format);
+            }
+            if (loading.IsScene)
+            {
+                m_Scenes.Add(loading);
+            }
+            else if (!loading.Asset.IsAlive())
+            {
+                m_LoadingList.Remove(key);
+                ReleaseBundleOf(loading);
+                return null;
+            }
+            else
+            {
+                Register(loading);
+            }
+            m_LoadingList.Remove(key);
+            m_LoadedList[key] = loading;
+            m_CallbackDispatchList.Add(loading);
+            loading.RefCount++;
+            return loading.Asset;
+        }
+
+        AssetObject record = NewRecord(typeName, abPath, assetName, key);
+        if (m_EditorResourceMode)
+        {
+            record.Origin = ABLoadManager.OriginType.Editor;
+        }
+        else if (ABLoadManager != null)
+        {
+            string format = ABLoadManager.GetABFormatPath(abPath);
+            ABLoadManager.ABObject ab = ABLoadManager.LoadFormatSync(format);
+            record.HoldsBundleReference = true;
+            record.Asset = LoadNow(record, ab.AB);
+            record.Origin = ab.Origin;
+        }
+        if (record.IsScene)
+        {
+            m_Scenes.Add(record);
+        }
+        else if (!record.Asset.IsAlive())
+        {
+            ReleaseBundleOf(record);
+            return null;
+        }
+        else
+        {
+            Register(record);
+        }
+        record.RefCount = 1;
+        m_LoadedList[key] = record;
+        return record.Asset;
+    }
+
+    public void LoadAsync(string typeName, string abPath, string assetName, AssetLoadOverCallback? callback)
+    {
+        if (!IsFileExist(typeName, abPath, assetName)) return;
+        string key = GetAssetPath(typeName, abPath, assetName);
+        if (m_LoadedList.TryGetValue(key, out AssetObject? loaded))
+        {
+            loaded.AssetLoadOverCallbackList.Add(callback);
+            m_CallbackDispatchList.Add(loaded);
+            return;
+        }
+        if (m_LoadingList.TryGetValue(key, out AssetObject? loading))
+        {
+            loading.AssetLoadOverCallbackList.Add(callback);
+            return;
+        }
+        AssetObject record = NewRecord(typeName, abPath, assetName, key);
+        record.AssetLoadOverCallbackList.Add(callback);
+        if (m_EditorResourceMode)
+        {
+            if (record.IsScene) record.Request = AdditiveScenes.LoadSceneAsync(assetName);
+            record.Origin = ABLoadManager.OriginType.Editor;
+            m_LoadingList[key] = record;
+            return;
+        }
+        if (ABLoadManager == null) return;
+        m_LoadingList[key] = record;
+        string format = ABLoadManager.GetABFormatPath(abPath);
+        record.HoldsBundleReference = true;
+        ABLoadManager.LoadFormatAsync(format, (ab, bundle) => OnBundleLoaded(record, bundle));
+        if (ABLoadManager.LoadedABList.TryGetValue(format, out ABLoadManager.ABObject? abObject)
+            || ABLoadManager.LoadingABList.TryGetValue(format, out abObject))
+            record.Origin = abObject.Origin;
+    }
+
+    private void OnBundleLoaded(AssetObject record, AssetBundle? bundle)
+    {
+        if (bundle == null)
+        {
+            if (m_LoadingList.TryGetValue(record.AssetPath, out AssetObject? same) && same == record)
+                m_LoadingList.Remove(record.AssetPath);
+            ReleaseBundleOf(record);
+            return;
+        }
+        if (!m_LoadingList.TryGetValue(record.AssetPath, out AssetObject? current) || current != record || record.Request != null)
+            return;
+        if (record.IsScene)
+        {
+            record.Request = AdditiveScenes.LoadSceneAsync(record.AssetName);
+        }
+        else if (!record.Asset.IsAlive())
+        {
+            Type? cls = EngineClass(record.TypeName);
+            record.Request = bundle.LoadAssetAsync(record.AssetName, cls);
+        }
+    }
+
+    public void PreLoadAsync(string typeName, string abPath, string assetName, AssetLoadOverCallback? callback, bool isWeak = true)
+    {
+        string key = GetAssetPath(typeName, abPath, assetName);
+        if (m_LoadedList.TryGetValue(key, out AssetObject? record) || m_LoadingList.TryGetValue(key, out record))
+        {
+            record.IsWeak = isWeak;
+            if (isWeak && record.RefCount == 0)
+                m_UnloadList.TryAdd(key, record);
+            return;
+        }
+        m_PreloadedAsyncList.Enqueue(new PreloadAssetObject
+        {
+            TypeName = typeName,
+            ABPath = abPath,
+            AssetName = assetName,
+            AssetPath = key,
+            IsScene = typeName == SceneTypeName,
+            IsWeak = isWeak,
+            AssetLoadOverCallback = callback,
+        });
+    }
+
+    public void Update()
+    {
+        UpdatePreloadQueue();
+        DispatchPendingCallbacks();
+        UpdateLoadingAssets();
+        UpdateUnloadingAssets();
+        if (ABLoadManager != null)
+        {
+            ABLoadManager.UpdateLoadingBundles();
+            ABLoadManager.StartReadyBundles();
+            ABLoadManager.UnloadReleasedBundles();
+        }
+    }
+
+    private void UpdatePreloadQueue()
+    {
+        if (m_LoadingList.Count != 0) return;
+        while (m_PreloadedAsyncList.Count > 0)
+        {
+            PreloadAssetObject p = m_PreloadedAsyncList.Dequeue();
+            if (m_LoadedList.TryGetValue(p.AssetPath, out AssetObject? loaded))
+            {
+                loaded.IsWeak = p.IsWeak;
+                continue;
+            }
+            LoadAsync(p.TypeName, p.ABPath, p.AssetName, p.AssetLoadOverCallback);
+            if (m_LoadingList.TryGetValue(p.AssetPath, out AssetObject? now) || m_LoadedList.TryGetValue(p.AssetPath, out now))
+                now.IsWeak = p.IsWeak;
+            return;
+        }
+    }
+
+    private void DispatchPendingCallbacks()
+    {
+        int n = m_CallbackDispatchList.Count;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++)
+            m_CallbackDispatchList[i].LockCallbackCount = m_CallbackDispatchList[i].AssetLoadOverCallbackList.Count;
+        for (int i = 0; i < n; i++)
+            DispatchLoadCallbacks(m_CallbackDispatchList[i]);
+        m_CallbackDispatchList.RemoveRange(0, n);
+        if (m_LoadingList.Count == 0 && m_LoadedCountSinceCollect > LoadedMaxNumToCleanMemery)
+        {
+            m_LoadedCountSinceCollect = 0;
+            GC.Collect();
+        }
+    }
+
+    private void DispatchLoadCallbacks(AssetObject record)
+    {
+        List<AssetLoadOverCallback?> list = record.AssetLoadOverCallbackList;
+        if (list.Count == 0) return;
+        // A record listed twice in one frame may have fewer callbacks left than were frozen for it.
+        int count = Math.Min(record.LockCallbackCount, list.Count);
+        var frozen = list.GetRange(0, count);
+        list.RemoveRange(0, count);
+        record.LockCallbackCount = 0;
+        foreach (AssetLoadOverCallback? cb in frozen)
+        {
+            if (cb == null) continue;
+            record.RefCount++;
+            try { cb(record, record.Asset); }
+            catch (NorvaException) { }
+        }
+    }
+
+    private void UpdateLoadingAssets()
+    {
+        if (m_LoadingList.Count == 0) return;
+        m_ScratchAssetList.Clear();
+        if (!m_EditorResourceMode)
+        {
+            AssetObject? dropped = null;
+            foreach (AssetObject r in m_LoadingList.Values)
+            {
+                if (r.Request == null || !r.Request.isDone) continue;
+                if (r.IsScene)
+                {
+                    m_Scenes.Add(r);
+                }
+                else
+                {
+                    r.Asset = ((AssetBundleRequest)r.Request).asset;
+                    if (!r.Asset.IsAlive())
+                    {
+                        dropped = r;
+                        break;
+                    }
+                    Register(r);
+                }
+                r.Request = null;
+                m_ScratchAssetList.Add(r);
+            }
+            if (dropped != null)
+            {
+                m_LoadingList.Remove(dropped.AssetPath);
+                ReleaseBundleOf(dropped);
+            }
+        }
+        foreach (AssetObject r in m_ScratchAssetList)
+        {
+            m_LoadingList.Remove(r.AssetPath);
+            m_LoadedList[r.AssetPath] = r;
+            m_LoadedCountSinceCollect++;
+            r.LockCallbackCount = r.AssetLoadOverCallbackList.Count;
+        }
+        var completed = m_ScratchAssetList.ToArray();
+        m_ScratchAssetList.Clear();
+        foreach (AssetObject r in completed)
+            DispatchLoadCallbacks(r);
+    }
+
+    private void UpdateUnloadingAssets()
+    {
+        if (m_UnloadList.Count == 0) return;
+        m_ScratchAssetList.Clear();
+        foreach (AssetObject r in m_UnloadList.Values)
+        {
+            if (r.IsWeak && r.RefCount <= 0 && r.AssetLoadOverCallbackList.Count == 0)
+            {
+                if (r.UnloadTickNum < 0)
+                {
+                    m_LoadedList.Remove(r.AssetPath);
+                    m_ScratchAssetList.Add(r);
+                }
+                else
+                {
+                    r.UnloadTickNum--;
+                }
+            }
+            else if (r.RefCount > 0 || !r.IsWeak)
+            {
+                r.UnloadTickNum = 0;
+                m_ScratchAssetList.Add(r);
+            }
+        }
+        var collected = m_ScratchAssetList.ToArray();
+        m_ScratchAssetList.Clear();
+        foreach (AssetObject r in collected)
+        {
+            m_UnloadList.Remove(r.AssetPath);
+            if (r.IsWeak && r.RefCount <= 0 && !m_LoadedList.ContainsKey(r.AssetPath))
+                UnloadAssetObject(r);
+        }
+    }
+
+    /// <summary>Drops one reference of an asset, or of a scene when given a <see cref="Scene"/>.</summary>
+    public void Unload(object? oriAsset, AssetUnloadOverCallback? callback = null, bool rightNow = false)
+    {
+        if (oriAsset == null) return;
+        if (oriAsset is Scene scene)
+        {
+            AssetObject? record = m_Scenes.FirstOrDefault(s => s.AssetName == scene.name);
+            if (record == null || record.RefCount == 0) return;
+            record.RefCount--;
+            if (record.RefCount == 0 && !m_UnloadList.ContainsKey(record.AssetPath))
+            {
+                record.UnloadTickNum = -1;
+                if (callback != null) record.AssetUnloadOverCallbackList.Add(callback);
+                m_UnloadList[record.AssetPath] = record;
+                UpdateUnloadingAssets();
+            }
+            return;
+        }
+        if (oriAsset is not EngineObject obj || !obj.IsAlive()) return;
+        if (!m_AssetsByInstanceID.TryGetValue(obj.GetInstanceID(), out AssetObject? asset))
+        {
+            if (obj is GameObject go && go.scene != null) EngineObject.Destroy(go);
+            return;
+        }
+        if (asset.InstanceID != obj.GetInstanceID() || asset.RefCount == 0) return;
+        asset.RefCount--;
+        if (asset.RefCount == 0 && !m_UnloadList.ContainsKey(asset.AssetPath))
+        {
+            asset.UnloadTickNum = rightNow ? -1 : UnloadAssetDelayFrameNum + m_UnloadList.Count;
+            if (callback != null) asset.AssetUnloadOverCallbackList.Add(callback);
+            m_UnloadList[asset.AssetPath] = asset;
+            if (asset.UnloadTickNum < 0) UpdateUnloadingAssets();
+        }
+    }
+
+    private void UnloadAssetObject(AssetObject record)
+    {
+        if (record.IsScene) AdditiveScenes.UnloadSceneAsync(record.AssetName);
+        if (!m_EditorResourceMode) ReleaseBundleOf(record);
+        record.Asset = null;
+        if (record.IsScene) m_Scenes.Remove(record);
+        else m_AssetsByInstanceID.Remove(record.InstanceID);
+        var callbacks = record.AssetUnloadOverCallbackList.ToArray();
+        record.AssetUnloadOverCallbackList.Clear();
+        foreach (AssetUnloadOverCallback cb in callbacks)
+            cb(record);
+    }
+
+    public void ForceUnloadUnusedAssets(Action? callback)
+    {
+        if (m_UnloadList.Count > 0)
+        {
+            foreach (AssetObject r in m_UnloadList.Values.ToArray())
+            {
+                if (r.IsWeak && r.RefCount <= 0 && r.AssetLoadOverCallbackList.Count == 0)
+                {
+                    m_LoadedList.Remove(r.AssetPath);
+                    m_UnloadList.Remove(r.AssetPath);
+                    UnloadAssetObject(r);
+                }
+                else if (r.RefCount > 0 || !r.IsWeak)
+                {
+                    r.UnloadTickNum = 0;
+                    m_UnloadList.Remove(r.AssetPath);
+                }
+            }
+        }
+        AsyncOperation op = Resources.UnloadUnusedAssets();
+        GC.Collect();
+        op.completed += _ =>
+        {
+            GC.Collect();
+            callback?.Invoke();
+        };
+    }
+
+    public void RemoveCallBack(string typeName, string abPath, string assetName, AssetLoadOverCallback? callback)
+    {
+        if (callback == null) return;
+        string key = GetAssetPath(typeName, abPath, assetName);
+        if (m_LoadedList.TryGetValue(key, out AssetObject? record) || m_LoadingList.TryGetValue(key, out record))
+        {
+            int i = record.AssetLoadOverCallbackList.IndexOf(callback);
+            if (i >= 0) record.AssetLoadOverCallbackList.RemoveAt(i);
+        }
+    }
+
+    public void AddAsset(string typeName, string abPath, string assetName, EngineObject? asset)
+    {
+        string key = GetAssetPath(typeName, abPath, assetName);
+        if (m_LoadedList.ContainsKey(key))
+            throw new NorvaException(Txt.Format("资源'{0}'已存在。", key));
+        AssetObject record = NewRecord(typeName, abPath, assetName, key);
+        record.RefCount = 1;
+        if (record.IsScene)
+        {
+            m_Scenes.Add(record);
+        }
+        else
+        {
+            if (!asset.IsAlive()) throw new NorvaException("Asset 无效。");
+            record.Asset = asset;
+            Register(record);
+        }
+        m_LoadedList[key] = record;
+    }
+
+    public void AddAssetRef(string typeName, string abPath, string assetName)
+    {
+        if (m_LoadedList.TryGetValue(GetAssetPath(typeName, abPath, assetName), out AssetObject? record))
+            record.RefCount++;
+    }
+
+    public AssetObject? GetLoadingAssetObjectFromList(string typeName, string abPath, string assetName)
+        => m_LoadingList.GetValueOrDefault(GetAssetPath(typeName, abPath, assetName));
+
+    public AssetObject? GetLoadedAssetObjectFromList(string typeName, string abPath, string assetName)
+        => m_LoadedList.GetValueOrDefault(GetAssetPath(typeName, abPath, assetName));
+
+    public AssetObject? GetUnLoadAssetObjectFromList(string typeName, string abPath, string assetName)
+        => m_UnloadList.GetValueOrDefault(GetAssetPath(typeName, abPath, assetName));
+}

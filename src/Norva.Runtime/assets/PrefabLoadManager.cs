@@ -1,0 +1,246 @@
+using Norva.Engine;
+using EngineObject = Norva.Engine.Object;
+
+namespace Norva.Runtime;
+
+/// <summary>Turns object templates into instances, counting requests and live instances per template.</summary>
+public sealed class PrefabLoadManager
+{
+    public delegate void PrefabLoadOverCallback(PrefabObject prefabObject, GameObject instance);
+
+    public sealed class PrefabObject
+    {
+        public string ABPath = string.Empty;
+        public string AssetName = string.Empty;
+        public string AssetPath = string.Empty;
+        public int LockCallbackCount;
+        public readonly List<PrefabLoadOverCallback?> PrefabLoadOverCallbackList = new();
+        public readonly List<object?> PrefabLoadLuaTableParamList = new();
+        public readonly List<Transform?> PrefabInstancingGOParentList = new();
+        public GameObject? Asset;
+        public int RefCount;
+        public readonly HashSet<int> GOInstanceIDs = new();
+    }
+
+    public const string TemplateTypeName = nameof(Definitions.AssetType.GameObject);
+
+    /// <summary>Type name of the script binding on scene objects; its behaviours wake through <see cref="LuaAwakeAppended"/>.</summary>
+    public const string LuaBehaviourTypeName = "LuaBehaviour";
+
+    /// <summary>Set by the Lua host: (behaviour, is the instance root, Lua parameters for the root) gives the binding its late wake-up.</summary>
+    public static Action<Component, bool, object?>? LuaAwakeAppended { get; set; }
+
+    private readonly Dictionary<string, PrefabObject> m_LoadedList = new(StringComparer.Ordinal);
+    private readonly List<PrefabObject> m_ReadyToDispatchList = new();
+    private readonly Dictionary<int, PrefabObject> m_GOInstanceIDList = new();
+
+    public PrefabLoadManager(AssetLoadManager? assetLoadManager) => AssetLoadManager = assetLoadManager;
+
+    public AssetLoadManager? AssetLoadManager { get; }
+    public IReadOnlyDictionary<string, PrefabObject> LoadedList => m_LoadedList;
+    public IReadOnlyDictionary<int, PrefabObject> GOInstanceIDList => m_GOInstanceIDList;
+
+    private string Key(string abPath, string assetName)
+        => Txt.Format("{0}/{1}{2}", abPath, assetName, AssetLoadManager?.GetAssetSuffix(TemplateTypeName) ?? string.Empty);
+
+    public GameObject? LoadSync(string abPath, string assetName, Transform? parent, object? luaParams = null)
+    {
+        if (AssetLoadManager == null) return null;
+        string key = Key(abPath, assetName);
+        if (m_LoadedList.TryGetValue(key, out PrefabObject? record))
+        {
+            record.RefCount++;
+            if (record.Asset.IsAlive())
+                return InstantiatePrefab(record, parent, luaParams);
+            // The template is still loading: take it at once, and let the pending load deliver it as usual.
+            if (AssetLoadManager.LoadSync(TemplateTypeName, abPath, assetName) is not GameObject template)
+            {
+                Release(record, rightNow: false);
+                return null;
+            }
+            record.Asset = template;
+            GameObject instance = InstantiatePrefab(record, parent, luaParams);
+            AssetLoadManager.Unload(template, null, false);
+            record.Asset = null;
+            return instance;
+        }
+        if (AssetLoadManager.LoadSync(TemplateTypeName, abPath, assetName) is not GameObject asset)
+            return null;
+        record = new PrefabObject { ABPath = abPath, AssetName = assetName, AssetPath = key, RefCount = 1, Asset = asset };
+        m_LoadedList[key] = record;
+        return InstantiatePrefab(record, parent, luaParams);
+    }
+
+    public void LoadAsync(string abPath, string assetName, Transform? parent, object? luaParams, PrefabLoadOverCallback? callback)
+    {
+        if (AssetLoadManager == null) return;
+        string key = Key(abPath, assetName);
+        if (m_LoadedList.TryGetValue(key, out PrefabObject? record))
+        {
+            Append(record, callback, luaParams, parent);
+            record.RefCount++;
+            if (record.Asset.IsAlive())
+                m_ReadyToDispatchList.Add(record);
+            return;
+        }
+        record = new PrefabObject { ABPath = abPath, AssetName = assetName, AssetPath = key, RefCount = 1 };
+        Append(record, callback, luaParams, parent);
+        m_LoadedList[key] = record;
+        PrefabObject target = record;
+        AssetLoadManager.LoadAsync(TemplateTypeName, abPath, assetName, (_, asset) => OnPrefabAssetLoaded(target, asset));
+    }
+
+    private static void Append(PrefabObject record, PrefabLoadOverCallback? callback, object? luaParams, Transform? parent)
+    {
+        record.PrefabLoadOverCallbackList.Add(callback);
+        record.PrefabLoadLuaTableParamList.Add(luaParams);
+        record.PrefabInstancingGOParentList.Add(parent);
+    }
+
+    private void OnPrefabAssetLoaded(PrefabObject record, EngineObject? asset)
+    {
+        // Every request was withdrawn while the template loaded: the reference just taken has no holder.
+        if (!m_LoadedList.TryGetValue(record.AssetPath, out PrefabObject? current) || current != record)
+        {
+            AssetLoadManager?.Unload(asset, null, false);
+            return;
+        }
+        record.Asset = asset as GameObject;
+        record.LockCallbackCount = record.PrefabLoadOverCallbackList.Count;
+        DispatchPrefabCallbacks(record);
+    }
+
+    public void Update() => UpdatePrefabDispatch();
+
+    private void UpdatePrefabDispatch()
+    {
+        int n = m_ReadyToDispatchList.Count;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++)
+            m_ReadyToDispatchList[i].LockCallbackCount = m_ReadyToDispatchList[i].PrefabLoadOverCallbackList.Count;
+        for (int i = 0; i < n; i++)
+            DispatchPrefabCallbacks(m_ReadyToDispatchList[i]);
+        m_ReadyToDispatchList.RemoveRange(0, n);
+    }
+
+    private void DispatchPrefabCallbacks(PrefabObject record)
+    {
+        if (record.PrefabLoadOverCallbackList.Count == 0) return;
+        int n = Math.Min(record.LockCallbackCount, record.PrefabLoadOverCallbackList.Count);
+        var callbacks = record.PrefabLoadOverCallbackList.GetRange(0, n);
+        var luaParams = record.PrefabLoadLuaTableParamList.GetRange(0, n);
+        var parents = record.PrefabInstancingGOParentList.GetRange(0, n);
+        record.LockCallbackCount = 0;
+        record.PrefabLoadOverCallbackList.RemoveRange(0, n);
+        record.PrefabLoadLuaTableParamList.RemoveRange(0, n);
+        record.PrefabInstancingGOParentList.RemoveRange(0, n);
+        for (int i = 0; i < n; i++)
+        {
+            if (callbacks[i] == null || !record.Asset.IsAlive()) continue;
+            GameObject instance = InstantiatePrefab(record, parents[i], luaParams[i]);
+            try { callbacks[i]!(record, instance); }
+            catch (NorvaException) { }
+        }
+    }
+
+    private GameObject InstantiatePrefab(PrefabObject record, Transform? parent, object? luaParams)
+    {
+        Transform? at = parent.IsAlive() && parent.gameObject.activeInHierarchy ? parent : OwnTransform();
+        GameObject instance = EngineObject.Instantiate(record.Asset!, at, false);
+        instance.name = instance.name.Replace("(Clone)", "");
+        var info = instance.AddComponent<PrefabInstanceGOBehaviour>();
+        if (!instance.activeSelf)
+        {
+            instance.SetActive(true);
+            instance.SetActive(false);
+        }
+        if (parent.IsAlive())
+            instance.transform.SetParent(parent, false);
+        info.InstanceID = instance.GetInstanceID();
+        info.ABPath = record.ABPath;
+        info.AssetName = record.AssetName;
+        WakeLuaBehaviours(instance, info, luaParams);
+        record.GOInstanceIDs.Add(info.InstanceID);
+        m_GOInstanceIDList[info.InstanceID] = record;
+        return instance;
+    }
+
+    private static Transform? OwnTransform()
+    {
+        AssetComponent? asset = Root.Asset.OrNull() ?? NorvaComponentsGroup.GetComponent<AssetComponent>();
+        return asset.IsAlive() ? asset.transform : null;
+    }
+
+    private static void WakeLuaBehaviours(GameObject instance, PrefabInstanceGOBehaviour info, object? luaParams)
+    {
+        var found = new List<Component>();
+        foreach (Component c in instance.GetComponentsInChildren<Component>(includeInactive: true))
+            if (c.GetType().Name == LuaBehaviourTypeName)
+                found.Add(c);
+        if (found.Count == 0) return;
+        Component? rootLua = found.FirstOrDefault(c => c.gameObject == instance);
+        foreach (Component lua in found.Where(c => c != rootLua).OrderByDescending(c => c.transform.GetRouteNum()))
+        {
+            if (!lua.gameObject.activeSelf)
+            {
+                lua.gameObject.SetActive(true);
+                lua.gameObject.SetActive(false);
+            }
+            LuaAwakeAppended?.Invoke(lua, false, null);
+        }
+        if (rootLua != null)
+        {
+            info.LuaBehaviour = rootLua;
+            LuaAwakeAppended?.Invoke(rootLua, true, luaParams);
+        }
+    }
+
+    public void Destroy(GameObject? go, bool rightNow = false)
+    {
+        if (!go.IsAlive()) return;
+        int id = go.GetInstanceID();
+        if (m_GOInstanceIDList.TryGetValue(id, out PrefabObject? record))
+        {
+            if (!record.GOInstanceIDs.Remove(id)) return;
+            m_GOInstanceIDList.Remove(id);
+            EngineObject.Destroy(go);
+            Release(record, rightNow);
+            return;
+        }
+        EngineObject.Destroy(go);
+    }
+
+    /// <summary>One reference fewer; at 0 the record goes and its template is given back.</summary>
+    private void Release(PrefabObject record, bool rightNow)
+    {
+        record.RefCount--;
+        if (record.RefCount > 0) return;
+        m_LoadedList.Remove(record.AssetPath);
+        if (record.Asset.IsAlive())
+            AssetLoadManager?.Unload(record.Asset, null, rightNow);
+        record.Asset = null;
+    }
+
+    public void AddAssetRef(string abPath, string assetName, GameObject? go)
+    {
+        if (!go.IsAlive()) return;
+        if (!m_LoadedList.TryGetValue(Key(abPath, assetName), out PrefabObject? record)) return;
+        int id = go.GetInstanceID();
+        if (m_GOInstanceIDList.ContainsKey(id)) return;
+        record.RefCount++;
+        record.GOInstanceIDs.Add(id);
+        m_GOInstanceIDList[id] = record;
+    }
+
+    public void RemoveCallBack(string abPath, string assetName, PrefabLoadOverCallback? callback)
+    {
+        if (callback == null || !m_LoadedList.TryGetValue(Key(abPath, assetName), out PrefabObject? record)) return;
+        int i = record.PrefabLoadOverCallbackList.IndexOf(callback);
+        if (i < 0) return;
+        record.PrefabLoadOverCallbackList.RemoveAt(i);
+        record.PrefabLoadLuaTableParamList.RemoveAt(i);
+        record.PrefabInstancingGOParentList.RemoveAt(i);
+        if (i < record.LockCallbackCount) record.LockCallbackCount--;
+        Release(record, rightNow: false);
+    }
+}

@@ -1,0 +1,225 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Norva.Pack;
+
+/// <summary>What the packer needs besides the source tree.</summary>
+public sealed class PackSettings
+{
+    /// <summary>Platform word that names the manifest bundle ("Android.bundle").</summary>
+    public string PlatformName { get; init; } = "Android";
+
+    /// <summary>20-byte XOR key for the assets listed in <see cref="Scrambled"/>.</summary>
+    public byte[] ScrambleKey { get; init; } = [];
+
+    /// <summary>Assets stored scrambled, as "folder path/asset name" ("Assets/Game/Jsons/Configs").</summary>
+    public IReadOnlyCollection<string> Scrambled { get; init; } = [];
+
+    /// <summary>Reads "pack.json" beside the asset tree: { "ScrambleKey": hex, "Scrambled": [ ... ] }.</summary>
+    public static PackSettings Load(string file)
+    {
+        JsonNode root = JsonNode.Parse(File.ReadAllText(file)) ?? throw new InvalidDataException(file + ": empty settings.");
+        string hex = root["ScrambleKey"]?.GetValue<string>() ?? "";
+        byte[] key = Convert.FromHexString(hex);
+        if (key.Length != 20) throw new InvalidDataException(file + ": ScrambleKey must be 20 bytes (40 hex digits).");
+        var scrambled = root["Scrambled"]?.AsArray().Select(n => n!.GetValue<string>()).ToArray() ?? [];
+        return new PackSettings { ScrambleKey = key, Scrambled = scrambled, PlatformName = root["PlatformName"]?.GetValue<string>() ?? "Android" };
+    }
+}
+
+/// <summary>Packs an "Assets" tree into one bundle per folder plus the manifest bundle.</summary>
+/// <remarks>
+/// A bundle is a zip archive with "index.json": { "path": folder path, "assets": [ { "name", "class", "file" } ] }
+/// and one entry per asset file. The manifest bundle holds the asset "AssetBundleManifest" of class
+/// "AssetBundleManifest": { "bundles": [ { "name", "dependencies": [ all, in order ], "hash" } ] }.
+/// Files: ".prefab" templates and ".quarn" scenes (both JSON), ".png", ".ttf", ".wav/.ogg/.mp3", ".txt"
+/// texts (a script "main.lua.txt" is the asset "main.lua"); anything else is plain data named without its suffix.
+/// A bundle depends on the bundles whose assets its templates and scenes reference ("$asset").
+/// </remarks>
+public static class BundlePacker
+{
+    public const string IndexEntry = "index.json";
+    public const string ManifestAssetName = "AssetBundleManifest";
+
+    public sealed record BundleInfo(string FolderPath, string FileName, List<string> Dependencies, string Hash);
+
+    /// <summary>The bundle file name of a folder path: '/' to '@', lower case, ".bundle".</summary>
+    public static string FormatPath(string folderPath) => folderPath.Replace('/', '@').ToLowerInvariant() + ".bundle";
+
+    /// <summary>Packs every folder with files under <paramref name="assetsRoot"/> (a folder named "Assets").</summary>
+    public static List<BundleInfo> Pack(string assetsRoot, string outputDir, PackSettings settings)
+    {
+        assetsRoot = System.IO.Path.GetFullPath(assetsRoot);
+        if (!Directory.Exists(assetsRoot)) throw new DirectoryNotFoundException(assetsRoot);
+        string parent = System.IO.Path.GetDirectoryName(assetsRoot)!;
+        Directory.CreateDirectory(outputDir);
+
+        var folders = new List<(string folderPath, string dir)>();
+        foreach (string dir in new[] { assetsRoot }.Concat(Directory.GetDirectories(assetsRoot, "*", SearchOption.AllDirectories)).Order(StringComparer.Ordinal))
+            if (Directory.EnumerateFiles(dir).Any(f => !IsIgnored(f)))
+                folders.Add((System.IO.Path.GetRelativePath(parent, dir).Replace('\\', '/'), dir));
+
+        var direct = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+        var known = folders.Select(f => FormatPath(f.folderPath)).ToHashSet(StringComparer.Ordinal);
+        foreach ((string folderPath, string dir) in folders)
+        {
+            string name = FormatPath(folderPath);
+            var refs = new List<string>();
+            byte[] bytes = WriteBundle(folderPath, dir, settings, refs);
+            string target = System.IO.Path.Combine(outputDir, name);
+            if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
+                File.WriteAllBytes(target, bytes);
+            hashes[name] = Convert.ToHexStringLower(MD5.HashData(bytes));
+            direct[name] = refs.Select(FormatPath).Where(d => d != name).Distinct().ToList();
+            foreach (string d in direct[name])
+                if (!known.Contains(d)) throw new InvalidDataException($"{folderPath}: references the folder of '{d}', which holds no assets.");
+        }
+
+        var infos = new List<BundleInfo>();
+        foreach ((string folderPath, _) in folders)
+        {
+            string name = FormatPath(folderPath);
+            infos.Add(new BundleInfo(folderPath, name, AllDependencies(name, direct), hashes[name]));
+        }
+        WriteManifest(System.IO.Path.Combine(outputDir, settings.PlatformName + ".bundle"), infos);
+        return infos;
+    }
+
+    /// <summary>Direct and indirect dependencies, depth first in reference order; a cycle is walked once.</summary>
+    private static List<string> AllDependencies(string name, Dictionary<string, List<string>> direct)
+    {
+        var result = new List<string>();
+        var seen = new HashSet<string>(StringComparer.Ordinal) { name };
+        void Walk(string n)
+        {
+            foreach (string d in direct[n])
+                if (seen.Add(d))
+                {
+                    result.Add(d);
+                    Walk(d);
+                }
+        }
+        Walk(name);
+        return result;
+    }
+
+    /// <summary>Writes a manifest bundle from a list of bundles; tests use it to write unusual tables.</summary>
+    public static void WriteManifest(string file, IEnumerable<BundleInfo> bundles)
+    {
+        var list = new JsonArray();
+        foreach (BundleInfo b in bundles)
+            list.Add(new JsonObject
+            {
+                ["name"] = b.FileName,
+                ["dependencies"] = new JsonArray(b.Dependencies.Select(d => (JsonNode)JsonValue.Create(d)!).ToArray()),
+                ["hash"] = b.Hash,
+            });
+        var manifest = new JsonObject { ["bundles"] = list };
+        var entries = new List<(string name, string cls, string file, byte[] data)>
+        {
+            (ManifestAssetName, ManifestAssetName, "manifest.json", Encoding.UTF8.GetBytes(manifest.ToJsonString())),
+        };
+        File.WriteAllBytes(file, Zip("", entries));
+    }
+
+    private static bool IsIgnored(string file) => System.IO.Path.GetFileName(file).StartsWith('.');
+
+    private static byte[] WriteBundle(string folderPath, string dir, PackSettings settings, List<string> refs)
+    {
+        var entries = new List<(string name, string cls, string file, byte[] data)>();
+        foreach (string file in Directory.GetFiles(dir).Where(f => !IsIgnored(f)).Order(StringComparer.Ordinal))
+        {
+            string fileName = System.IO.Path.GetFileName(file);
+            (string assetName, string cls) = Classify(fileName);
+            byte[] data = File.ReadAllBytes(file);
+            if (cls is "GameObject" or "Scene")
+                CollectReferences(data, refs);
+            if (settings.Scrambled.Contains(folderPath + "/" + assetName))
+            {
+                if (settings.ScrambleKey.Length == 0) throw new InvalidDataException("A scrambled asset needs the scramble key.");
+                data = Xor(data, settings.ScrambleKey);
+            }
+            if (entries.Any(e => e.name == assetName && e.cls == cls))
+                throw new InvalidDataException($"{folderPath}: two assets named '{assetName}' of one class.");
+            entries.Add((assetName, cls, fileName, data));
+        }
+        return Zip(folderPath, entries);
+    }
+
+    /// <summary>Asset name and class from a file name; classless data keeps an empty class.</summary>
+    public static (string name, string cls) Classify(string fileName)
+    {
+        string lower = fileName.ToLowerInvariant();
+        string Cut(int n) => fileName[..^n];
+        // Suffixes follow the asset-type table, so a folder reads the same loose and packed.
+        if (lower.EndsWith(".prefab", StringComparison.Ordinal)) return (Cut(7), "GameObject");
+        if (lower.EndsWith(".quarn", StringComparison.Ordinal)) return (Cut(6), "Scene");
+        if (lower.EndsWith(".png", StringComparison.Ordinal)) return (Cut(4), "Texture2D");
+        if (lower.EndsWith(".ttf", StringComparison.Ordinal) || lower.EndsWith(".otf", StringComparison.Ordinal)) return (Cut(4), "Font");
+        if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal) || lower.EndsWith(".mp3", StringComparison.Ordinal)) return (Cut(4), "AudioClip");
+        if (lower.EndsWith(".txt", StringComparison.Ordinal)) return (Cut(4), "TextAsset");
+        int dot = fileName.LastIndexOf('.');
+        return (dot > 0 ? fileName[..dot] : fileName, "");
+    }
+
+    private static void CollectReferences(byte[] json, List<string> refs)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        void Walk(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                    foreach (JsonProperty p in e.EnumerateObject())
+                    {
+                        if (p.Name == "$asset" && p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } path && !refs.Contains(path))
+                            refs.Add(path);
+                        Walk(p.Value);
+                    }
+                    break;
+                case JsonValueKind.Array:
+                    foreach (JsonElement item in e.EnumerateArray()) Walk(item);
+                    break;
+            }
+        }
+        Walk(doc.RootElement);
+    }
+
+    public static byte[] Xor(byte[] data, byte[] key)
+    {
+        var result = new byte[data.Length];
+        for (int i = 0; i < data.Length; i++)
+            result[i] = (byte)(data[i] ^ key[i % key.Length]);
+        return result;
+    }
+
+    private static byte[] Zip(string folderPath, List<(string name, string cls, string file, byte[] data)> entries)
+    {
+        var index = new JsonObject
+        {
+            ["path"] = folderPath,
+            ["assets"] = new JsonArray(entries.Select(e => (JsonNode)new JsonObject { ["name"] = e.name, ["class"] = e.cls, ["file"] = e.file }).ToArray()),
+        };
+        using var stream = new MemoryStream();
+        using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            // A fixed time stamp keeps the bytes (and the hash) the same from build to build.
+            var stamp = new DateTimeOffset(2020, 1, 1, 0, 0, 0, TimeSpan.Zero);
+            void Add(string name, byte[] data)
+            {
+                ZipArchiveEntry entry = zip.CreateEntry(name, CompressionLevel.Fastest);
+                entry.LastWriteTime = stamp;
+                using Stream s = entry.Open();
+                s.Write(data);
+            }
+            Add(IndexEntry, Encoding.UTF8.GetBytes(index.ToJsonString()));
+            foreach (var e in entries)
+                Add(e.file, e.data);
+        }
+        return stream.ToArray();
+    }
+}

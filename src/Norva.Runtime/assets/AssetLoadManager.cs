@@ -157,6 +157,22 @@ public sealed class AssetLoadManager
         }
     }
 
+    /// <summary>Editor resource mode: the asset straight from its project file.</summary>
+    private EngineObject? LoadLoose(AssetObject record)
+    {
+        string? file = GetAssetAbsoluteFullPath(record.TypeName, record.ABPath, record.AssetName);
+        if (file == null) return null;
+        try
+        {
+            return LooseAssets.Load(file, EngineClass(record.TypeName));
+        }
+        catch (Exception e) when (e is SceneFormatException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
     private void Register(AssetObject record)
     {
         record.InstanceID = record.Asset!.GetInstanceID();
@@ -221,6 +237,8 @@ public sealed class AssetLoadManager
         if (m_EditorResourceMode)
         {
             record.Origin = ABLoadManager.OriginType.Editor;
+            if (record.IsScene) AdditiveScenes.LoadScene(record.AssetName);
+            else record.Asset = LoadLoose(record);
         }
         else if (ABLoadManager != null)
         {
@@ -396,7 +414,33 @@ public sealed class AssetLoadManager
     {
         if (m_LoadingList.Count == 0) return;
         m_ScratchAssetList.Clear();
-        if (!m_EditorResourceMode)
+        if (m_EditorResourceMode)
+        {
+            var dropped = new List<AssetObject>();
+            foreach (AssetObject r in m_LoadingList.Values)
+            {
+                if (r.IsScene)
+                {
+                    if (r.Request != null && !r.Request.isDone) continue;
+                    m_Scenes.Add(r);
+                }
+                else
+                {
+                    r.Asset = LoadLoose(r);
+                    if (!r.Asset.IsAlive())
+                    {
+                        dropped.Add(r);
+                        continue;
+                    }
+                    Register(r);
+                }
+                r.Request = null;
+                m_ScratchAssetList.Add(r);
+            }
+            foreach (AssetObject r in dropped)
+                m_LoadingList.Remove(r.AssetPath);
+        }
+        else
         {
             AssetObject? dropped = null;
             foreach (AssetObject r in m_LoadingList.Values)

@@ -84,15 +84,15 @@ public sealed class AssetTestBed : IDisposable
         => BundlePacker.Pack(SourceAssets, ShippedBundles, new PackSettings { ScrambleKey = Key, Scrambled = scrambled });
 
     /// <summary>Starts the engine and the services; reads the manifest unless told not to.</summary>
-    public AssetTestBed Start(int unloadDelayFrames = 3600, bool loadManifest = true, bool developMode = true)
+    public AssetTestBed Start(int unloadDelayFrames = 3600, bool loadManifest = true, bool developMode = true, bool editorMode = false)
     {
         NorvaComponentsGroup.Clear();
         World = World.CreateHeadless(0.1f);
         var go = new GameObject("Framework");
         go.SetActive(false);
         Launcher = go.AddComponent<LauncherComponent>();
-        // Tests read the packed bundles, as a run outside the editor does.
-        Launcher.EditorResourceMode = false;
+        // Tests read the packed bundles, as a run outside the editor does, unless told otherwise.
+        Launcher.EditorResourceMode = editorMode;
         Asset = go.AddComponent<AssetComponent>();
         Config = go.AddComponent<ConfigComponent>();
         Asset.m_UnloadAssetDelayFrameNum = unloadDelayFrames;

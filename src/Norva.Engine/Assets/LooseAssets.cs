@@ -1,0 +1,43 @@
+namespace Norva.Engine;
+
+/// <summary>Assets read straight from project files, for development runs that skip the bundles.</summary>
+public static class LooseAssets
+{
+    /// <summary>The asset the file holds, as <paramref name="type"/> when given (a picture can be a
+    /// texture or a sprite); null when the file does not give that class.</summary>
+    /// <exception cref="SceneFormatException">A template file that does not parse.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static Object? Load(string path, Type? type)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string name = System.IO.Path.GetFileNameWithoutExtension(path);
+        string extension = System.IO.Path.GetExtension(path).TrimStart('.').ToLowerInvariant();
+        byte[] data = File.ReadAllBytes(path);
+        Type natural = extension switch
+        {
+            "prefab" => typeof(GameObject),
+            "png" => typeof(Texture2D),
+            "ttf" => typeof(Font),
+            "wav" or "ogg" or "mp3" => typeof(AudioClip),
+            _ => typeof(TextAsset),
+        };
+        Type wanted = type ?? natural;
+        Object? asset;
+        if (wanted == typeof(Sprite) && natural == typeof(Texture2D))
+            asset = Sprite.Create(new Texture2D(name, data), name);
+        else if (!wanted.IsAssignableFrom(natural))
+            return null;
+        else if (natural == typeof(GameObject))
+            asset = SceneLoader.LoadTemplate(new System.Text.UTF8Encoding(false).GetString(data), path.Replace('\\', '/'));
+        else if (natural == typeof(Texture2D))
+            asset = new Texture2D(name, data);
+        else if (natural == typeof(Font))
+            asset = new Font(name, data);
+        else if (natural == typeof(AudioClip))
+            asset = new AudioClip(name, data, extension);
+        else
+            asset = new TextAsset(name, data);
+        asset.name = name;
+        return asset;
+    }
+}

@@ -39,7 +39,8 @@ public sealed partial class LuaComponent : NorvaComponent
     public IReadOnlyDictionary<string, TextAsset> LoadedLuaScriptsDic => m_LoadedLuaScriptsDic;
     public IReadOnlyList<string> LuaScriptRoots => m_LuaScriptRoots;
 
-    /// <summary>Where modules are read from. The editor's loose files are used when nothing else was set.</summary>
+    /// <summary>Where modules are read from; set at start to the editor's loose files or the asset
+    /// component's bundles unless something was set before.</summary>
     public ILuaScriptSource? ScriptSource { get; set; }
 
     /// <summary>Housekeeping ticks so far.</summary>
@@ -61,8 +62,9 @@ public sealed partial class LuaComponent : NorvaComponent
         if (m_AssetComponent == null) return;
         m_HotfixComponent = NorvaComponentsGroup.GetComponent<HotfixComponent>();
         if (m_HotfixComponent == null) return;
-        if (ScriptSource == null && m_LauncherComponent.EditorResourceMode)
-            ScriptSource = new EditorLuaScriptSource(Application.dataPath);
+        ScriptSource ??= m_LauncherComponent.EditorResourceMode
+            ? new EditorLuaScriptSource(AssetLoadManager.ProjectRoot)
+            : new AssetLuaScriptSource(m_AssetComponent);
     }
 
     protected override void OnDestroy() => ScriptCallbacks.Clear();

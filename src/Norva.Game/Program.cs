@@ -128,11 +128,19 @@ namespace Norva.Game
                 lua.InitLuaConfigs();
                 lua.InitLuaEnv();
                 lua.InitLuaBindings();
-                Log.Info("Lua environment ready: {0} script roots, {1} modules loaded.", lua.LuaScriptRoots.Count, lua.LoadedLuaScriptsDic.Count);
+                int defined = LuaComponent.CallbackGlobalNames.Count(IsFunction);
+                Log.Info("Lua environment ready: {0} script roots, {1} modules loaded, {2} of {3} callbacks bound.",
+                    lua.LuaScriptRoots.Count, lua.LoadedLuaScriptsDic.Count, defined, LuaComponent.CallbackGlobalNames.Count);
             }
             catch (Exception e) when (e is NorvaException or NLua.Exceptions.LuaException)
             {
                 Log.Error("The scripts could not be started: {0}", e.Message);
+            }
+
+            bool IsFunction(string global)
+            {
+                using var function = lua.Env![global] as NLua.LuaFunction;
+                return function != null;
             }
         }
 

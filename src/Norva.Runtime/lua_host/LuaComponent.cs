@@ -63,7 +63,7 @@ public sealed partial class LuaComponent : NorvaComponent
         m_HotfixComponent = NorvaComponentsGroup.GetComponent<HotfixComponent>();
         if (m_HotfixComponent == null) return;
         ScriptSource ??= m_LauncherComponent.EditorResourceMode
-            ? new EditorLuaScriptSource(AssetLoadManager.ProjectRoot)
+            ? new EditorLuaScriptSource(AssetLoadManager.ProjectRoot, m_AssetComponent)
             : new AssetLuaScriptSource(m_AssetComponent);
     }
 

@@ -106,10 +106,19 @@ public sealed partial class LuaComponent : NorvaComponent
         var framework = new List<string>();
         foreach (string bundle in source.BundleNames)
         {
-            if (bundle.Contains(gamePrefix, StringComparison.Ordinal))
-                game.Add(LuaScriptPaths.GetABRestoredPath(bundle));
-            else if (bundle.Contains(frameworkPrefix, StringComparison.Ordinal))
-                framework.Add(LuaScriptPaths.GetABRestoredPath(bundle));
+            List<string>? list = bundle.Contains(gamePrefix, StringComparison.Ordinal) ? game
+                : bundle.Contains(frameworkPrefix, StringComparison.Ordinal) ? framework : null;
+            if (list == null)
+                continue;
+            try
+            {
+                list.Add(LuaScriptPaths.GetABRestoredPath(bundle));
+            }
+            catch (ArgumentException)
+            {
+                // The manifest can be downloaded; a malformed name costs only its own root.
+                Log.Error("Script bundle name {0} has an empty part; it is not searched", bundle);
+            }
         }
         m_LuaScriptRoots.AddRange(game);
         m_LuaScriptRoots.AddRange(framework);

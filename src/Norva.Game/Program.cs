@@ -28,6 +28,7 @@ namespace Norva.Game
         public static int Run(Options options)
         {
             string baseDir = AppContext.BaseDirectory;
+            string contentDir = IOPath.Combine(baseDir, "content");
             Application.Configure(new ApplicationSettings
             {
                 ProductName = ProductName,
@@ -36,7 +37,8 @@ namespace Norva.Game
                 IsEditor = options.Editor || Environment.GetEnvironmentVariable("NORVA_EDITOR") == "1",
                 PersistentDataPath = options.DataDir != null ? IOPath.GetFullPath(options.DataDir) : null,
                 StreamingAssetsPath = IOPath.Combine(baseDir, "StreamingAssets"),
-                DataPath = IOPath.Combine(baseDir, "content"),
+                // The project data folder is the "Assets" folder, as loose-file lookups expect.
+                DataPath = IOPath.Combine(contentDir, "Assets"),
             });
             Application.LaunchExternalOpener = true;
 
@@ -55,7 +57,7 @@ namespace Norva.Game
             using World world = World.Create(backend);
             try
             {
-                string path = IOPath.Combine(Application.dataPath, SceneFile);
+                string path = IOPath.Combine(contentDir, SceneFile);
                 SceneLoader.LoadIntoScene(File.ReadAllText(path), SceneFile);
             }
             catch (Exception e) when (e is SceneFormatException or IOException or UnauthorizedAccessException)
@@ -80,7 +82,11 @@ namespace Norva.Game
             world.FrameEnded += () =>
             {
                 if (Time.frameCount == 1)
+                {
                     LogServices();
+                    // The services have started in this first frame; the scripts need them.
+                    StartScripts();
+                }
                 if (options.Frames > 0 && Time.frameCount == options.Frames)
                     Log.Info("Frame {0} ran.", Time.frameCount);
             };
@@ -109,6 +115,33 @@ namespace Norva.Game
             asset.LoadManifest();
             config.LoadConfigs();
             Log.Info("Read {0} bundles from the manifest and {1} configuration keys.", asset.DependsDataList?.Count ?? 0, config.Count);
+        }
+
+        /// <summary>The Lua environment with its entry module and the framework callbacks, as the preload
+        /// step sets them up; a script error is logged and the program goes on without scripts.</summary>
+        private static void StartScripts()
+        {
+            LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+            if (lua == null) return;
+            try
+            {
+                lua.InitLuaConfigs();
+                lua.InitLuaEnv();
+                lua.InitLuaBindings();
+                int defined = LuaComponent.CallbackGlobalNames.Count(IsFunction);
+                Log.Info("Lua environment ready: {0} script roots, {1} modules loaded, {2} of {3} callbacks bound.",
+                    lua.LuaScriptRoots.Count, lua.LoadedLuaScriptsDic.Count, defined, LuaComponent.CallbackGlobalNames.Count);
+            }
+            catch (Exception e) when (e is NorvaException or NLua.Exceptions.LuaException)
+            {
+                Log.Error("The scripts could not be started: {0}", e.Message);
+            }
+
+            bool IsFunction(string global)
+            {
+                using var function = lua.Env![global] as NLua.LuaFunction;
+                return function != null;
+            }
         }
 
         private static void LogServices()

@@ -18,15 +18,24 @@ public sealed class PackSettings
     /// <summary>Assets stored scrambled, as "folder path/asset name" ("Assets/Game/Jsons/Configs").</summary>
     public IReadOnlyCollection<string> Scrambled { get; init; } = [];
 
-    /// <summary>Reads "pack.json" beside the asset tree: { "ScrambleKey": hex, "Scrambled": [ ... ] }.</summary>
+    /// <summary>20-byte XOR key of compiled Lua chunks; the Lua component's key setting holds the same value.</summary>
+    public byte[] LuacKey { get; init; } = [];
+
+    /// <summary>Reads "pack.json" beside the asset tree: { "ScrambleKey": hex, "Scrambled": [ ... ], "LuacKey": hex }.</summary>
     public static PackSettings Load(string file)
     {
         JsonNode root = JsonNode.Parse(File.ReadAllText(file)) ?? throw new InvalidDataException(file + ": empty settings.");
-        string hex = root["ScrambleKey"]?.GetValue<string>() ?? "";
-        byte[] key = Convert.FromHexString(hex);
-        if (key.Length != 20) throw new InvalidDataException(file + ": ScrambleKey must be 20 bytes (40 hex digits).");
+        byte[] key = Key(root, "ScrambleKey", file);
+        byte[] luacKey = root["LuacKey"] == null ? [] : Key(root, "LuacKey", file);
         var scrambled = root["Scrambled"]?.AsArray().Select(n => n!.GetValue<string>()).ToArray() ?? [];
-        return new PackSettings { ScrambleKey = key, Scrambled = scrambled, PlatformName = root["PlatformName"]?.GetValue<string>() ?? "Android" };
+        return new PackSettings { ScrambleKey = key, Scrambled = scrambled, LuacKey = luacKey, PlatformName = root["PlatformName"]?.GetValue<string>() ?? "Android" };
+    }
+
+    private static byte[] Key(JsonNode root, string name, string file)
+    {
+        byte[] key = Convert.FromHexString(root[name]?.GetValue<string>() ?? "");
+        if (key.Length != 20) throw new InvalidDataException($"{file}: {name} must be 20 bytes (40 hex digits).");
+        return key;
     }
 }
 
@@ -38,6 +47,8 @@ public sealed class PackSettings
 /// Files: ".prefab" templates and ".quarn" scenes (both JSON), ".png", ".ttf", ".wav/.ogg/.mp3", ".txt"
 /// texts (a script "main.lua.txt" is the asset "main.lua"); anything else is plain data named without its suffix.
 /// A bundle depends on the bundles whose assets its templates and scenes reference ("$asset").
+/// Every folder of Lua source under a "LuaScripts" folder also gives a bundle of the same path under
+/// "LuacScripts" holding each module "main.lua.txt" as "main.lua.bytes": Lua bytecode XORed with the luac key.
 /// </remarks>
 public static class BundlePacker
 {
@@ -61,6 +72,16 @@ public static class BundlePacker
         foreach (string dir in new[] { assetsRoot }.Concat(Directory.GetDirectories(assetsRoot, "*", SearchOption.AllDirectories)).Order(StringComparer.Ordinal))
             if (Directory.EnumerateFiles(dir).Any(f => !IsIgnored(f)))
                 folders.Add((System.IO.Path.GetRelativePath(parent, dir).Replace('\\', '/'), dir));
+        var compiled = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach ((string folderPath, string dir) in folders.ToArray())
+            if (CompiledFolderPath(folderPath) is { } luac && Directory.EnumerateFiles(dir).Any(IsLuaSource))
+            {
+                if (folders.Any(f => string.Equals(f.folderPath, luac, StringComparison.OrdinalIgnoreCase)))
+                    throw new InvalidDataException($"{luac}: compiled scripts are made from {folderPath}; the folder must not exist in the sources.");
+                if (settings.LuacKey.Length == 0) throw new InvalidDataException($"{folderPath}: compiling Lua scripts needs the luac key.");
+                compiled[luac] = dir;
+                folders.Insert(folders.FindIndex(f => f.folderPath == folderPath) + 1, (luac, dir));
+            }
 
         var direct = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -69,7 +90,7 @@ public static class BundlePacker
         {
             string name = FormatPath(folderPath);
             var refs = new List<string>();
-            byte[] bytes = WriteBundle(folderPath, dir, settings, refs);
+            byte[] bytes = compiled.ContainsKey(folderPath) ? WriteCompiledBundle(folderPath, dir, settings) : WriteBundle(folderPath, dir, settings, refs);
             string target = System.IO.Path.Combine(outputDir, name);
             if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
                 File.WriteAllBytes(target, bytes);
@@ -127,6 +148,42 @@ public static class BundlePacker
     }
 
     private static bool IsIgnored(string file) => System.IO.Path.GetFileName(file).StartsWith('.');
+
+    private const string LuaSourceSuffix = ".lua.txt";
+
+    private static bool IsLuaSource(string file)
+        => !IsIgnored(file) && System.IO.Path.GetFileName(file).EndsWith(LuaSourceSuffix, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>"Assets/Game/LuaScripts/Ui" → "Assets/Game/LuacScripts/Ui"; null for folders outside a script folder.</summary>
+    public static string? CompiledFolderPath(string folderPath)
+    {
+        string[] parts = folderPath.Split('/');
+        int i = Array.IndexOf(parts, "LuaScripts");
+        if (i < 0) return null;
+        parts[i] = "LuacScripts";
+        return string.Join('/', parts);
+    }
+
+    private static byte[] WriteCompiledBundle(string folderPath, string dir, PackSettings settings)
+    {
+        var entries = new List<(string name, string cls, string file, byte[] data)>();
+        foreach (string file in Directory.GetFiles(dir).Where(IsLuaSource).Order(StringComparer.Ordinal))
+        {
+            string fileName = System.IO.Path.GetFileName(file);
+            string assetName = fileName[..^".txt".Length];
+            byte[] chunk;
+            try
+            {
+                chunk = Norva.Runtime.LuaChunkCompiler.CompileAndScramble(File.ReadAllText(file), assetName, settings.LuacKey);
+            }
+            catch (Norva.Runtime.NorvaException e)
+            {
+                throw new InvalidDataException($"{file}: {e.Message}");
+            }
+            entries.Add((assetName, "", assetName + ".bytes", chunk));
+        }
+        return Zip(folderPath, entries);
+    }
 
     private static byte[] WriteBundle(string folderPath, string dir, PackSettings settings, List<string> refs)
     {

@@ -26,7 +26,7 @@ public sealed class ApplicationSettings
     public string? PersistentDataPath { get; init; }
     /// <summary>The folder of the shipped content (bundles).</summary>
     public string? StreamingAssetsPath { get; init; }
-    /// <summary>The project content tree ("content"), read in editor runs.</summary>
+    /// <summary>The project data folder, the "Assets" folder of the content tree, read in editor runs.</summary>
     public string? DataPath { get; init; }
     /// <summary>Overrides the system language (tests).</summary>
     public string? CultureName { get; init; }
@@ -49,7 +49,7 @@ public static class Application
 
     public static string persistentDataPath { get; private set; } = DefaultPersistentPath("Norva");
     public static string streamingAssetsPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    public static string dataPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content");
+    public static string dataPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "Assets");
     public static string temporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Norva", productName);
 
     public static int targetFrameRate { get; set; } = -1;
@@ -77,7 +77,7 @@ public static class Application
         s_Settings = settings ?? throw new ArgumentNullException(nameof(settings));
         persistentDataPath = settings.PersistentDataPath ?? DefaultPersistentPath(settings.ProductName);
         streamingAssetsPath = settings.StreamingAssetsPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        dataPath = settings.DataPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, "content");
+        dataPath = settings.DataPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, "content", "Assets");
         IsQuitRequested = false;
         targetFrameRate = -1;
         runInBackground = false;

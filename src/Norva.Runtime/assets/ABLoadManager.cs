@@ -68,9 +68,14 @@ public sealed class ABLoadManager
         }
     }
 
-    public string GetABFormatPath(string abPath) => Txt.Format("{0}.bundle", abPath.Replace('/', '@').ToLower());
+    public string GetABFormatPath(string abPath) => FormatPathOf(abPath);
 
-    public string GetABRestoredPath(string abFormatPath)
+    public string GetABRestoredPath(string abFormatPath) => RestoredPathOf(abFormatPath);
+
+    // The one spelling of bundle names; the script loader uses it too.
+    internal static string FormatPathOf(string abPath) => Txt.Format("{0}.bundle", abPath.Replace('/', '@').ToLower());
+
+    internal static string RestoredPathOf(string abFormatPath)
     {
         string[] parts = abFormatPath.Replace(".bundle", "").Split('@');
         string result = string.Empty;

@@ -96,7 +96,8 @@ public sealed class AssetLoadManager
         return t != null && typeof(EngineObject).IsAssignableFrom(t) ? t : null;
     }
 
-    private string ProjectRoot => Application.dataPath.Replace('\\', '/').TrimEnd('/') is { } d && d.Length >= AssetsFolderNameLength
+    /// <summary>The folder that holds the project data folder "Assets", ending in '/'.</summary>
+    internal static string ProjectRoot => Application.dataPath.Replace('\\', '/').TrimEnd('/') is { } d && d.Length >= AssetsFolderNameLength
         ? d[..^AssetsFolderNameLength] : string.Empty;
 
     public string? GetAssetAbsoluteFullPath(string typeName, string abPath, string assetName)

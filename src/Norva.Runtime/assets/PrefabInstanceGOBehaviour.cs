@@ -11,7 +11,7 @@ public sealed class PrefabInstanceGOBehaviour : MonoBehaviour
     public bool RightNowDestroyOnAsset;
 
     /// <summary>The script binding on the instance root, when it has one.</summary>
-    [NonSerialized] public Component? LuaBehaviour;
+    [NonSerialized] public LuaBehaviour? LuaBehaviour;
 
     private static PrefabLoadManager? Loader => (Root.Asset.OrNull() ?? NorvaComponentsGroup.GetComponent<AssetComponent>()).OrNull()?.PrefabLoadManager;
 

@@ -24,12 +24,6 @@ public sealed class PrefabLoadManager
 
     public const string TemplateTypeName = nameof(Definitions.AssetType.GameObject);
 
-    /// <summary>Type name of the script binding on scene objects; its behaviours wake through <see cref="LuaAwakeAppended"/>.</summary>
-    public const string LuaBehaviourTypeName = "LuaBehaviour";
-
-    /// <summary>Set by the Lua host: (behaviour, is the instance root, Lua parameters for the root) gives the binding its late wake-up.</summary>
-    public static Action<Component, bool, object?>? LuaAwakeAppended { get; set; }
-
     private readonly Dictionary<string, PrefabObject> m_LoadedList = new(StringComparer.Ordinal);
     private readonly List<PrefabObject> m_ReadyToDispatchList = new();
     private readonly Dictionary<int, PrefabObject> m_GOInstanceIDList = new();
@@ -173,26 +167,31 @@ public sealed class PrefabLoadManager
 
     private static void WakeLuaBehaviours(GameObject instance, PrefabInstanceGOBehaviour info, object? luaParams)
     {
-        var found = new List<Component>();
-        foreach (Component c in instance.GetComponentsInChildren<Component>(includeInactive: true))
-            if (c.GetType().Name == LuaBehaviourTypeName)
-                found.Add(c);
-        if (found.Count == 0) return;
-        Component? rootLua = found.FirstOrDefault(c => c.gameObject == instance);
-        foreach (Component lua in found.Where(c => c != rootLua).OrderByDescending(c => c.transform.GetRouteNum()))
+        LuaBehaviour[] found = instance.GetComponentsInChildren<LuaBehaviour>(includeInactive: true);
+        if (found.Length == 0) return;
+        LuaBehaviour? rootLua = instance.GetComponent<LuaBehaviour>();
+        foreach (LuaBehaviour lua in found.Where(c => c != rootLua).OrderByDescending(c => c.transform.GetRouteNum()))
         {
             if (!lua.gameObject.activeSelf)
             {
                 lua.gameObject.SetActive(true);
                 lua.gameObject.SetActive(false);
             }
-            LuaAwakeAppended?.Invoke(lua, false, null);
+            Bind(lua);
         }
         if (rootLua != null)
         {
             info.LuaBehaviour = rootLua;
-            LuaAwakeAppended?.Invoke(rootLua, true, luaParams);
+            rootLua.LuaParams = luaParams as NLua.LuaTable;
+            Bind(rootLua);
         }
+    }
+
+    // A script error is logged and the instance is still registered, so its destruction gives the template back.
+    private static void Bind(LuaBehaviour lua)
+    {
+        try { lua.AwakeAppended(); }
+        catch (Exception e) when (e is NorvaException or NLua.Exceptions.LuaException) { Debug.LogException(e); }
     }
 
     public void Destroy(GameObject? go, bool rightNow = false)

@@ -5,11 +5,22 @@ namespace Norva.Runtime;
 
 /// <summary>Editor runs: modules are loose files "X.lua.txt" under the project's script folders.
 /// Module names come from scripts, so anything that could leave the folder is refused.</summary>
-public sealed class EditorLuaScriptSource(string projectRoot) : ILuaScriptSource
+public sealed class EditorLuaScriptSource(string projectRoot, AssetComponent? assetComponent = null) : ILuaScriptSource
 {
+    private bool m_StrictCheck = true;
+
     public IEnumerable<string> BundleNames => [];
 
-    public bool StrictCheck { get; set; } = true;
+    /// <summary>The asset component's switch when one was given, as in bundle runs.</summary>
+    public bool StrictCheck
+    {
+        get => assetComponent.IsAlive() ? assetComponent.StrictCheck : m_StrictCheck;
+        set
+        {
+            if (assetComponent.IsAlive()) assetComponent.StrictCheck = value;
+            else m_StrictCheck = value;
+        }
+    }
 
     public Object? LoadAssetSync(Definitions.AssetType type, string abPath, string assetName)
     {

@@ -39,7 +39,8 @@ public sealed partial class LuaComponent : NorvaComponent
     public IReadOnlyDictionary<string, TextAsset> LoadedLuaScriptsDic => m_LoadedLuaScriptsDic;
     public IReadOnlyList<string> LuaScriptRoots => m_LuaScriptRoots;
 
-    /// <summary>Where modules are read from. The editor's loose files are used when nothing else was set.</summary>
+    /// <summary>Where modules are read from; set at start to the editor's loose files or the asset
+    /// component's bundles unless something was set before.</summary>
     public ILuaScriptSource? ScriptSource { get; set; }
 
     /// <summary>Housekeeping ticks so far.</summary>
@@ -61,8 +62,9 @@ public sealed partial class LuaComponent : NorvaComponent
         if (m_AssetComponent == null) return;
         m_HotfixComponent = NorvaComponentsGroup.GetComponent<HotfixComponent>();
         if (m_HotfixComponent == null) return;
-        if (ScriptSource == null && m_LauncherComponent.EditorResourceMode)
-            ScriptSource = new EditorLuaScriptSource(Application.dataPath);
+        ScriptSource ??= m_LauncherComponent.EditorResourceMode
+            ? new EditorLuaScriptSource(AssetLoadManager.ProjectRoot, m_AssetComponent)
+            : new AssetLuaScriptSource(m_AssetComponent);
     }
 
     protected override void OnDestroy() => ScriptCallbacks.Clear();
@@ -104,10 +106,19 @@ public sealed partial class LuaComponent : NorvaComponent
         var framework = new List<string>();
         foreach (string bundle in source.BundleNames)
         {
-            if (bundle.Contains(gamePrefix, StringComparison.Ordinal))
-                game.Add(LuaScriptPaths.GetABRestoredPath(bundle));
-            else if (bundle.Contains(frameworkPrefix, StringComparison.Ordinal))
-                framework.Add(LuaScriptPaths.GetABRestoredPath(bundle));
+            List<string>? list = bundle.Contains(gamePrefix, StringComparison.Ordinal) ? game
+                : bundle.Contains(frameworkPrefix, StringComparison.Ordinal) ? framework : null;
+            if (list == null)
+                continue;
+            try
+            {
+                list.Add(LuaScriptPaths.GetABRestoredPath(bundle));
+            }
+            catch (ArgumentException)
+            {
+                // The manifest can be downloaded; a malformed name costs only its own root.
+                Log.Error("Script bundle name {0} has an empty part; it is not searched", bundle);
+            }
         }
         m_LuaScriptRoots.AddRange(game);
         m_LuaScriptRoots.AddRange(framework);

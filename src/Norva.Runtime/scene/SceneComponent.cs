@@ -8,9 +8,6 @@ public sealed class SceneComponent : NorvaComponent
     public List<Camera?> m_SceneCameras = new();
     public GameObject? m_SceneRootGO;
 
-    /// <summary>Set by the Lua host: asks a child's script binding to close itself.</summary>
-    public static Action<GameObject>? CloseLuaObject { get; set; }
-
     public List<Camera?> SceneCameras
     {
         get => m_SceneCameras;
@@ -64,10 +61,11 @@ public sealed class SceneComponent : NorvaComponent
             children.Add(target.transform.GetChild(i).gameObject);
         foreach (GameObject child in children)
         {
-            if (child.GetComponent(PrefabLoadManager.LuaBehaviourTypeName) != null)
+            if (child.GetComponent<LuaBehaviour>() is { } lua && lua.IsAlive())
             {
-                // Its script removes it when it closes.
-                CloseLuaObject?.Invoke(child);
+                // Its script removes it when it closes; a failing close must not keep the others.
+                try { lua.CallLuaClose(); }
+                catch (Exception e) when (e is NorvaException or NLua.Exceptions.LuaException) { Debug.LogException(e); }
                 continue;
             }
             Destroy(child);

@@ -125,7 +125,6 @@ public sealed class AssetTestBed : IDisposable
         AssetBundle.UnloadAllAssetBundles(true);
         World?.Dispose();
         NorvaComponentsGroup.Clear();
-        PrefabLoadManager.LuaAwakeAppended = null;
         Application.Configure(new ApplicationSettings());
         Debug.WriteToConsole = true;
         try { Directory.Delete(RootDir, true); }

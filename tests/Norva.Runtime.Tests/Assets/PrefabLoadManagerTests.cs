@@ -4,11 +4,6 @@ using T = Norva.Runtime.Tests.Assets.AssetTestBed;
 
 namespace Norva.Runtime.Tests.Assets;
 
-/// <summary>Stands in for the script binding, which the template loader finds by its type name.</summary>
-public sealed class LuaBehaviour : MonoBehaviour
-{
-}
-
 public sealed class PrefabLoadManagerTests : IDisposable
 {
     private const string Folder = "Assets/Game/Prefabs";
@@ -34,29 +29,6 @@ public sealed class PrefabLoadManagerTests : IDisposable
         Assert.Equal(["Depth3", "Depth2", "Depth1", "Box"], WakeProbe.Woken);
         Assert.Equal("Screen", instance.transform.parent!.name);
         Assert.Equal(1, m_Bed.Prefabs.LoadedList[Folder + "/Box"].RefCount);
-    }
-
-    [Fact]
-    public void Script_bindings_wake_deepest_first_with_the_root_last_and_its_parameters()
-    {
-        string lua = $$""", { "type": "{{typeof(LuaBehaviour).FullName}}" }""";
-        string Obj(string name, string children = "", bool active = true)
-            => $$"""{ "name": "{{name}}", "active": {{(active ? "true" : "false")}}, "components": [ { "type": "{{typeof(WakeProbe).FullName}}" }{{lua}} ], "children": [ {{children}} ] }""";
-        // Depths 1, 3 and 2 below the root; the deepest sits on an inactive object.
-        string children = Obj("D1") + "," + Obj("Mid", Obj("D2", Obj("D3", active: false)));
-        m_Bed.File(Folder + "/Ui.prefab", $$"""{ "objects": [ { "name": "Ui", "components": [ { "type": "{{typeof(LuaBehaviour).FullName}}" } ], "children": [ {{children}} ] } ] }""").Pack();
-        m_Bed.Start();
-        var calls = new List<(string, bool, object?)>();
-        PrefabLoadManager.LuaAwakeAppended = (c, isRoot, p) => calls.Add((c.gameObject.name, isRoot, p));
-
-        GameObject ui = m_Bed.Prefabs.LoadSync(Folder, "Ui", Parent("Canvas").transform, "params")!;
-        // Depth 3, then 2, then the two at depth 1 in either order, the root last.
-        Assert.Equal(["D3", "D2"], calls.Take(2).Select(c => c.Item1));
-        Assert.Equal(["D1", "Mid"], calls.Skip(2).Take(2).Select(c => c.Item1).Order());
-        Assert.Equal(("Ui", true, "params"), calls[^1]);
-        Assert.All(calls.Take(calls.Count - 1), c => Assert.False(c.Item2));
-        Assert.Contains("D3", WakeProbe.Woken);
-        Assert.Same(ui.GetComponent<LuaBehaviour>(), ui.GetComponent<PrefabInstanceGOBehaviour>()!.LuaBehaviour);
     }
 
     [Fact]

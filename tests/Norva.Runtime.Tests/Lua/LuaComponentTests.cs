@@ -61,6 +61,18 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_script_bundle_name_with_an_empty_part_is_reported_and_costs_only_its_own_root()
+    {
+        LuaFixture f = Make();
+        f.Source.Bundles.AddRange(["assets@game@luascripts@@x.bundle", "assets@game@luascripts.bundle"]);
+
+        f.Lua.InitLuaConfigs();
+
+        Assert.Equal(["Assets/Game/Luascripts"], f.Lua.LuaScriptRoots);
+        Assert.Contains(f.Log.Entries, e => e.Type == LogType.Error && e.Condition.Contains("assets@game@luascripts@@x.bundle"));
+    }
+
+    [Fact]
     public void Editor_roots_are_the_game_then_the_framework_folder()
     {
         LuaFixture f = Make(editor: true);

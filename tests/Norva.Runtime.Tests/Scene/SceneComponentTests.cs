@@ -17,7 +17,6 @@ public sealed class SceneComponentTests : IDisposable
 
     public void Dispose()
     {
-        SceneComponent.CloseLuaObject = null;
         NorvaComponentsGroup.Clear();
         m_World.Dispose();
     }
@@ -45,7 +44,7 @@ public sealed class SceneComponentTests : IDisposable
     }
 
     [Fact]
-    public void Teardown_destroys_plain_children_asks_bound_ones_to_close_and_keeps_the_own_root()
+    public void Teardown_destroys_plain_children_leaves_bound_ones_and_keeps_the_own_root()
     {
         var root = new GameObject("SceneRoot");
         m_Scene.m_SceneRootGO = root;
@@ -54,15 +53,12 @@ public sealed class SceneComponentTests : IDisposable
         var bound = new GameObject("Bound");
         bound.AddComponent<LuaBehaviour>();
         bound.transform.SetParent(root.transform);
-        var closed = new List<string>();
-        SceneComponent.CloseLuaObject = go => closed.Add(go.name);
 
         m_Scene.DestroyAllSceneGOs();
         m_World.Step();
         Assert.False(plain.IsAlive());
         Assert.True(bound.IsAlive());
         Assert.True(root.IsAlive());
-        Assert.Equal(["Bound"], closed);
 
         var other = new GameObject("Other");
         new GameObject("Child").transform.SetParent(other.transform);

@@ -4,7 +4,7 @@ using Norva.Engine;
 namespace Norva.Runtime;
 
 /// <summary>Small helpers on engine objects: animator parameters, components, transforms, routes, layers, particle orders, casts from screen points, skeleton pictures.</summary>
-public static class NorvaEngineExtension
+public static partial class NorvaEngineExtension
 {
     private static readonly List<Transform> s_Transforms = new();
 

@@ -6,7 +6,8 @@ using Language = Norva.Runtime.Definitions.Language;
 namespace Norva.Runtime;
 
 /// <summary>The supported languages, the default texts per language and the font entries per language.</summary>
-public sealed class LocalizationManager
+/// <remarks>Internal so the scripts, which see every public framework type, reach the tables only through the component.</remarks>
+internal sealed class LocalizationManager
 {
     public const string DefaultLanguagesAssetName = "LocalizationDefaultLanguages";
     public const string DefaultDatasAssetNameFormat = "LocalizationDefault{0}";

@@ -96,8 +96,40 @@ public sealed class AssetLoadManager
         return t != null && typeof(EngineObject).IsAssignableFrom(t) ? t : null;
     }
 
-    private string ProjectRoot => Application.dataPath.Replace('\\', '/').TrimEnd('/') is { } d && d.Length >= AssetsFolderNameLength
-        ? d[..^AssetsFolderNameLength] : string.Empty;
+    // The data folder is the project's "Assets" folder, or (the desktop program's content tree) the folder holding it.
+    private static string ProjectRoot
+    {
+        get
+        {
+            string d = Application.dataPath.Replace('\\', '/').TrimEnd('/');
+            return d.EndsWith("Assets", StringComparison.Ordinal) ? d[..^AssetsFolderNameLength] : d + "/";
+        }
+    }
+
+    /// <summary>Editor runs read the asset from its loose project file, built as its bundle entry would be; null when there is none.</summary>
+    private EngineObject? LoadLooseFile(string typeName, string abPath, string assetName)
+    {
+        string? file = GetAssetAbsoluteFullPath(typeName, abPath, assetName);
+        if (file == null || !File.Exists(file)) return null;
+        byte[] bytes = File.ReadAllBytes(file);
+        Type? cls = EngineClass(typeName);
+        try
+        {
+            if (cls == typeof(GameObject)) return SceneLoader.LoadTemplate(new System.Text.UTF8Encoding(false).GetString(bytes), file);
+            if (cls == typeof(Texture2D) || cls == typeof(Texture)) return new Texture2D(assetName, bytes);
+            if (cls == typeof(Sprite)) return Sprite.Create(new Texture2D(assetName, bytes), assetName);
+            if (cls == typeof(Font)) return new Font(assetName, bytes);
+            if (cls == typeof(AudioClip)) return new AudioClip(assetName, bytes, System.IO.Path.GetExtension(file).TrimStart('.').ToLowerInvariant());
+            if (cls == null || cls == typeof(TextAsset)) return new TextAsset(assetName, bytes);
+        }
+        catch (SceneFormatException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+        // Kinds that only the bundles carry.
+        return null;
+    }
 
     public string? GetAssetAbsoluteFullPath(string typeName, string abPath, string assetName)
     {
@@ -188,7 +220,11 @@ public sealed class AssetLoadManager
                     loading.Asset = ar.asset;
                 loading.Request = null;
             }
-            else if (!m_EditorResourceMode && ABLoadManager != null)
+            else if (m_EditorResourceMode)
+            {
+                if (!loading.IsScene) loading.Asset = LoadLooseFile(typeName, abPath, assetName);
+            }
+            else if (ABLoadManager != null)
             {
                 string format = ABLoadManager.GetABFormatPath(abPath);
                 ABLoadManager.ABObject ab = ABLoadManager.LoadFormatSync(format);
@@ -221,6 +257,7 @@ public sealed class AssetLoadManager
         if (m_EditorResourceMode)
         {
             record.Origin = ABLoadManager.OriginType.Editor;
+            if (!record.IsScene) record.Asset = LoadLooseFile(typeName, abPath, assetName);
         }
         else if (ABLoadManager != null)
         {

@@ -74,6 +74,19 @@ public sealed class LocalizationComponentTests : LocalizationTest
     }
 
     [Fact]
+    public void An_editor_run_reads_the_texts_of_its_editor_language_from_the_loose_files()
+    {
+        Jsons["LocalizationDefaultFrench"] = """{ "Title": "Bonjour" }""";
+        var localization = StartServices(editor: true);
+        Directory.Delete(PackedStreaming, recursive: true);
+        Launcher.EditorLanguage = Language.French;
+        localization.InitCurLanguage();
+        localization.LoadDefaultDatas();
+        Assert.Equal(Language.French, localization.Language);
+        Assert.Equal("Bonjour", localization.GetDefaultData("Title"));
+    }
+
+    [Fact]
     public void SetLanguage_keeps_the_last_language_stores_the_new_one_and_notifies_in_order()
     {
         var localization = StartServices();

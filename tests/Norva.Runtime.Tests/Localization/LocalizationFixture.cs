@@ -27,14 +27,21 @@ public abstract class LocalizationTest : DataFolderTest
     protected LuaComponent Lua => NorvaComponentsGroup.GetComponent<LuaComponent>()!;
     protected LauncherComponent Launcher => NorvaComponentsGroup.GetComponent<LauncherComponent>()!;
 
-    protected LocalizationComponent StartServices(bool autoFontAdapt = true, string? culture = null, bool shipped = false)
+    /// <param name="editor">An editor run: the launcher's editor resource mode, assets read from the loose files.</param>
+    protected LocalizationComponent StartServices(bool autoFontAdapt = true, string? culture = null, bool shipped = false, bool editor = false)
     {
         string streaming = shipped ? ShippedStreaming : Pack();
-        Application.Configure(new ApplicationSettings { PersistentDataPath = DataPath, StreamingAssetsPath = streaming, CultureName = culture });
+        Application.Configure(new ApplicationSettings
+        {
+            PersistentDataPath = DataPath,
+            StreamingAssetsPath = streaming,
+            DataPath = System.IO.Path.Combine(DataPath, "_content"),
+            CultureName = culture,
+        });
         string scene = """
             { "objects": [ { "name": "Norva", "components": [
               { "type": "Norva.Runtime.Root" },
-              { "type": "Norva.Runtime.LauncherComponent", "fields": { "m_EditorResourceMode": false, "m_LuacMode": false } },
+              { "type": "Norva.Runtime.LauncherComponent", "fields": { "m_EditorResourceMode": EDITOR, "m_LuacMode": false } },
               { "type": "Norva.Runtime.AssetComponent" },
               { "type": "Norva.Runtime.HotfixComponent" },
               { "type": "Norva.Runtime.SDKComponent" },
@@ -43,7 +50,8 @@ public abstract class LocalizationTest : DataFolderTest
               { "type": "Norva.Runtime.PersistComponent" },
               { "type": "Norva.Runtime.UIComponent" },
               { "type": "Norva.Runtime.LocalizationComponent", "fields": { "m_AutoFontAdapt": AUTO } } ] } ] }
-            """.Replace("AUTO", autoFontAdapt ? "true" : "false", StringComparison.Ordinal);
+            """.Replace("AUTO", autoFontAdapt ? "true" : "false", StringComparison.Ordinal)
+            .Replace("EDITOR", editor ? "true" : "false", StringComparison.Ordinal);
         SceneLoader.LoadIntoScene(scene, "test.scene.json");
         Lua.ScriptSource = m_Scripts;
         World.Current.Step();

@@ -179,7 +179,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
 }
 
 /// <summary>The engine's plain text: a font, a size with optional best fit, alignment and wrapping.</summary>
-public class Text : TextGraphic
+public class Text : TextGraphic, ITextElement
 {
     [SerializeField] private Font? m_Font;
     [SerializeField] private int m_FontSize = 14;
@@ -210,6 +210,8 @@ public class Text : TextGraphic
     protected override bool Wraps => m_HorizontalOverflow == HorizontalWrapMode.Wrap;
     protected override bool TruncatesVertically => m_VerticalOverflow == VerticalWrapMode.Truncate;
     protected override TextAnchor Anchor => m_Alignment;
+
+    public bool isSignedDistanceField => false;
 }
 
 /// <summary>A font prepared for the signed-distance-field text: its source TrueType font and material.</summary>
@@ -233,7 +235,7 @@ public enum TextAlignmentOptions
 
 /// <summary>The signed-distance-field text: its own component, font asset and shared material, with auto-sizing.</summary>
 /// <remarks>The window draws its glyphs from the source TrueType font at the needed size, which looks the same.</remarks>
-public class SdfText : TextGraphic
+public class SdfText : TextGraphic, ITextElement
 {
     [SerializeField] private SdfFontAsset? m_FontAsset;
     [SerializeField] private Material? m_SharedMaterial;
@@ -264,6 +266,8 @@ public class SdfText : TextGraphic
     public bool enableWordWrapping { get => m_EnableWordWrapping; set => m_EnableWordWrapping = value; }
 
     public void SetText(string value) => text = value;
+
+    public bool isSignedDistanceField => true;
 
     /// <summary>The size chosen by auto-sizing in the last layout (the set size otherwise).</summary>
     public float fontSizeUsed => Layout().FontSize;

@@ -96,9 +96,16 @@ public sealed class AssetLoadManager
         return t != null && typeof(EngineObject).IsAssignableFrom(t) ? t : null;
     }
 
-    /// <summary>The folder that holds the project data folder "Assets", ending in '/'.</summary>
-    internal static string ProjectRoot => Application.dataPath.Replace('\\', '/').TrimEnd('/') is { } d && d.Length >= AssetsFolderNameLength
-        ? d[..^AssetsFolderNameLength] : string.Empty;
+    /// <summary>The folder that holds the project data folder "Assets", ending in '/'; the data folder is
+    /// that "Assets" folder or, in a content tree laid out the other way, the folder holding it.</summary>
+    internal static string ProjectRoot
+    {
+        get
+        {
+            string d = Application.dataPath.Replace('\\', '/').TrimEnd('/');
+            return d.EndsWith("Assets", StringComparison.Ordinal) ? d[..^AssetsFolderNameLength] : d + "/";
+        }
+    }
 
     public string? GetAssetAbsoluteFullPath(string typeName, string abPath, string assetName)
     {
@@ -205,7 +212,11 @@ public sealed class AssetLoadManager
                     loading.Asset = ar.asset;
                 loading.Request = null;
             }
-            else if (!m_EditorResourceMode && ABLoadManager != null)
+            else if (m_EditorResourceMode)
+            {
+                if (!loading.IsScene) loading.Asset = LoadLoose(loading);
+            }
+            else if (ABLoadManager != null)
             {
                 string format = ABLoadManager.GetABFormatPath(abPath);
                 ABLoadManager.ABObject ab = ABLoadManager.LoadFormatSync(format);

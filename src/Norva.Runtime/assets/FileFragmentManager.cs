@@ -10,7 +10,6 @@ namespace Norva.Runtime;
 /// </summary>
 public sealed class FileFragmentManager
 {
-    public const string RootDirectoryName = "PersistFileFragments";
     private const string FileSuffix = ".dat";
 
     private readonly List<string> m_FileFragmentNames = new();
@@ -20,7 +19,7 @@ public sealed class FileFragmentManager
 
     public FileFragmentManager()
     {
-        FragmentRootPath = GetRootDirectoryFullPath();
+        FragmentRootPath = Path.FileFragment.GetRootDirectoryFullPath();
         Directory.CreateDirectory(FragmentRootPath);
         foreach (string file in Directory.EnumerateFiles(FragmentRootPath, "*" + FileSuffix, SearchOption.TopDirectoryOnly))
         {
@@ -45,10 +44,6 @@ public sealed class FileFragmentManager
 
     /// <summary>Puts a finished temporary file in place of a section file; replaceable so tests can fail it.</summary>
     internal Action<string, string> ReplaceFile { get; set; } = (temp, path) => File.Move(temp, path, overwrite: true);
-
-    /// <summary>The persistent folder joined with "PersistFileFragments", with '/' separators.</summary>
-    public static string GetRootDirectoryFullPath() =>
-        System.IO.Path.Combine(Application.persistentDataPath, RootDirectoryName).Replace('\\', '/');
 
     /// <summary>
     /// Reads every known section's file. A file that cannot be read or decoded is renamed aside

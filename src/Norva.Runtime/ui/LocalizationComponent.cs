@@ -45,9 +45,9 @@ public sealed class LocalizationComponent : NorvaComponent
     /// <summary>Chooses the start language: in an editor run the launcher's editor language (or the system's), otherwise English.</summary>
     public void InitCurLanguage()
     {
-        if (LocalizationLinks.EditorResourceMode())
+        if (m_LauncherComponent.IsAlive() && m_LauncherComponent.EditorResourceMode)
         {
-            Language editorLanguage = LocalizationLinks.EditorLanguage();
+            Language editorLanguage = m_LauncherComponent.EditorLanguage;
             m_Language = editorLanguage != Language.Unspecified ? editorLanguage : SystemLanguage;
         }
         else
@@ -69,9 +69,18 @@ public sealed class LocalizationComponent : NorvaComponent
                 Constants.Persist.Common.ItemKey.Language, language.ToString());
             m_PersistComponent.Save(PersistWayType.FileFragment, Constants.Persist.Common.ClassifyName);
         }
-        LocalizationLinks.RelateLocalizationTableData?.Invoke();
-        LocalizationLinks.RefreshUIFonts?.Invoke();
-        LocalizationLinks.RefreshEvent.Fire(this);
+        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        if (lua.IsAlive() && lua.LuaRelateLocalizationTableDataFromCSEventDelegate is { } relate)
+        {
+            // A failing script must not keep the fonts and the texts from following the language.
+            try { relate(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        if (NorvaComponentsGroup.GetComponent<UIComponent>().IsAlive())
+            LocalizationLinks.RefreshUIFonts?.Invoke();
+        EventComponent? events = NorvaComponentsGroup.GetComponent<EventComponent>();
+        if (events.IsAlive())
+            events.Fire(this, EventCmd.TextLocalizingRefresh);
     }
 
     public void LoadDefaultLanguages() => m_LocalizationManager?.LoadDefaultLanguages();
@@ -81,7 +90,7 @@ public sealed class LocalizationComponent : NorvaComponent
     public bool HasDefaultLanguage(Language language) => m_LocalizationManager?.HasDefaultLanguage(language) ?? false;
 
     /// <summary>Adds the texts of "LocalizationDefault{language}" to the current language's table.</summary>
-    public void LoadDefaultDatas() => m_LocalizationManager?.LoadDefaultDatas(m_Language, LocalizationManager.JsonFolder,
+    public void LoadDefaultDatas() => m_LocalizationManager?.LoadDefaultDatas(m_Language, Path.Json.GetRootDirectoryRelativePath(),
         Txt.Format(LocalizationManager.DefaultDatasAssetNameFormat, m_Language.ToString()));
 
     public bool HasDefaultData(string keyName) => m_LocalizationManager?.HasDefaultData(m_Language, keyName) ?? false;
@@ -97,7 +106,7 @@ public sealed class LocalizationComponent : NorvaComponent
     public void LoadFontDatas()
     {
         if (m_AutoFontAdapt)
-            m_LocalizationManager?.LoadFontDatas(LocalizationManager.JsonFolder, LocalizationManager.FontsAssetName);
+            m_LocalizationManager?.LoadFontDatas(Path.Json.GetRootDirectoryRelativePath(), LocalizationManager.FontsAssetName);
     }
 
     public void AddFontData(Language language, LocalizationFontData fontData)

@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
+using Norva.Engine;
 using Language = Norva.Runtime.Definitions.Language;
 
 namespace Norva.Runtime;
 
 /// <summary>The supported languages, the default texts per language and the font entries per language.</summary>
-public sealed class LocalizationManager
+/// <remarks>Internal so the scripts, which see every public framework type, reach the tables only through the component.</remarks>
+internal sealed class LocalizationManager
 {
-    /// <summary>The folder of the JSON data assets.</summary>
-    public const string JsonFolder = "Assets/Game/Jsons";
     public const string DefaultLanguagesAssetName = "LocalizationDefaultLanguages";
     public const string DefaultDatasAssetNameFormat = "LocalizationDefault{0}";
     public const string FontsAssetName = "LocalizationFonts";
@@ -35,7 +35,7 @@ public sealed class LocalizationManager
     {
         if (m_DefaultLanguages == null)
             return;
-        using JsonDocument json = JsonDocument.Parse(LoadJson(JsonFolder, DefaultLanguagesAssetName));
+        using JsonDocument json = JsonDocument.Parse(LoadJson(Path.Json.GetRootDirectoryRelativePath(), DefaultLanguagesAssetName));
         if (json.RootElement.ValueKind != JsonValueKind.Array)
             throw new NorvaException(Txt.Format("'{0}' 不是 JSON 数组。", DefaultLanguagesAssetName));
         foreach (JsonElement element in json.RootElement.EnumerateArray())
@@ -154,7 +154,25 @@ public sealed class LocalizationManager
         return Enum.Parse<Language>(name);
     }
 
-    private static string LoadJson(string abPath, string assetName) => LocalizationLinks.Assets.LoadJsonText(abPath, assetName);
+    /// <summary>The text of a JSON data asset; the asset is given back at once after reading.</summary>
+    private string LoadJson(string abPath, string assetName)
+    {
+        Norva.Engine.Object? asset = m_AssetComponent.IsAlive()
+            ? m_AssetComponent.LoadAssetSync(nameof(Definitions.AssetType.JsonAsset), abPath, assetName)
+            : null;
+        if (asset == null)
+            throw new NorvaException(Txt.Format("资源 '{0}/{1}' 不存在。", abPath, assetName));
+        try
+        {
+            return asset is TextAsset text
+                ? text.text
+                : throw new NorvaException(Txt.Format("资源 '{0}/{1}' 不是文本资源。", abPath, assetName));
+        }
+        finally
+        {
+            m_AssetComponent!.UnloadAsset(asset, null, true);
+        }
+    }
 
     private static string TextOf(JsonElement value) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : value.GetRawText();

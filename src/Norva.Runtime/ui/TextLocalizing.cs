@@ -12,7 +12,8 @@ public sealed class TextLocalizing : MonoBehaviour
     private Language m_Language = Language.Unspecified;
     private ITextElement? m_Text;
     private ITextElement? m_TextTMP;
-    private Action<object?>? m_RefreshHandler;
+    private EventComponent? m_EventComponent;
+    private NorvaEventHandler<EventParams>? m_RefreshHandler;
 
     public string LocalizingKeyName
     {
@@ -41,8 +42,12 @@ public sealed class TextLocalizing : MonoBehaviour
 
     protected override void Start()
     {
-        m_RefreshHandler = Refresh;
-        LocalizationLinks.RefreshEvent.Subscribe(this, m_RefreshHandler);
+        m_EventComponent = NorvaComponentsGroup.GetComponent<EventComponent>();
+        if (m_EventComponent.IsAlive())
+        {
+            m_RefreshHandler = OnRefresh;
+            m_EventComponent.Subscribe(EventCmd.TextLocalizingRefresh, this, m_RefreshHandler);
+        }
         foreach (ITextElement element in GetComponents<ITextElement>())
         {
             if (element.isSignedDistanceField)
@@ -55,9 +60,12 @@ public sealed class TextLocalizing : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (m_RefreshHandler != null)
-            LocalizationLinks.RefreshEvent.Unsubscribe(this, m_RefreshHandler);
+        if (m_RefreshHandler != null && m_EventComponent.IsAlive())
+            m_EventComponent.Unsubscribe(EventCmd.TextLocalizingRefresh, this, m_RefreshHandler);
+        m_RefreshHandler = null;
     }
+
+    private void OnRefresh(object? sender, object? userData, EventParams e) => Refresh(sender);
 
     /// <summary>Fetches the key's text from the scripts; only the localization service may ask for it through the event.</summary>
     private void Refresh(object? sender)
@@ -66,10 +74,20 @@ public sealed class TextLocalizing : MonoBehaviour
             return;
         if (string.IsNullOrEmpty(m_LocalizingKeyName))
             return;
-        Func<string, string?>? callback = LocalizationLinks.LocalizingCallback;
+        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaLocalizingCSEventDelegate? callback = lua.IsAlive() ? lua.LuaLocalizingCSEventDelegate : null;
         if (callback == null)
             return;
-        m_LocalizingValue = callback(m_LocalizingKeyName);
+        try
+        {
+            m_LocalizingValue = callback(m_LocalizingKeyName);
+        }
+        catch (Exception e)
+        {
+            // A script error leaves the text as it was.
+            Debug.LogException(e);
+            return;
+        }
         if (m_Text != null)
             m_Text.text = m_LocalizingValue ?? string.Empty;
         if (m_TextTMP != null)

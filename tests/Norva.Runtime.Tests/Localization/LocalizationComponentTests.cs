@@ -37,7 +37,7 @@ public sealed class LocalizationComponentTests : LocalizationTest
     [Fact]
     public void The_first_text_of_a_key_wins_also_when_loading()
     {
-        Assets.Texts["LocalizationDefaultEnglish"] = """{ "A": "from file", "B": "first", "B": "second", "N": 5 }""";
+        Jsons["LocalizationDefaultEnglish"] = """{ "A": "from file", "B": "first", "B": "second", "N": 5 }""";
         var localization = StartServices();
         localization.InitCurLanguage();
         localization.AddDefaultData("A", "added first");
@@ -47,7 +47,10 @@ public sealed class LocalizationComponentTests : LocalizationTest
         Assert.Equal("added first", localization.GetDefaultData("A"));
         Assert.Equal("first", localization.GetDefaultData("B"));
         Assert.Equal("5", localization.GetDefaultData("N"));
-        Assert.Equal(["Assets/Game/Jsons/LocalizationDefaultEnglish"], Assets.Requests);
+        // The asset was given back as soon as the texts were read; its bundle closes in the next update.
+        Assert.Empty(Asset.LoadedAssetList!);
+        World.Current.Step();
+        Assert.Empty(Asset.LoadedABList!);
         Assert.True(localization.RemoveDefaultData("A"));
         Assert.Null(localization.GetDefaultData("A"));
         localization.RemoveAllDefaultDatas();
@@ -62,13 +65,25 @@ public sealed class LocalizationComponentTests : LocalizationTest
     [InlineData(true, Language.Unspecified, "sq-AL", Language.Unspecified)]
     public void The_start_language_comes_from_the_editor_settings_or_is_English(bool editorMode, Language editorLanguage, string culture, Language expected)
     {
-        Application.Configure(new ApplicationSettings { PersistentDataPath = DataPath, CultureName = culture });
-        var localization = StartServices();
-        LocalizationLinks.EditorResourceMode = () => editorMode;
-        LocalizationLinks.EditorLanguage = () => editorLanguage;
+        var localization = StartServices(culture: culture);
+        Launcher.EditorResourceMode = editorMode;
+        Launcher.EditorLanguage = editorLanguage;
         localization.InitCurLanguage();
         Assert.Equal(expected, localization.Language);
         Assert.False(File.Exists(System.IO.Path.Combine(FragmentFolder, "CommonInfos.dat")));
+    }
+
+    [Fact]
+    public void An_editor_run_reads_the_texts_of_its_editor_language_from_the_loose_files()
+    {
+        Jsons["LocalizationDefaultFrench"] = """{ "Title": "Bonjour" }""";
+        var localization = StartServices(editor: true);
+        Directory.Delete(PackedStreaming, recursive: true);
+        Launcher.EditorLanguage = Language.French;
+        localization.InitCurLanguage();
+        localization.LoadDefaultDatas();
+        Assert.Equal(Language.French, localization.Language);
+        Assert.Equal("Bonjour", localization.GetDefaultData("Title"));
     }
 
     [Fact]
@@ -76,7 +91,8 @@ public sealed class LocalizationComponentTests : LocalizationTest
     {
         var localization = StartServices();
         var calls = new List<string>();
-        LocalizationLinks.RelateLocalizationTableData = () => calls.Add("lua " + localization.Language);
+        StartScripts("__RELATE_LOCALIZATION_TABLE_DATA = function() calls:Add('lua ' .. Root.Localization.LanguageName) end");
+        Lua.Env!["calls"] = calls;
         LocalizationLinks.RefreshUIFonts = () => calls.Add("fonts " + localization.Language);
 
         localization.SetLanguage(Language.French, launchSet: true);
@@ -98,7 +114,7 @@ public sealed class LocalizationComponentTests : LocalizationTest
     [Fact]
     public void Supported_languages_are_appended_in_file_order_and_removed_together()
     {
-        Assets.Texts["LocalizationDefaultLanguages"] = """["English", "ChineseSimplified", "English"]""";
+        Jsons["LocalizationDefaultLanguages"] = """["English", "ChineseSimplified", "English"]""";
         var localization = StartServices();
         localization.LoadDefaultLanguages();
         Assert.True(localization.HasDefaultLanguage(Language.ChineseSimplified));
@@ -113,7 +129,7 @@ public sealed class LocalizationComponentTests : LocalizationTest
     [InlineData("""["English", "English, French"]""")]
     public void A_name_that_is_not_a_language_fails_the_load_and_keeps_what_came_before(string json)
     {
-        Assets.Texts["LocalizationDefaultLanguages"] = json;
+        Jsons["LocalizationDefaultLanguages"] = json;
         var localization = StartServices();
         Assert.Throws<NorvaException>(() => localization.LoadDefaultLanguages());
         Assert.True(localization.HasDefaultLanguage(Language.English));
@@ -122,7 +138,7 @@ public sealed class LocalizationComponentTests : LocalizationTest
     [Fact]
     public void A_missing_or_broken_asset_is_an_error_for_the_caller()
     {
-        Assets.Texts["LocalizationDefaultEnglish"] = "{ broken";
+        Jsons["LocalizationDefaultEnglish"] = "{ broken";
         var localization = StartServices();
         Assert.Throws<NorvaException>(() => localization.LoadDefaultLanguages());
         localization.InitCurLanguage();
@@ -132,7 +148,7 @@ public sealed class LocalizationComponentTests : LocalizationTest
     [Fact]
     public void Font_groups_are_read_up_to_the_first_missing_mark_and_equal_entries_once()
     {
-        Assets.Texts["LocalizationFonts"] = """
+        Jsons["LocalizationFonts"] = """
             {
               "English": { "FontType": "Font", "Mark0": "Normal", "ABPath0": "Assets/Game/Fonts", "AssetName0": "Latin", "FontSizeScaleRatio0": "1.25",
                            "Mark2": "Title", "ABPath2": "Assets/Game/Fonts", "AssetName2": "Never", "FontSizeScaleRatio2": "1" },
@@ -160,13 +176,14 @@ public sealed class LocalizationComponentTests : LocalizationTest
     [Fact]
     public void Without_font_adaptation_every_font_operation_does_nothing()
     {
+        // Never read: loading it would fail.
+        Jsons["LocalizationFonts"] = "{ broken";
         var localization = StartServices(autoFontAdapt: false);
         Assert.False(localization.AutoFontAdapt);
         localization.LoadFontDatas();
         localization.AddFontData(Language.English, new LocalizationFontData("Font", "m", "p", "a", 1f));
         localization.GetFontDatas(Language.English, out List<LocalizationFontData>? fonts);
         Assert.Null(fonts);
-        Assert.Empty(Assets.Requests);
     }
 
     [Fact]

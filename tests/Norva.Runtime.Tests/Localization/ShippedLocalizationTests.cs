@@ -2,7 +2,7 @@ using Language = Norva.Runtime.Definitions.Language;
 
 namespace Norva.Runtime.Tests.Localization;
 
-/// <summary>The localization assets in content/ load, cover the built-in screens' keys and name fonts that exist.</summary>
+/// <summary>The localization assets packed from content/ load from the shipped bundles, cover the built-in screens' keys and name fonts that exist.</summary>
 public sealed class ShippedLocalizationTests : LocalizationTest
 {
     private static readonly string s_Content = FindContent();
@@ -37,8 +37,7 @@ public sealed class ShippedLocalizationTests : LocalizationTest
     [InlineData(Language.ChineseSimplified)]
     public void Each_supported_language_has_every_built_in_key_and_the_same_keys(Language language)
     {
-        var localization = StartServices();
-        LocalizationLinks.Assets = new LooseLocalizationAssets(s_Content);
+        var localization = StartServices(shipped: true);
         localization.LoadDefaultLanguages();
         Assert.True(localization.HasDefaultLanguage(language));
 
@@ -66,8 +65,7 @@ public sealed class ShippedLocalizationTests : LocalizationTest
     [Fact]
     public void The_font_tables_name_shipped_fonts_with_their_licences()
     {
-        var localization = StartServices();
-        LocalizationLinks.Assets = new LooseLocalizationAssets(s_Content);
+        var localization = StartServices(shipped: true);
         localization.LoadFontDatas();
         foreach (Language language in new[] { Language.English, Language.ChineseSimplified })
         {
@@ -81,14 +79,5 @@ public sealed class ShippedLocalizationTests : LocalizationTest
                 Assert.True(File.Exists(System.IO.Path.Combine(s_Content, font.ABPath, font.AssetName + "-LICENSE.txt")), font.AssetName);
             }
         }
-    }
-
-    [Theory]
-    [InlineData("../../etc", "passwd")]
-    [InlineData("Assets/Game/Jsons", "../../../outside")]
-    public void The_loose_loader_stays_inside_the_content_folder(string abPath, string assetName)
-    {
-        var loose = new LooseLocalizationAssets(s_Content);
-        Assert.Throws<NorvaException>(() => loose.LoadJsonText(abPath, assetName));
     }
 }

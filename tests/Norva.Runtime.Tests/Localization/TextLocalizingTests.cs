@@ -1,4 +1,5 @@
 using Norva.Engine;
+using Norva.Engine.UI;
 using Language = Norva.Runtime.Definitions.Language;
 
 namespace Norva.Runtime.Tests.Localization;
@@ -7,31 +8,35 @@ public sealed class TextLocalizingTests : LocalizationTest
 {
     private readonly List<string> m_Asked = new();
 
-    private (TextLocalizing Localizing, FakeText Legacy, FakeText Sdf) AddLabel(string key)
+    private static (TextLocalizing Localizing, Text Legacy, SdfText Sdf) AddLabel(string key)
     {
-        var go = new GameObject("Label");
-        var legacy = go.AddComponent<FakeText>();
-        var sdf = go.AddComponent<FakeText>();
-        sdf.SignedDistanceField = true;
+        var go = GameObject.CreateWithRectTransform("Label");
+        var legacy = go.AddComponent<Text>();
+        var sdf = go.AddComponent<SdfText>();
         legacy.text = sdf.text = "placeholder";
         var localizing = go.AddComponent<TextLocalizing>();
         localizing.LocalizingKeyName = key;
         return (localizing, legacy, sdf);
     }
 
-    private void BindScripts(LocalizationComponent localization) =>
-        LocalizationLinks.LocalizingCallback = key =>
-        {
-            m_Asked.Add(key);
-            return key + "@" + localization.LanguageName;
-        };
+    /// <summary>Scripts whose localizing callback answers "key@language" and records each key asked.</summary>
+    private void BindScripts()
+    {
+        StartScripts("""
+            framework_ui_localizing_callback = function(key)
+              asked:Add(key)
+              return key .. '@' .. Root.Localization.LanguageName
+            end
+            """);
+        Lua.Env!["asked"] = m_Asked;
+    }
 
     [Fact]
     public void A_language_change_reaches_the_text_with_the_value_from_the_scripts()
     {
         var localization = StartServices();
         var (localizing, legacy, sdf) = AddLabel("Title");
-        BindScripts(localization);
+        BindScripts();
         Assert.Equal("placeholder", legacy.text);
 
         World.Current.Step();
@@ -52,11 +57,11 @@ public sealed class TextLocalizingTests : LocalizationTest
     {
         var localization = StartServices();
         var (_, legacy, _) = AddLabel("Title");
-        BindScripts(localization);
+        BindScripts();
         World.Current.Step();
         localization.InitCurLanguage();
 
-        LocalizationLinks.RefreshEvent.Fire(new GameObject("Stranger"));
+        Root.Event!.Fire(new GameObject("Stranger"), EventCmd.TextLocalizingRefresh);
         World.Current.Step();
         Assert.Equal("Title@Unspecified", legacy.text);
         Assert.Single(m_Asked);
@@ -67,7 +72,7 @@ public sealed class TextLocalizingTests : LocalizationTest
     {
         var localization = StartServices();
         var (localizing, legacy, _) = AddLabel("A");
-        BindScripts(localization);
+        BindScripts();
         World.Current.Step();
         localizing.LocalizingKeyName = "A";
         localizing.LocalizingKeyName = "B";
@@ -85,7 +90,7 @@ public sealed class TextLocalizingTests : LocalizationTest
         Assert.Null(unbound.GetComponent<TextLocalizing>()!.LocalizingValue);
 
         var (_, keyless, _) = AddLabel("");
-        BindScripts(localization);
+        BindScripts();
         World.Current.Step();
         localization.SetLanguage(Language.English, true);
         World.Current.Step();
@@ -98,7 +103,7 @@ public sealed class TextLocalizingTests : LocalizationTest
     {
         var localization = StartServices();
         var (localizing, _, _) = AddLabel("Title");
-        BindScripts(localization);
+        BindScripts();
         World.Current.Step();
         Norva.Engine.Object.Destroy(localizing.gameObject);
         World.Current.Step();
@@ -117,5 +122,29 @@ public sealed class TextLocalizingTests : LocalizationTest
         localizing.Language = Language.ChineseSimplified;
         Assert.Equal(Language.ChineseSimplified, localizing.Language);
         Assert.Equal("", localizing.LocalizingFontMark);
+    }
+    [Fact]
+    public void A_failing_script_callback_is_logged_and_leaves_only_its_own_text_alone()
+    {
+        var localization = StartServices();
+        var (_, bad, _) = AddLabel("Bad");
+        var (_, good, _) = AddLabel("Good");
+        StartScripts("""
+            framework_ui_localizing_callback = function(key)
+              if key == 'Bad' then error('no text for ' .. key) end
+              return key .. '!'
+            end
+            __RELATE_LOCALIZATION_TABLE_DATA = function() error('tables broken') end
+            """);
+        World.Current.Step();
+        Assert.Equal("placeholder", bad.text);
+        Assert.Equal("Good!", good.text);
+
+        good.text = "stale";
+        localization.SetLanguage(Language.English, true);
+        World.Current.Step();
+        Assert.Equal("Good!", good.text);
+        Assert.Contains(Errors, e => e.Contains("no text for Bad", StringComparison.Ordinal));
+        Assert.Contains(Errors, e => e.Contains("tables broken", StringComparison.Ordinal));
     }
 }

@@ -42,6 +42,13 @@ public sealed class ConfigManager
     {
         if (m_Configs == null || !m_AssetComponent.IsAlive()) return;
         Engine.Object? asset = m_AssetComponent.LoadAssetSync(nameof(Definitions.AssetType.BinaryAsset), abPath, assetName);
+        bool scrambled = true;
+        if (asset == null && m_AssetComponent.EditorResourceMode)
+        {
+            // The project keeps the configuration as plain JSON; only the packed copy is scrambled.
+            asset = m_AssetComponent.LoadAssetSync(nameof(Definitions.AssetType.JsonAsset), abPath, assetName);
+            scrambled = false;
+        }
         if (asset is not TextAsset data)
         {
             // A missing asset leaves the table as it was; the game can still start on defaults.
@@ -51,7 +58,7 @@ public sealed class ConfigManager
         }
         try
         {
-            byte[] plain = Unscramble(data.bytes, ConfigComponent.Key);
+            byte[] plain = scrambled ? Unscramble(data.bytes, ConfigComponent.Key) : data.bytes;
             using JsonDocument doc = JsonDocument.Parse(new UTF8Encoding(false).GetString(plain));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("The configuration is not a JSON object.");

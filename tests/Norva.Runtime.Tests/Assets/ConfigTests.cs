@@ -94,6 +94,16 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
+    public void An_editor_run_reads_the_plain_project_configuration()
+    {
+        m_Bed.File("Assets/Game/Jsons/Configs.json", """{ "AppId": ["dev-0000", "norva-blocks"] }""");
+        m_Bed.Start(loadManifest: false, editorMode: true);
+        m_Bed.Config.LoadConfigs();
+
+        Assert.Equal("dev-0000", m_Bed.Config.GetString("AppId"));
+    }
+
+    [Fact]
     public void A_missing_configuration_asset_logs_an_error_and_leaves_the_table_empty()
     {
         m_Bed.File("Assets/Game/Jsons/Other.json", "{}").Pack();

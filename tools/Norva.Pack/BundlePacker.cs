@@ -246,13 +246,7 @@ public static class BundlePacker
         Walk(doc.RootElement);
     }
 
-    public static byte[] Xor(byte[] data, byte[] key)
-    {
-        var result = new byte[data.Length];
-        for (int i = 0; i < data.Length; i++)
-            result[i] = (byte)(data[i] ^ key[i % key.Length]);
-        return result;
-    }
+    public static byte[] Xor(byte[] data, byte[] key) => Norva.Runtime.Encryption.GetXorBytes(data, key)!;
 
     private static byte[] Zip(string folderPath, List<(string name, string cls, string file, byte[] data)> entries)
     {

@@ -58,7 +58,7 @@ public sealed class ConfigManager
         }
         try
         {
-            byte[] plain = scrambled ? Unscramble(data.bytes, ConfigComponent.Key) : data.bytes;
+            byte[] plain = scrambled ? Encryption.GetXorBytes(data.bytes, ConfigComponent.Key.ToArray())! : data.bytes;
             using JsonDocument doc = JsonDocument.Parse(new UTF8Encoding(false).GetString(plain));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("The configuration is not a JSON object.");
@@ -88,15 +88,6 @@ public sealed class ConfigManager
         {
             m_AssetComponent.UnloadAsset(asset, null, true);
         }
-    }
-
-    /// <summary>XOR with the key repeating from byte 0; a new array, the source stays as it is.</summary>
-    private static byte[] Unscramble(byte[] bytes, ReadOnlySpan<byte> key)
-    {
-        var result = new byte[bytes.Length];
-        for (int i = 0; i < bytes.Length; i++)
-            result[i] = (byte)(bytes[i] ^ key[i % key.Length]);
-        return result;
     }
 
     public void AddConfig(string configName, bool boolValue, int intValue, float floatValue, string stringValue)

@@ -52,10 +52,7 @@ public static class LuaChunkCompiler
         ArgumentNullException.ThrowIfNull(bytes);
         if (key == null || key.Length == 0)
             throw new NorvaException("Luac key 无效。");
-        byte[] result = new byte[bytes.Length];
-        for (int i = 0; i < bytes.Length; i++)
-            result[i] = (byte)(bytes[i] ^ key[i % key.Length]);
-        return result;
+        return Encryption.GetXorBytes(bytes, key)!;
     }
 
     public static byte[] CompileAndScramble(string source, string chunkName, byte[] key) => Scramble(Compile(source, chunkName), key);

@@ -48,6 +48,7 @@ public sealed partial class UIManager
 
     public void ProcModalQueue()
     {
+        ReleaseDroppedModalLoad();
         if (BlockModalUIsSwitch || CurModalUI != null || m_LoadingModalUIInfo != null || ModalUIInfoList.Count == 0)
             return;
         UIInfo info = ModalUIInfoList[0];

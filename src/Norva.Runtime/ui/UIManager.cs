@@ -23,8 +23,10 @@ public sealed partial class UIManager
 
     private readonly string? m_WaitingUIABPath, m_WaitingUIAssetName, m_FloatWordsUIABPath, m_FloatWordsUIAssetName;
 
-    // The modal request whose asynchronous load is in flight: it holds the modal slot until it lands.
+    // The modal request whose asynchronous load is in flight: it holds the modal slot until it lands
+    // (or until the template loader drops the request without an instance).
     private UIInfo? m_LoadingModalUIInfo;
+    private PrefabLoadManager.PrefabLoadOverCallback? m_LoadingModalCallback;
 
     /// <summary>The canvas of web views; one for the whole program.</summary>
     public static Canvas? WebUICanvas { get; set; }
@@ -156,16 +158,44 @@ public sealed partial class UIManager
             // Only a load that will call back may hold the slot.
             if (!m_AssetComponent.IsAssetExist(PrefabLoadManager.TemplateTypeName, info.ABPath ?? "", info.AssetName ?? ""))
                 return;
-            m_LoadingModalUIInfo = info;
         }
-        m_AssetComponent.LoadPrefabAsync(info.ABPath!, info.AssetName!, parent, info.LuaParams,
-            (record, root) => OnOpened(info, completion, record, root));
+        PrefabLoadManager.PrefabLoadOverCallback callback = (record, root) => OnOpened(info, completion, record, root);
+        if (completion == Completion.Modal)
+        {
+            m_LoadingModalUIInfo = info;
+            m_LoadingModalCallback = callback;
+        }
+        m_AssetComponent.LoadPrefabAsync(info.ABPath!, info.AssetName!, parent, info.LuaParams, callback);
+    }
+
+    /// <summary>Frees the modal slot of a load that ended without an instance (a template missing from its bundle).</summary>
+    private void ReleaseDroppedModalLoad()
+    {
+        if (m_LoadingModalUIInfo == null)
+            return;
+        UIInfo info = m_LoadingModalUIInfo;
+        PrefabLoadManager? prefabs = m_AssetComponent.PrefabLoadManager;
+        AssetLoadManager? assets = m_AssetComponent.AssetLoadManager;
+        string? key = assets?.GetAssetPath(PrefabLoadManager.TemplateTypeName, info.ABPath ?? "", info.AssetName ?? "");
+        // Still coming while the request is listed and its template is loaded or loading.
+        bool waiting = prefabs != null && assets != null && key != null
+            && prefabs.LoadedList.TryGetValue(key, out PrefabLoadManager.PrefabObject? record)
+            && record.PrefabLoadOverCallbackList.Contains(m_LoadingModalCallback)
+            && (record.Asset.IsAlive() || assets.LoadingList.ContainsKey(key) || assets.LoadedList.ContainsKey(key));
+        if (!waiting)
+        {
+            m_LoadingModalUIInfo = null;
+            m_LoadingModalCallback = null;
+        }
     }
 
     private void OnOpened(UIInfo info, Completion completion, PrefabLoadManager.PrefabObject record, GameObject root)
     {
         if (completion == Completion.Modal && ReferenceEquals(m_LoadingModalUIInfo, info))
+        {
             m_LoadingModalUIInfo = null;
+            m_LoadingModalCallback = null;
+        }
         FinishOpen(info, completion, root);
         Report(info, record, root);
     }

@@ -53,11 +53,24 @@ public sealed class UITestBed : IDisposable
         => $$"""{ "type": "Norva.Runtime.LuaBehaviour", "fields": { "m_LuaScriptNamesNone": [ "{{className}}" ], "m_UseProc": {{(useProc ? "true" : "false")}}, "m_PrefabType": "{{kind}}" } }""";
 
     /// <summary>Starts the engine and the services; <paramref name="scripts"/> is the entry module run before the first frame.</summary>
-    public UITestBed Start(string scripts = "", bool autoFontAdapt = false, int destroyPerFrame = 1, bool checkOrientation = false)
+    /// <param name="shipped">Read the sample game's own bundles (packed by the build) and run its own entry module.</param>
+    public UITestBed Start(string scripts = "", bool autoFontAdapt = false, int destroyPerFrame = 1, bool checkOrientation = false, bool shipped = false)
     {
-        if (!Directory.Exists(System.IO.Path.Combine(m_Files.SourceAssets, "Game", "UI")))
-            Panel("Placeholder");
-        m_Files.Pack();
+        if (shipped)
+        {
+            Application.Configure(new ApplicationSettings
+            {
+                PersistentDataPath = m_Files.PersistentDir,
+                StreamingAssetsPath = System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
+                DataPath = m_Files.SourceAssets,
+            });
+        }
+        else
+        {
+            if (!Directory.Exists(System.IO.Path.Combine(m_Files.SourceAssets, "Game", "UI")))
+                Panel("Placeholder");
+            m_Files.Pack();
+        }
         NorvaComponentsGroup.Clear();
         ScriptCallbacks.Clear();
         LocalizationLinks.Reset();
@@ -102,7 +115,15 @@ public sealed class UITestBed : IDisposable
             if (isRoot) lb.LuaParams = p as LuaTable;
             lb.AwakeAppended();
         };
-        m_Scripts.AddScript(LuaScriptPaths.GameLuaScripts, "Initializer", LuaFixture.AllCallbacks("__CREATE_LUA_CLASS_FROM_CS") + BaseScripts + scripts);
+        if (shipped)
+        {
+            foreach (string file in Directory.GetFiles(FontSwapTests.RepositoryFile("content/Assets/Game/LuaScripts"), "*.lua.txt"))
+                m_Scripts.AddScript(LuaScriptPaths.GameLuaScripts, System.IO.Path.GetFileName(file)[..^".lua.txt".Length], System.IO.File.ReadAllText(file));
+        }
+        else
+        {
+            m_Scripts.AddScript(LuaScriptPaths.GameLuaScripts, "Initializer", LuaFixture.AllCallbacks("__CREATE_LUA_CLASS_FROM_CS") + BaseScripts + scripts);
+        }
         Lua.InitLuaConfigs();
         Lua.InitLuaEnv();
         Lua.InitLuaBindings();

@@ -104,7 +104,7 @@ public sealed partial class UIManager
         UIFlagBehaviour top = candidates[^1];
         if (top.UIInfo is { CloseOnEscapeKeyUp: true })
         {
-            try { top.LuaBehaviour!.CallLuaClose(); }
+            try { AskToClose(top, top.LuaBehaviour!); }
             catch (Exception e) { Debug.LogException(e); }
         }
         keysUp((KeyCode)EscapeKeyCode);
@@ -188,12 +188,18 @@ public sealed partial class UIManager
         LuaBehaviour? lua = tag.LuaBehaviour.OrNull();
         if (lua != null && !m_Closing.Contains(tag))
         {
-            m_Closing.Add(tag);
-            try { lua.CallLuaClose(); }
-            finally { m_Closing.Remove(tag); }
+            AskToClose(tag, lua);
             return;
         }
         AddFlagToUnloadUIList(tag);
+    }
+
+    /// <summary>Runs the class's "Close"; a close of the same UI from inside it queues the UI (see <see cref="CloseObject"/>).</summary>
+    private void AskToClose(UIFlagBehaviour tag, LuaBehaviour lua)
+    {
+        m_Closing.Add(tag);
+        try { lua.CallLuaClose(); }
+        finally { m_Closing.Remove(tag); }
     }
 
     private void DestroyTag(UIFlagBehaviour tag, bool immediate)

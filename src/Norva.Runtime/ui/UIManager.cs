@@ -90,21 +90,25 @@ public sealed partial class UIManager
         FloatWordsDuration = floatWordsDuration;
 
         // A canvas without its scaler, raycaster or group is a scene set up wrongly: say which, and build nothing.
-        m_ScreenUICanvasScaler = Require<CanvasScaler>(m_ScreenUICanvas, "Screen UI CanvasScaler");
+        m_ScreenUICanvasScaler = Require<CanvasScaler>(m_ScreenUICanvas, "Screen UI");
         m_ScreenUICanvasScaler.referenceResolution = designedResolution;
         m_ScreenUICanvasScaler.matchWidthOrHeight = matchValue;
-        m_ScreenUIGraphicRaycaster = Require<GraphicRaycaster>(m_ScreenUICanvas, "Screen UI GraphicRaycaster");
-        m_ScreenUICanvasGroup = Require<CanvasGroup>(m_ScreenUICanvas, "Screen UI CanvasGroup");
-        m_SceneUICanvasScaler = Require<CanvasScaler>(m_SceneUICanvas, "Scene UI CanvasScaler");
-        m_SceneUIGraphicRaycaster = Require<GraphicRaycaster>(m_SceneUICanvas, "Scene UI GraphicRaycaster");
-        m_SceneUICanvasGroup = Require<CanvasGroup>(m_SceneUICanvas, "Scene UI CanvasGroup");
+        m_ScreenUIGraphicRaycaster = Require<GraphicRaycaster>(m_ScreenUICanvas, "Screen UI");
+        m_ScreenUICanvasGroup = Require<CanvasGroup>(m_ScreenUICanvas, "Screen UI");
+        m_SceneUICanvasScaler = Require<CanvasScaler>(m_SceneUICanvas, "Scene UI");
+        m_SceneUIGraphicRaycaster = Require<GraphicRaycaster>(m_SceneUICanvas, "Scene UI");
+        m_SceneUICanvasGroup = Require<CanvasGroup>(m_SceneUICanvas, "Scene UI");
 
         SubUIList[UIType.Screen] = new List<UIFlagBehaviour>();
         SubUIList[UIType.Scene] = new List<UIFlagBehaviour>();
     }
 
-    private static T Require<T>(Canvas? canvas, string what) where T : Component
-        => canvas.OrNull()?.GetComponent<T>().OrNull() ?? throw new NorvaException(Txt.Format("{0} 无效。", what));
+    private static T Require<T>(Canvas? canvas, string which) where T : Component
+    {
+        if (!canvas.IsAlive())
+            throw new NorvaException(Txt.Format("{0} Canvas 无效。", which));
+        return canvas.GetComponent<T>().OrNull() ?? throw new NorvaException(Txt.Format("{0} {1} 无效。", which, typeof(T).Name));
+    }
 
     public List<Camera> ScreenUICameras => m_ScreenUICameras;
     public List<Camera> SceneUICameras => m_SceneUICameras;

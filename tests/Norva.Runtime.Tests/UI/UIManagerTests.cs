@@ -266,8 +266,10 @@ public sealed class UIManagerTests : IDisposable
         Assert.Empty(M.UnModalUIList);
     }
 
-    [Fact]
-    public void A_script_whose_Close_closes_the_same_UI_again_is_queued_instead_of_asked_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_script_whose_Close_closes_the_same_UI_again_is_queued_instead_of_asked_again(bool byEscape)
     {
         m_Bed.Panel("Loop", lua: true).Start("""
             classes.Loop = function(cls)
@@ -277,8 +279,18 @@ public sealed class UIManagerTests : IDisposable
               end
             end
             """);
-        GameObject ui = M.OpenUISyncByInfo(Info("Loop"))!;
-        M.CloseUIByGO(ui, rightNow: false);
+        GameObject ui = M.OpenUISyncByInfo(Info("Loop", escape: true))!;
+        if (byEscape)
+        {
+            Input.State.PressKey(KeyCode.Escape);
+            m_Bed.Step();
+            Input.State.ReleaseKey(KeyCode.Escape);
+            M.ProcEscapeKey();
+        }
+        else
+        {
+            M.CloseUIByGO(ui, rightNow: false);
+        }
         Assert.Equal(["Loop:Close"], m_Bed.LuaLog().Where(l => l.EndsWith("Close", StringComparison.Ordinal)));
         Assert.Single(M.UnloadUIList);
         m_Bed.Step();

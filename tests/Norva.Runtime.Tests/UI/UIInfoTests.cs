@@ -106,4 +106,37 @@ public sealed class UIInfoTests : IDisposable
         Assert.Equal("Assets/Game/UI/Hud:hi:Hud:7", m_Bed.Lua.Env!["opened"]);
         Assert.Equal(3, m_Bed.Manager.UnModalUIList.Single().UIInfo!.ZOrder);
     }
+
+    [Fact]
+    public void Scripts_reach_the_open_find_and_close_operations_by_table_and_by_descriptor()
+    {
+        m_Bed.Panel("P").Panel("M").Start("""
+            local ui = Root.UI
+            local p = { UIType = 'Screen', ABPath = 'Assets/Game/UI', AssetName = 'P' }
+            local go = ui:OpenUISyncByLuaTable(p, nil)
+            local info = UIInfo()
+            info.UIType = UIType.Screen
+            info.ABPath = 'Assets/Game/UI'
+            info.AssetName = 'M'
+            info.IsModal = true
+            ui:OpenUISyncByInfo(info)
+            results = {
+              found = ui:GetUIByLuaTable(p) == go,
+              count = ui:GetUIsByLuaTable(p).Length,
+              modal = ui:IsUIExistInModalUIs(info),
+              byType = ui:GetUIsByUIType(UIType.Screen, false).Length,
+            }
+            ui:CloseUIByLuaTable(p, true)
+            results.afterClose = ui:GetUIByLuaTable(p) == nil
+            ui:CloseAllUIs(UIType.Screen, true)
+            results.modalAfter = ui:IsUIExistInModalUIs(info)
+            """);
+        var results = (NLua.LuaTable)m_Bed.Lua.Env!["results"];
+        Assert.Equal(true, results["found"]);
+        Assert.Equal(1L, Convert.ToInt64(results["count"]));
+        Assert.Equal(true, results["modal"]);
+        Assert.Equal(2L, Convert.ToInt64(results["byType"]));
+        Assert.Equal(true, results["afterClose"]);
+        Assert.Equal(false, results["modalAfter"]);
+    }
 }

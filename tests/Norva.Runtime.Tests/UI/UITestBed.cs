@@ -4,7 +4,6 @@ using Norva.Engine;
 using Norva.Engine.UI;
 using Norva.Runtime.Tests.Assets;
 using Norva.Runtime.Tests.Lua;
-using RuntimeLuaBehaviour = Norva.Runtime.LuaBehaviour;
 
 namespace Norva.Runtime.Tests.UI;
 
@@ -108,13 +107,6 @@ public sealed class UITestBed : IDisposable
         // The services find their peers when they start.
         World.Step();
 
-        // Template bindings wake through the Lua host; the root gets the request's parameters.
-        PrefabLoadManager.LuaAwakeAppended = (c, isRoot, p) =>
-        {
-            var lb = (RuntimeLuaBehaviour)c;
-            if (isRoot) lb.LuaParams = p as LuaTable;
-            lb.AwakeAppended();
-        };
         if (shipped)
         {
             foreach (string file in Directory.GetFiles(FontSwapTests.RepositoryFile("content/Assets/Game/LuaScripts"), "*.lua.txt"))

@@ -74,6 +74,32 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal("Real", M.CurModalUI!.gameObject.name);
     }
 
+    [Fact]
+    public void While_modals_are_blocked_a_modal_request_waits_with_none_open_and_only_the_asynchronous_path_reports()
+    {
+        m_Bed.Panel("M").Start();
+        M.BlockModalUIsSwitch = true;
+        int reported = 0;
+        UIInfo modal = Info("M", modal: true);
+        modal.OverCallback = (_, _, _, _) => reported++;
+        Assert.Null(M.OpenUISyncByInfo(modal));
+        m_Bed.Step(2);
+        Assert.Null(M.CurModalUI);
+        Assert.Single(M.ModalUIInfoList);
+
+        M.BlockModalUIsSwitch = false;
+        m_Bed.Step(3);
+        // Queued with a callback, so it opened asynchronously and reported once.
+        Assert.Equal("M", M.CurModalUI!.gameObject.name);
+        Assert.Equal(1, reported);
+
+        UIInfo plain = Info("M");
+        plain.OverCallback = (_, _, _, _) => reported++;
+        Assert.NotNull(M.OpenUISyncByInfo(plain));
+        m_Bed.Step(2);
+        Assert.Equal(1, reported);
+    }
+
     [Theory]
     [InlineData(3, new[] { 3, 3, 3, 1 })]
     [InlineData(0, new[] { 1, 1, 1, 1, 1, 1, 1, 1, 1, 1 })]

@@ -8,6 +8,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["events"] = () => { EventBench.Run(); return true; },
     ["lua"] = () => LuaBench.Run() == 0,
     ["assets"] = () => AssetBench.Run() == 0,
+    ["ui"] = UIBench.Run,
     ["offers"] = () => OfferBench.Run([]) == 0,
 };
 

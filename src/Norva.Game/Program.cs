@@ -22,6 +22,8 @@ namespace Norva.Game
     /// <summary>Opens the window (or not), loads the framework scene and runs the frame loop.</summary>
     internal static class GameHost
     {
+        private static readonly Color s_Background = new(0.11f, 0.13f, 0.2f);
+
         public const string ProductName = "Norva Blocks";
         private const string SceneFile = "Scenes/Norva.scene.json";
 
@@ -75,10 +77,8 @@ namespace Norva.Game
                 Log.Error("The shipped configuration could not be read: {0}", e.Message);
             }
 
-            var overlay = new StatusOverlay();
-            world.Render += overlay.Draw;
-            var status = new StatusCanvas();
-            world.AfterUpdate += status.Update;
+            // The screens draw over this; without them the window would keep the last frame's pixels.
+            world.Render += r => r.Clear(s_Background);
             world.FrameEnded += () =>
             {
                 if (Time.frameCount == 1)
@@ -119,6 +119,8 @@ namespace Norva.Game
 
         /// <summary>The Lua environment with its entry module and the framework callbacks, as the preload
         /// step sets them up; a script error is logged and the program goes on without scripts.</summary>
+        private const string FirstScreensModule = "ui.demo";
+
         private static void StartScripts()
         {
             LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
@@ -131,6 +133,8 @@ namespace Norva.Game
                 int defined = LuaComponent.CallbackGlobalNames.Count(IsFunction);
                 Log.Info("Lua environment ready: {0} script roots, {1} modules loaded, {2} of {3} callbacks bound.",
                     lua.LuaScriptRoots.Count, lua.LoadedLuaScriptsDic.Count, defined, LuaComponent.CallbackGlobalNames.Count);
+                // Until the start-up procedures exist, the sample game's first screens open here.
+                lua.Env!.DoString(Txt.Format("require('{0}').Open()", FirstScreensModule));
             }
             catch (Exception e) when (e is NorvaException or NLua.Exceptions.LuaException)
             {
@@ -156,27 +160,6 @@ namespace Norva.Game
             Log.Info(lines.ToString());
             if (missing > 0)
                 Log.Error("{0} framework services are missing from the scene.", missing);
-        }
-    }
-
-    /// <summary>What the window shows until the game's screens draw themselves.</summary>
-    internal sealed class StatusOverlay
-    {
-        private static readonly Color s_Background = new(0.11f, 0.13f, 0.2f);
-        private static readonly Color s_Cell = new(0.2f, 0.24f, 0.34f);
-        private static readonly Color s_Text = new(0.93f, 0.93f, 0.96f);
-
-        public void Draw(IRenderer r)
-        {
-            r.Clear(s_Background);
-            float size = MathF.Min(Screen.width, Screen.height) * 0.8f;
-            float cell = size / 8f;
-            float x0 = (Screen.width - size) / 2f, y0 = (Screen.height - size) / 2f;
-            for (int row = 0; row < 8; row++)
-                for (int col = 0; col < 8; col++)
-                    r.FillRect(new Rect(x0 + col * cell + 2, y0 + row * cell + 2, cell - 4, cell - 4), s_Cell);
-            r.DrawText(GameHost.ProductName, x0, y0 + size + 24, 32, s_Text);
-            r.DrawText("frame " + Time.frameCount, x0, y0 - 40, 20, s_Text);
         }
     }
 }

@@ -18,7 +18,20 @@ public static class UIBench
     private const int Images = 200, Texts = 100, FramesPerRound = 20;
     private const double FrameMs = 1000.0 / 60.0, Share = 0.12;
 
+    private const double WindowShare = 0.5;
+
+    /// <summary>Headless always; in the window too when there is a display (under Xvfb, say).</summary>
     public static bool Run()
+    {
+        bool met = Measure(window: false);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            met &= Measure(window: true);
+        else
+            Console.WriteLine("  (no display: the window frame is not measured; run under xvfb-run for it)");
+        return met;
+    }
+
+    private static bool Measure(bool window)
     {
         string root = IOPath.Combine(IOPath.GetTempPath(), "norva-uibench-" + Guid.NewGuid().ToString("N"));
         try
@@ -32,7 +45,10 @@ public static class UIBench
             Norva.Engine.Debug.WriteToConsole = false;
 
             NorvaComponentsGroup.Clear();
-            using World world = World.CreateHeadless(1f / 60f, 540, 960);
+            // In the window the frame rate cap would measure the wait, not the work.
+            Application.vSyncCount = 0;
+            Application.targetFrameRate = 100_000;
+            using World world = window ? World.Create(new RaylibBackend("Norva UI bench")) : World.CreateHeadless(1f / 60f, 540, 960);
             double empty = MeasureFrame(world);
 
             UIComponent ui = StartServices();
@@ -46,17 +62,20 @@ public static class UIBench
             double frame = MeasureFrame(world);
             int drawn = UISystem.Current.DrawnGraphics;
 
-            double goalMs = FrameMs * Share;
+            double share = window ? WindowShare : Share;
+            double goalMs = FrameMs * share;
             double uiMs = frame / 1e6;
             bool met = uiMs < goalMs;
+            string kind = window ? "full frame in the window" : "headless frame";
             Console.WriteLine($"ui: a screen of {Images} images and {Texts} texts ({drawn} graphics drawn per frame)");
-            Console.WriteLine($"  headless frame {uiMs:F3} ms (an empty frame {empty / 1e6:F3} ms)");
-            Console.WriteLine($"  {uiMs / FrameMs * 100:F1} % of a 60 Hz frame (goal < {Share * 100:F0} %, {goalMs:F2} ms): {(met ? "met" : "MISSED")}");
+            Console.WriteLine($"  {kind} {uiMs:F3} ms (an empty frame {empty / 1e6:F3} ms)");
+            Console.WriteLine($"  {uiMs / FrameMs * 100:F1} % of a 60 Hz frame (goal < {share * 100:F0} %, {goalMs:F2} ms): {(met ? "met" : "MISSED")}");
             return met;
         }
         finally
         {
             NorvaComponentsGroup.Clear();
+            Application.targetFrameRate = -1;
             Application.Configure(new ApplicationSettings());
             try { Directory.Delete(root, true); }
             catch (IOException) { }

@@ -7,7 +7,37 @@ namespace Norva.Engine;
 /// <summary>A real desktop window through raylib: input, drawing, screenshots.</summary>
 public sealed class RaylibBackend : IEngineBackend
 {
-    private static readonly KeyCode[] s_Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+    // Scripts and the framework see the engine's key numbers (Escape is 27); the window library has its own.
+    private static readonly (KeyCode Key, KeyboardKey Window)[] s_Keys = Enum.GetValues<KeyCode>()
+        .Where(k => k != KeyCode.None).Select(k => (k, WindowKey(k))).ToArray();
+
+    private static KeyboardKey WindowKey(KeyCode key) => key switch
+    {
+        KeyCode.Backspace => KeyboardKey.Backspace,
+        KeyCode.Tab => KeyboardKey.Tab,
+        KeyCode.Return => KeyboardKey.Enter,
+        KeyCode.Escape => KeyboardKey.Escape,
+        KeyCode.Delete => KeyboardKey.Delete,
+        >= KeyCode.A and <= KeyCode.Z => KeyboardKey.A + (key - KeyCode.A),
+        KeyCode.UpArrow => KeyboardKey.Up,
+        KeyCode.DownArrow => KeyboardKey.Down,
+        KeyCode.RightArrow => KeyboardKey.Right,
+        KeyCode.LeftArrow => KeyboardKey.Left,
+        KeyCode.Insert => KeyboardKey.Insert,
+        KeyCode.Home => KeyboardKey.Home,
+        KeyCode.End => KeyboardKey.End,
+        KeyCode.PageUp => KeyboardKey.PageUp,
+        KeyCode.PageDown => KeyboardKey.PageDown,
+        >= KeyCode.F1 and <= KeyCode.F12 => KeyboardKey.F1 + (key - KeyCode.F1),
+        KeyCode.RightShift => KeyboardKey.RightShift,
+        KeyCode.LeftShift => KeyboardKey.LeftShift,
+        KeyCode.RightControl => KeyboardKey.RightControl,
+        KeyCode.LeftControl => KeyboardKey.LeftControl,
+        KeyCode.RightAlt => KeyboardKey.RightAlt,
+        KeyCode.LeftAlt => KeyboardKey.LeftAlt,
+        // Printable keys share their character code.
+        _ => (KeyboardKey)(int)key,
+    };
 
     private sealed class WindowRenderer : IRenderer
     {
@@ -113,9 +143,9 @@ public sealed class RaylibBackend : IEngineBackend
         }
 
         InputState state = Input.State;
-        foreach (KeyCode key in s_Keys)
+        foreach ((KeyCode key, KeyboardKey window) in s_Keys)
         {
-            if (Raylib.IsKeyDown((KeyboardKey)(int)key)) state.PressKey(key);
+            if (Raylib.IsKeyDown(window)) state.PressKey(key);
             else state.ReleaseKey(key);
         }
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())

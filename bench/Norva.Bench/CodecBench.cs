@@ -64,8 +64,16 @@ public static class CodecBench
 
     private static bool Compare(string name, Action ours, Action plain)
     {
-        double mine = Harness.MedianNanoseconds(ours, rounds: 5, warmupSeconds: 0);
-        double base_ = Harness.MedianNanoseconds(plain, rounds: 5, warmupSeconds: 0);
+        // Interleaved rounds, so neither side profits from memory the other has just warmed.
+        var mineRounds = new List<double>();
+        var baseRounds = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            baseRounds.Add(Harness.MedianNanoseconds(plain, rounds: 1, warmupSeconds: 0));
+            mineRounds.Add(Harness.MedianNanoseconds(ours, rounds: 1, warmupSeconds: 0));
+        }
+        double mine = mineRounds.Order().ElementAt(2);
+        double base_ = baseRounds.Order().ElementAt(2);
         double ratio = mine / base_;
         bool met = ratio <= Goal;
         Console.WriteLine($"{name,-16} ours {Size / (mine / 1e9) / 1e6,8:F0} MB/s, base library {Size / (base_ / 1e9) / 1e6,8:F0} MB/s, ratio {ratio:F2} (goal <= {Goal}): {(met ? "met" : "MISSED")}");

@@ -243,13 +243,16 @@ public sealed class World : IDisposable
         component.OnRemovedFromObject();
     }
 
-    /// <summary>Shuts the engine down: every object left in a scene is destroyed, so nothing reads as alive afterwards.</summary>
+    /// <summary>Shuts the engine down: every object left in a scene is destroyed and every open bundle closed,
+    /// so nothing of this run reads as alive afterwards.</summary>
     public void Dispose()
     {
         if (s_Current == this)
         {
             foreach (Scene scene in Scenes.LoadedScenes.ToArray())
                 Scenes.UnloadScene(scene);
+            // Bundles are the process's open files; an engine started after this one must be able to open them again.
+            AssetBundle.UnloadAllAssetBundles(true);
             s_Current = null;
             Application.isPlaying = false;
         }

@@ -75,6 +75,19 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void Shutting_the_engine_down_closes_its_bundles_so_the_next_engine_can_open_them()
+    {
+        string file = Bundle("assets@art@icons.bundle");
+        TextAsset notes = AssetBundle.LoadFromFile(file)!.LoadAsset<TextAsset>("notes")!;
+
+        World.Dispose();
+        using World next = World.CreateHeadless();
+
+        Assert.False(notes.IsAlive());
+        Assert.NotNull(AssetBundle.LoadFromFile(file));
+    }
+
+    [Fact]
     public void Unloading_with_objects_destroys_what_was_loaded_and_the_file_can_open_again()
     {
         string file = Bundle("assets@art@icons.bundle");

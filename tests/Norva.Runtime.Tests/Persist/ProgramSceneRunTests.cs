@@ -44,13 +44,11 @@ public sealed class ProgramSceneRunTests : DataFolderTest
         World.Current.Step();
     }
 
-    /// <summary>Ends as the program does after its last frame: the quit notice, then the world goes, and with
-    /// the process the bundles it held open (the UI keeps its language's fonts loaded).</summary>
+    /// <summary>Ends as the program does after its last frame: the quit notice, then the world goes.</summary>
     private static void EndProgram()
     {
         World.Current.SendApplicationQuit();
         World.Current.Dispose();
-        AssetBundle.UnloadAllAssetBundles(true);
         NorvaComponentsGroup.Clear();
     }
 

@@ -57,37 +57,23 @@ public static class PlayerPrefs
 
     public static void SetString(string key, string value)
     {
-        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        lock (s_Lock)
-        {
-            Stored stored = Entries();
-            stored.Remove(key);
-            stored.Strings[key] = value;
-            s_Dirty = true;
-        }
+        Set(key, static s => s.Strings, value);
     }
 
-    public static void SetInt(string key, int value)
+    public static void SetInt(string key, int value) => Set(key, static s => s.Ints, value);
+
+    public static void SetFloat(string key, float value) => Set(key, static s => s.Floats, value);
+
+    // A key holds one kind of value: setting it drops whatever it held before.
+    private static void Set<T>(string key, Func<Stored, Dictionary<string, T>> table, T value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (s_Lock)
         {
             Stored stored = Entries();
             stored.Remove(key);
-            stored.Ints[key] = value;
-            s_Dirty = true;
-        }
-    }
-
-    public static void SetFloat(string key, float value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (s_Lock)
-        {
-            Stored stored = Entries();
-            stored.Remove(key);
-            stored.Floats[key] = value;
+            table(stored)[key] = value;
             s_Dirty = true;
         }
     }

@@ -285,6 +285,14 @@ public sealed class UIComponent : NorvaComponent
 
     public bool IsUIExistInModalUIs(UIInfo? info) => Loadable(info) && (m_UIManager?.IsUIExistInModalUIs(info!) ?? false);
 
+    // ---- Built-in screens ----
+
+    public void ShowProcedureTransitionEnter(bool forceOver, float duration, bool blockRaycast)
+        => m_UIManager?.ShowProcedureTransitionEnter(forceOver, duration, blockRaycast);
+
+    public void ShowProcedureTransitionExit(bool forceOver, float duration, bool blockRaycast)
+        => m_UIManager?.ShowProcedureTransitionExit(forceOver, duration, blockRaycast);
+
     // ---- Cameras ----
 
     private static int AddCamera(List<Camera> list, Camera? camera)

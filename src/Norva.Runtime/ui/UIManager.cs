@@ -42,7 +42,7 @@ public sealed partial class UIManager
     public int WaitingUIRefCount { get; set; }
 
     /// <summary>The transition overlay's behaviour once it has been opened.</summary>
-    public MonoBehaviour? TransitionUI { get; set; }
+    public UITransitionBehaviour? TransitionUI { get; set; }
 
     private UIFlagBehaviour? m_CurModalUI;
 

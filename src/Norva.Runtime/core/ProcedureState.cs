@@ -136,11 +136,22 @@ public abstract class ProcedureState : State<ProcedureComponent>
     private static Type? ResolveShortName(string? stateName)
         => string.IsNullOrEmpty(stateName) ? null : Assembly.GetType("Norva.Runtime." + stateName);
 
+    // Without a UI there is no overlay to wait for: the half ends at once.
     public virtual void ShowProcedureTransitionEnter(bool forceOver, float duration, bool blockRaycast)
-        => Root.UI?.ShowProcedureTransitionEnter(forceOver, duration, blockRaycast);
+    {
+        if (Root.UI?.UIManager is { } ui)
+            ui.ShowProcedureTransitionEnter(forceOver, duration, blockRaycast);
+        else
+            Root.Event?.FireNow(this, EventCmd.ProcedureTransitionEnterOver);
+    }
 
     public virtual void ShowProcedureTransitionExit(bool forceOver, float duration, bool blockRaycast)
-        => Root.UI?.ShowProcedureTransitionExit(forceOver, duration, blockRaycast);
+    {
+        if (Root.UI?.UIManager is { } ui)
+            ui.ShowProcedureTransitionExit(forceOver, duration, blockRaycast);
+        else
+            Root.Event?.FireNow(this, EventCmd.ProcedureTransitionExitOver);
+    }
 
     public void OnProcedureTransitionEnterOver(object? sender, object? userData, EventParams e)
     {

@@ -293,6 +293,12 @@ public sealed class UIComponent : NorvaComponent
     public void ShowProcedureTransitionExit(bool forceOver, float duration, bool blockRaycast)
         => m_UIManager?.ShowProcedureTransitionExit(forceOver, duration, blockRaycast);
 
+    public UISplashBehaviour? ShowSplash(Action? durationOverCallback) => m_UIManager?.ShowSplash(durationOverCallback);
+
+    public UILoadingBehaviour? ShowLoading(UILoadingBehaviour.LoadingMode mode) => m_UIManager?.ShowLoading(mode);
+
+    public void HideLoading(UILoadingBehaviour? view) => m_UIManager?.HideLoading(view);
+
     // ---- Cameras ----
 
     private static int AddCamera(List<Camera> list, Camera? camera)

@@ -83,4 +83,67 @@ public sealed partial class UIManager
         if (forceOver) overlay.ExitOver();
         else overlay.Exit();
     }
+
+    // ---- Splash and loading ----
+
+    /// <summary>Opens the splash; <paramref name="durationOver"/> runs when its time is up.</summary>
+    public UISplashBehaviour? ShowSplash(Action? durationOver)
+    {
+        ProcedureComponent? procedure = NorvaComponentsGroup.GetComponent<ProcedureComponent>();
+        UISplashBehaviour? splash = OpenBuiltin<UISplashBehaviour>(procedure?.UISplashABPath, procedure?.UISplashAssetName, Constants.SplashUIZOrder);
+        if (splash != null)
+            splash.DurationOverCallback = durationOver;
+        return splash;
+    }
+
+    private static bool TemplateSection(HotfixComponent? hotfix)
+        => hotfix != null && hotfix.HotfixSectionType is HotfixSectionType.Launcher or HotfixSectionType.Increaser;
+
+    /// <summary>Opens the loading screen of the mode, or shows the view placed in the scene where the
+    /// mode has no template.</summary>
+    public UILoadingBehaviour? ShowLoading(UILoadingBehaviour.LoadingMode mode)
+    {
+        HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>();
+        ProcedureComponent? procedure = NorvaComponentsGroup.GetComponent<ProcedureComponent>();
+        (string? abPath, string? assetName, int zOrder) = mode switch
+        {
+            UILoadingBehaviour.LoadingMode.HotfixLauncher => (hotfix?.m_UIHotfixLauncherABPath, hotfix?.m_UIHotfixLauncherAssetName, Constants.HotfixUIZOrder),
+            UILoadingBehaviour.LoadingMode.HotfixIncreaser => (hotfix?.m_UIHotfixIncreaserABPath, hotfix?.m_UIHotfixIncreaserAssetName, Constants.HotfixUIZOrder),
+            UILoadingBehaviour.LoadingMode.Preload => (procedure?.UIPreloadABPath, procedure?.UIPreloadAssetName, Constants.PreloadUIZOrder),
+            UILoadingBehaviour.LoadingMode.WebGLLauncher or UILoadingBehaviour.LoadingMode.WebGLIncreaser => (null, null, Constants.HotfixUIZOrder),
+            _ => (null, null, 0),
+        };
+        if (!string.IsNullOrEmpty(abPath) && !string.IsNullOrEmpty(assetName))
+        {
+            UILoadingBehaviour? loading = OpenBuiltin<UILoadingBehaviour>(abPath, assetName, zOrder);
+            loading?.SetLoadingMode(mode);
+            return loading;
+        }
+        UILoadingBehaviour? placed = hotfix?.UIWebGL;
+        if (placed == null)
+            return null;
+        SetPlacedOrder(placed, zOrder);
+        placed.SetLoadingMode(mode);
+        placed.SetVisible(true);
+        return placed;
+    }
+
+    private static void SetPlacedOrder(Component view, int zOrder)
+    {
+        Norva.Engine.UI.Canvas canvas = view.GetComponent<Norva.Engine.UI.Canvas>().OrNull() ?? view.gameObject.AddComponent<Norva.Engine.UI.Canvas>();
+        canvas.overrideSorting = true;
+        canvas.sortingOrder = zOrder;
+    }
+
+    /// <summary>Closes an opened loading screen during a hot-update section; otherwise, and for a view
+    /// placed in the scene (which no close reaches), only hides it.</summary>
+    public void HideLoading(UILoadingBehaviour? view)
+    {
+        if (!view.IsAlive())
+            return;
+        if (TemplateSection(NorvaComponentsGroup.GetComponent<HotfixComponent>()) && view.GetComponent<UIFlagBehaviour>().IsAlive())
+            CloseUIByGO(view.gameObject, false);
+        else
+            view.SetVisible(false);
+    }
 }

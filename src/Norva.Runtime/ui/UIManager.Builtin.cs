@@ -146,4 +146,92 @@ public sealed partial class UIManager
         else
             view.SetVisible(false);
     }
+
+    // ---- Hot-update error dialog ----
+
+    /// <summary>Opens the error dialog during a hot-update section, or shows the view placed in the scene
+    /// in other sections and where the dialog has no template.</summary>
+    public UIHotfixErrorBehaviour? ShowHotfixError()
+    {
+        HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>();
+        if (TemplateSection(hotfix) && !string.IsNullOrEmpty(hotfix!.m_UIHotfixErrorABPath) && !string.IsNullOrEmpty(hotfix.m_UIHotfixErrorAssetName))
+            return OpenBuiltin<UIHotfixErrorBehaviour>(hotfix.m_UIHotfixErrorABPath, hotfix.m_UIHotfixErrorAssetName, Constants.HotfixErrorUIZOrder);
+        UIHotfixErrorBehaviour? placed = hotfix?.UIWebGLError;
+        if (placed == null)
+            return null;
+        SetPlacedOrder(placed, Constants.HotfixErrorUIZOrder);
+        placed.SetVisible(true);
+        return placed;
+    }
+
+    public void HideHotfixError(UIHotfixErrorBehaviour? view)
+    {
+        if (!view.IsAlive())
+            return;
+        if (TemplateSection(NorvaComponentsGroup.GetComponent<HotfixComponent>()) && view.GetComponent<UIFlagBehaviour>().IsAlive())
+            CloseUIByGO(view.gameObject, false);
+        else
+            view.SetVisible(false);
+    }
+
+    // ---- Waiting overlay ----
+
+    /// <summary>One more reason to wait: the overlay shows while the count is above 0.</summary>
+    public void AddWaitingRef()
+    {
+        WaitingUIRefCount++;
+        if (WaitingUIRefCount <= 0)
+            return;
+        if (!WaitingUI.IsAlive())
+        {
+            UIWaitingBehaviour? waiting = OpenBuiltin<UIWaitingBehaviour>(m_WaitingUIABPath, m_WaitingUIAssetName, Constants.WaitingUIZOrder, -1);
+            if (waiting == null)
+                return;
+            WaitingUI = waiting;
+            ProtectedUIObjects.Add(waiting.gameObject);
+        }
+        WaitingUI.SetVisible(true);
+    }
+
+    /// <summary>One reason less; the overlay hides when the last one goes. Below 0 more adds are needed
+    /// before it shows again.</summary>
+    public void SubWaitingRef()
+    {
+        WaitingUIRefCount--;
+        if (WaitingUIRefCount == 0 && WaitingUI.IsAlive())
+            WaitingUI.SetVisible(false);
+        if (WaitingUIRefCount < 0)
+            Log.Warning("The waiting count fell to {0}: more waits were ended than begun.", WaitingUIRefCount);
+    }
+
+    public bool IsWaitingVisible() => WaitingUI.IsAlive() && WaitingUI.IsVisible;
+
+    public void SetWaitingDescText(string? text)
+    {
+        if (WaitingUI.IsAlive())
+            WaitingUI.SetWaitingDescText(text);
+    }
+
+    // ---- Toast ----
+
+    /// <summary>Opens a new toast; each call shows one more. A duration of 0 takes <see cref="FloatWordsDuration"/>.</summary>
+    public void ShowFloatWords(string? text, float duration, bool blockUITouches, Action? overCallback)
+    {
+        if (string.IsNullOrEmpty(m_FloatWordsUIABPath) || string.IsNullOrEmpty(m_FloatWordsUIAssetName))
+            return;
+        UIInfo info = BuiltinInfo(m_FloatWordsUIABPath, m_FloatWordsUIAssetName, Constants.FloatWordsUIZOrder, -1);
+        float seconds = duration != 0f ? duration : FloatWordsDuration;
+        info.OverCallback = (_, _, _, go) =>
+        {
+            UIFloatWordsBehaviour? toast = go.GetComponent<UIFloatWordsBehaviour>().OrNull();
+            if (toast == null)
+                return;
+            if (toast.WordsText.IsAlive()) toast.WordsText.text = text ?? string.Empty;
+            if (toast.WordsTextTMP.IsAlive()) toast.WordsTextTMP.text = text ?? string.Empty;
+            toast.Duration = seconds;
+            toast.BlockUITouches = blockUITouches;
+            toast.OverCallback = overCallback;
+        };
+        OpenUIAsyncByInfo(info);
+    }
 }

@@ -94,6 +94,27 @@ public sealed class StartupRoadTests : DataFolderTest
     private static Definitions.Language Language() => Definitions.Language.English;
 
     [Fact]
+    public void The_shipped_waiting_overlay_and_toast_open_over_the_game()
+    {
+        StartProgram();
+        RunUntil("ProcedurePlaying");
+        UIComponent ui = Root.UI!;
+        ui.AddWaitingRef();
+        Assert.True(ui.IsWaitingVisible());
+        Assert.Equal("Please wait...", ui.WaitingUI!.transform.Find("Description")!.GetComponent<Text>()!.text);
+        ui.ShowFloatWords("已保存 Saved", 0f, false, null);
+        World.Current.Step(3);
+        UIFloatWordsBehaviour toast = ui.UnModalUIList!.Select(t => t.GetComponent<UIFloatWordsBehaviour>()).OfType<UIFloatWordsBehaviour>().Single();
+        Assert.Equal("已保存 Saved", toast.WordsText!.text);
+        Assert.Equal(2f, toast.Duration);
+        World.Current.Step(200);
+        Assert.False(toast.IsAlive());
+        ui.SubWaitingRef();
+        Assert.False(ui.IsWaitingVisible());
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void The_app_version_is_written_on_the_first_run_only()
     {
         StartProgram();

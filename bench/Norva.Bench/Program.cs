@@ -1,6 +1,9 @@
 using Norva.Bench;
 
 // Usage: Norva.Bench [name...]; with no name every benchmark runs.
+if (args.Length == 1 && args[0] == StartupBench.BareWindowArgument)
+    return StartupBench.BareWindow();
+
 var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCase)
 {
     ["frameloop"] = FrameLoopBench.Run,
@@ -10,6 +13,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
     ["offers"] = () => OfferBench.Run([]) == 0,
+    ["startup"] = StartupBench.Run,
 };
 
 string[] chosen = args.Length > 0 ? args : benches.Keys.ToArray();

@@ -197,6 +197,25 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_failed_pack_leaves_the_previous_bundles_as_they_were()
+    {
+        var before = Directory.GetFiles(Out).ToDictionary(f => System.IO.Path.GetFileName(f), File.ReadAllBytes);
+        Write("Assets/Art/Icons/notes.txt", "changed"u8.ToArray());
+        Write("Assets/Zz/Broken.prefab", "{ not json"u8.ToArray());
+
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => BundlePacker.Pack(System.IO.Path.Combine(m_Root, "src", "Assets"), Out, new PackSettings()));
+
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(Out).Select(System.IO.Path.GetFileName).Order());
+        foreach ((string name, byte[] bytes) in before)
+            Assert.Equal(bytes, File.ReadAllBytes(Bundle(name)));
+        Assert.Equal([Out], Directory.GetDirectories(m_Root).Where(d => d.StartsWith(Out, StringComparison.Ordinal)));
+
+        File.Delete(System.IO.Path.Combine(m_Root, "src", "Assets/Zz/Broken.prefab"));
+        BundlePacker.Pack(System.IO.Path.Combine(m_Root, "src", "Assets"), Out, new PackSettings());
+        Assert.Equal("changed", AssetBundle.LoadFromFile(Bundle("assets@art@icons.bundle"))!.LoadAsset<TextAsset>("notes")!.text);
+    }
+
+    [Fact]
     public void A_template_brings_its_components_settings_and_references_to_other_bundles()
     {
         AssetBundle icons = AssetBundle.LoadFromFile(Bundle("assets@art@icons.bundle"))!;

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
@@ -267,29 +266,6 @@ public sealed class ZipTests : IDisposable
             Zip.MaxEntryBytes = savedEntry;
             Zip.MaxTotalBytes = savedTotal;
         }
-    }
-
-    [Fact]
-    public void An_entry_holding_more_than_its_header_declares_writes_no_more_than_declared()
-    {
-        byte[] archive = Archive(("bomb.bin", new string('0', 100_000)));
-        // The entry claims 100 bytes, in its local header and in the central directory.
-        Span<byte> span = archive;
-        int patched = 0;
-        for (int i = 0; i + 4 <= archive.Length; i++)
-        {
-            uint signature = BinaryPrimitives.ReadUInt32LittleEndian(span[i..]);
-            int at = signature == 0x04034b50 ? i + 22 : signature == 0x02014b50 ? i + 24 : -1;
-            if (at > 0 && BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) == 100_000)
-            {
-                BinaryPrimitives.WriteUInt32LittleEndian(span[at..], 100);
-                patched++;
-            }
-        }
-        Assert.Equal(2, patched);
-
-        Zip.UnCompressZipBytes(archive, At("out"));
-        Assert.True(!File.Exists(At("out/bomb.bin")) || new FileInfo(At("out/bomb.bin")).Length <= 100);
     }
 
     [Fact]

@@ -55,6 +55,60 @@ public sealed class EditorResourceModeTests : IDisposable
         Assert.Empty(m_Bed.Logged(LogType.Error));
     }
 
+    [Fact]
+    public void A_loose_template_finds_the_assets_it_names_in_the_project_files()
+    {
+        m_Bed.File("Assets/Game/Jsons/Words.json", """{ "W": "1" }""")
+            .File("Assets/Game/Jsons/Words.txt.bak", "not this one")
+            .File("Assets/Game/Prefabs/Card.prefab", AssetTestBed.Template("Card", extraComponents: AssetTestBed.HolderOf("Assets/Game/Jsons", "Words")))
+            .File("Assets/Game/Prefabs/Twin.prefab", AssetTestBed.Template("Twin", extraComponents: AssetTestBed.HolderOf("Assets/Game/Jsons", "Words")));
+        AssetComponent asset = StartEditor(dataPathIsAssets: false);
+
+        GameObject card = asset.LoadPrefabSync("Assets/Game/Prefabs", "Card", new GameObject("Parent").transform)!;
+        GameObject twin = asset.LoadPrefabSync("Assets/Game/Prefabs", "Twin", new GameObject("Parent").transform)!;
+
+        TextAsset words = card.GetComponent<AssetHolder>()!.Text!;
+        Assert.Equal("""{ "W": "1" }""", words.text);
+        Assert.Same(words, twin.GetComponent<AssetHolder>()!.Text);
+        Assert.Empty(m_Bed.Logged(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("Assets/Game/Jsons", "Nowhere")]
+    [InlineData("Assets/../../outside", "Words")]
+    [InlineData("Assets/Game/Jsons", "*")]
+    public void A_loose_template_naming_an_asset_that_is_not_there_is_logged_and_gives_nothing(string folder, string name)
+    {
+        m_Bed.File("Assets/Game/Jsons/Words.json", "{}")
+            .File("Assets/Game/Prefabs/Card.prefab", AssetTestBed.Template("Card", extraComponents: AssetTestBed.HolderOf(folder, name)));
+        AssetComponent asset = StartEditor(dataPathIsAssets: false);
+
+        Assert.Null(asset.LoadPrefabSync("Assets/Game/Prefabs", "Card", new GameObject("Parent").transform));
+        Assert.Contains(m_Bed.Logged(LogType.Error), e => e.Contains("Card.prefab") && e.Contains("was not found"));
+    }
+
+    [Fact]
+    public void The_sample_game_screens_build_from_their_loose_files()
+    {
+        Application.Configure(new ApplicationSettings
+        {
+            PersistentDataPath = m_Bed.PersistentDir,
+            DataPath = Norva.Runtime.Tests.UI.FontSwapTests.RepositoryFile("content/Assets"),
+        });
+        NorvaComponentsGroup.Clear();
+        m_World = World.CreateHeadless(0.1f);
+        var go = new GameObject("Framework");
+        go.SetActive(false);
+        go.AddComponent<LauncherComponent>().EditorResourceMode = true;
+        AssetComponent asset = go.AddComponent<AssetComponent>();
+        go.SetActive(true);
+
+        GameObject screen = asset.LoadPrefabSync("Assets/Game/UI", "DemoScreen", new GameObject("Parent").transform)!;
+        Assert.NotNull(screen.transform.Find("Logo")!.GetComponent<Norva.Engine.UI.Image>()!.sprite);
+        Assert.NotNull(asset.LoadPrefabSync("Assets/Game/UI", "DemoDialog", new GameObject("Parent").transform));
+        Assert.Empty(m_Bed.Logged(LogType.Error));
+    }
+
     [Theory]
     [InlineData("Assets/Game/Jsons", "Missing")]
     [InlineData("Assets/Game/Jsons", "../Prefabs/Panel")]

@@ -213,8 +213,11 @@ public abstract class PreferenceStore
             text = string.Empty;
             return false;
         }
-        if (TryDecode(PlayerPrefs.GetString(key), PersistCodec.Decode, out text))
+        // An item is never stored as the empty text; that is a value of another kind under its key.
+        string raw = PlayerPrefs.GetString(key);
+        if (raw.Length > 0 && TryDecode(raw, PersistCodec.Decode, out text))
             return true;
+        text = string.Empty;
         if (m_ReportedDamagedItems.Add(key))
             Log.Error("Preference item '{0}' of '{1}' is damaged; reads give the default until it is set again.", itemName, classifyName);
         return false;

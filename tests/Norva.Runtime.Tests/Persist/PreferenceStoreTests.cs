@@ -170,6 +170,18 @@ public sealed class PreferenceStoreTests : DataFolderTest
         { "too short for key and IV", Convert.ToBase64String(new byte[20]) },
     };
 
+    // An empty text stands for a number stored under the item's key by other code.
+    public static TheoryData<string, string> DamagedItems
+    {
+        get
+        {
+            var items = new TheoryData<string, string> { { "a number where a text belongs", "" } };
+            foreach (object[] row in DamagedTexts)
+                items.Add((string)row[0], (string)row[1]);
+            return items;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(DamagedTexts))]
     public void A_damaged_index_entry_is_kept_aside_and_reported_never_overwritten(string kind, string damaged)
@@ -199,13 +211,14 @@ public sealed class PreferenceStoreTests : DataFolderTest
     }
 
     [Theory]
-    [MemberData(nameof(DamagedTexts))]
+    [MemberData(nameof(DamagedItems))]
     public void A_damaged_item_reads_as_the_default_is_reported_once_and_can_be_set_again(string kind, string damaged)
     {
         _ = kind;
         var store = new PlayerPrefsManager();
         store.SetInt("Game", "Best", 10);
-        PlayerPrefs.SetString("Game_Best", damaged);
+        if (damaged.Length == 0) PlayerPrefs.SetInt("Game_Best", 3);
+        else PlayerPrefs.SetString("Game_Best", damaged);
 
         Assert.Equal(7, store.GetInt("Game", "Best", 7));
         Assert.Equal(0, store.GetInt("Game", "Best"));

@@ -51,7 +51,7 @@ public static class Application
     public static string persistentDataPath { get; private set; } = DefaultPersistentPath(s_Settings);
     public static string streamingAssetsPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public static string dataPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "Assets");
-    public static string temporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Norva", productName);
+    public static string temporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), companyName, productName);
 
     public static int targetFrameRate { get; set; } = -1;
     public static bool runInBackground { get; set; }

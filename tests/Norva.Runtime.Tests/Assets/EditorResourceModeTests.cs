@@ -20,11 +20,16 @@ public sealed class EditorResourceModeTests : IDisposable
     {
         m_Bed.File("Assets/Game/Jsons/Table.json", """{ "A": "1" }""")
             .File("Assets/Game/Prefabs/Panel.prefab", AssetTestBed.Template("Panel", AssetTestBed.Child("Inner")));
+        return StartEditorOn(dataPathIsAssets ? m_Bed.SourceAssets : IOPath.GetDirectoryName(m_Bed.SourceAssets)!);
+    }
+
+    private AssetComponent StartEditorOn(string dataPath)
+    {
         Application.Configure(new ApplicationSettings
         {
             PersistentDataPath = m_Bed.PersistentDir,
             StreamingAssetsPath = m_Bed.StreamingDir,
-            DataPath = dataPathIsAssets ? m_Bed.SourceAssets : IOPath.GetDirectoryName(m_Bed.SourceAssets),
+            DataPath = dataPath,
         });
         NorvaComponentsGroup.Clear();
         m_World = World.CreateHeadless(0.1f);
@@ -90,18 +95,7 @@ public sealed class EditorResourceModeTests : IDisposable
     [Fact]
     public void The_sample_game_screens_build_from_their_loose_files()
     {
-        Application.Configure(new ApplicationSettings
-        {
-            PersistentDataPath = m_Bed.PersistentDir,
-            DataPath = Norva.Runtime.Tests.UI.FontSwapTests.RepositoryFile("content/Assets"),
-        });
-        NorvaComponentsGroup.Clear();
-        m_World = World.CreateHeadless(0.1f);
-        var go = new GameObject("Framework");
-        go.SetActive(false);
-        go.AddComponent<LauncherComponent>().EditorResourceMode = true;
-        AssetComponent asset = go.AddComponent<AssetComponent>();
-        go.SetActive(true);
+        AssetComponent asset = StartEditorOn(Norva.Runtime.Tests.UI.FontSwapTests.RepositoryFile("content/Assets"));
 
         GameObject screen = asset.LoadPrefabSync("Assets/Game/UI", "DemoScreen", new GameObject("Parent").transform)!;
         Assert.NotNull(screen.transform.Find("Logo")!.GetComponent<Norva.Engine.UI.Image>()!.sprite);

@@ -190,10 +190,16 @@ public sealed class PreferenceStoreTests : DataFolderTest
         var first = new PlayerPrefsManager();
         first.SetInt("Old", "a", 1);
         first.SetInt("Kept", "b", 2);
-        PlayerPrefs.SetString("ClassifyNameList", damaged);
         PlayerPrefs.SetString("Classify_Kept_ItemNameList", damaged);
 
         var store = new PlayerPrefsManager();
+        Assert.True(store.Load());
+        Assert.Equal(["Kept", "Old"], store.ItemNameGroups.Keys);
+        Assert.Empty(store.ItemNameGroups["Kept"]);
+        Assert.Equal(damaged, PlayerPrefs.GetString("Classify_Kept_ItemNameList.bad"));
+
+        PlayerPrefs.SetString("ClassifyNameList", damaged);
+        store = new PlayerPrefsManager();
         Assert.True(store.Load());
         store.SetInt("New", "c", 3);
 

@@ -192,7 +192,11 @@ public sealed class AssetLoadManager
         try { folder = Path.JoinChecked(ProjectRoot, folderPath); }
         catch (NorvaException) { return null; }
         if (!Directory.Exists(folder)) return null;
-        foreach (string found in Directory.EnumerateFiles(folder, assetName + ".*", SearchOption.TopDirectoryOnly).Order(StringComparer.Ordinal))
+        string[] candidates;
+        try { candidates = Directory.GetFiles(folder, assetName + ".*", SearchOption.TopDirectoryOnly); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException) { return null; }
+        Array.Sort(candidates, StringComparer.Ordinal);
+        foreach (string found in candidates)
         {
             string file = found.Replace('\\', '/');
             if (System.IO.Path.GetFileNameWithoutExtension(file) != assetName) continue;

@@ -82,6 +82,7 @@ public sealed class EditorResourceModeTests : IDisposable
     [InlineData("Assets/Game/Jsons", "Nowhere")]
     [InlineData("Assets/../../outside", "Words")]
     [InlineData("Assets/Game/Jsons", "*")]
+    [InlineData("Assets/Game/Jsons", "..")]
     public void A_loose_template_naming_an_asset_that_is_not_there_is_logged_and_gives_nothing(string folder, string name)
     {
         m_Bed.File("Assets/Game/Jsons/Words.json", "{}")

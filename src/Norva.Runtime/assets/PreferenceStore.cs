@@ -100,11 +100,11 @@ public abstract class PreferenceStore
     /// <summary>Reads and decodes every index entry; shows nothing.</summary>
     public void PrintAllNameLists()
     {
-        string classifies = PersistCodec.DecodeAes(PlayerPrefs.GetString(ClassifyNameListKey, PersistCodec.EncodeAes(string.Empty)));
-        if (classifies.Length == 0)
+        // A damaged entry is left for the next load to put aside; reading it here only must not throw.
+        if (!TryDecode(PlayerPrefs.GetString(ClassifyNameListKey), PersistCodec.DecodeAes, out string classifies) || classifies.Length == 0)
             return;
         foreach (string classifyName in classifies.Split(','))
-            PersistCodec.DecodeAes(PlayerPrefs.GetString(ItemNameListKey(classifyName), PersistCodec.EncodeAes(string.Empty)));
+            TryDecode(PlayerPrefs.GetString(ItemNameListKey(classifyName)), PersistCodec.DecodeAes, out _);
     }
 
     private protected abstract void RemoveEveryClassify();

@@ -199,6 +199,7 @@ public sealed class PreferenceStoreTests : DataFolderTest
         Assert.Equal(damaged, PlayerPrefs.GetString("Classify_Kept_ItemNameList.bad"));
 
         PlayerPrefs.SetString("ClassifyNameList", damaged);
+        store.PrintAllNameLists();
         store = new PlayerPrefsManager();
         Assert.True(store.Load());
         store.SetInt("New", "c", 3);

@@ -348,12 +348,14 @@ public sealed class AssetBundleRequest : AsyncOperation
     {
         if (isDone) return;
         // A bundle unloaded meanwhile yields nothing rather than an error at the next frame.
-        if (m_Bundle.IsAlive())
+        try
         {
-            try { m_Asset = m_Bundle.LoadAsset(m_Name, m_Type); }
-            catch (SceneFormatException e) { Debug.LogError(e.Message); }
+            if (m_Bundle.IsAlive())
+                m_Asset = m_Bundle.LoadAsset(m_Name, m_Type);
         }
-        Complete();
+        catch (SceneFormatException e) { Debug.LogError(e.Message); }
+        // Whatever went wrong, the request ends, so nobody waits on it for ever.
+        finally { Complete(); }
     }
 }
 

@@ -16,7 +16,8 @@ public static class StartupBench
     public const string BareWindowArgument = "startup-bare-window";
     private const string BareWindowDrawn = "bare window drawn";
     private const string PlayingEntered = "-> ProcedurePlaying at frame";
-    private const int WarmupRounds = 2, Rounds = 7;
+    private static int WarmupRounds => Harness.Small ? 1 : 2;
+    private static int Rounds => Harness.Small ? 3 : 7;
     private const double Goal = 2.5;
     private static readonly TimeSpan s_Timeout = TimeSpan.FromSeconds(60);
 

@@ -101,11 +101,17 @@ public sealed class StartupRoadTests : DataFolderTest
         UIComponent ui = Root.UI!;
         ui.AddWaitingRef();
         Assert.True(ui.IsWaitingVisible());
-        Assert.Equal("Please wait...", ui.WaitingUI!.transform.Find("Description")!.GetComponent<Text>()!.text);
+        Text waitingText = ui.WaitingUI!.transform.Find("Description")!.GetComponent<Text>()!;
+        Assert.Equal("Please wait...", waitingText.text);
+        Assert.Equal("DejaVuSans", waitingText.font!.name);
+        // The built-in screens' texts take the fonts of the language, the open ones at once.
+        Root.Localization!.SetLanguage(Definitions.Language.ChineseSimplified, false);
+        Assert.Equal("WenQuanYiMicroHei", waitingText.font!.name);
         ui.ShowFloatWords("已保存 Saved", 0f, false, null);
         World.Current.Step(3);
         UIFloatWordsBehaviour toast = ui.UnModalUIList!.Select(t => t.GetComponent<UIFloatWordsBehaviour>()).OfType<UIFloatWordsBehaviour>().Single();
         Assert.Equal("已保存 Saved", toast.WordsText!.text);
+        Assert.Equal("WenQuanYiMicroHei", toast.WordsText.font!.name);
         Assert.Equal(2f, toast.Duration);
         World.Current.Step(200);
         Assert.False(toast.IsAlive());

@@ -57,31 +57,34 @@ public sealed partial class UIManager
     /// <summary>Plays the enter half of the transition, or ends it at once with <paramref name="forceOver"/>.
     /// Without an overlay the half ends at once, so the procedures never wait for a screen that is not there.</summary>
     public void ShowProcedureTransitionEnter(bool forceOver, float duration, bool blockRaycast)
-    {
-        UITransitionBehaviour? overlay = Transition();
-        if (overlay == null)
-        {
-            NorvaComponentsGroup.GetComponent<EventComponent>()?.FireNow(this, EventCmd.ProcedureTransitionEnterOver);
-            return;
-        }
-        overlay.EnterDuration = duration;
-        overlay.BlockRaycastOnEntering = blockRaycast;
-        if (forceOver) overlay.EnterOver();
-        else overlay.Enter();
-    }
+        => ShowTransitionHalf(enter: true, forceOver, duration, blockRaycast);
 
     public void ShowProcedureTransitionExit(bool forceOver, float duration, bool blockRaycast)
+        => ShowTransitionHalf(enter: false, forceOver, duration, blockRaycast);
+
+    private void ShowTransitionHalf(bool enter, bool forceOver, float duration, bool blockRaycast)
     {
         UITransitionBehaviour? overlay = Transition();
         if (overlay == null)
         {
-            NorvaComponentsGroup.GetComponent<EventComponent>()?.FireNow(this, EventCmd.ProcedureTransitionExitOver);
+            NorvaComponentsGroup.GetComponent<EventComponent>()?.FireNow(this,
+                enter ? EventCmd.ProcedureTransitionEnterOver : EventCmd.ProcedureTransitionExitOver);
             return;
         }
-        overlay.ExitDuration = duration;
-        overlay.BlockRaycastOnExiting = blockRaycast;
-        if (forceOver) overlay.ExitOver();
-        else overlay.Exit();
+        if (enter)
+        {
+            overlay.EnterDuration = duration;
+            overlay.BlockRaycastOnEntering = blockRaycast;
+            if (forceOver) overlay.EnterOver();
+            else overlay.Enter();
+        }
+        else
+        {
+            overlay.ExitDuration = duration;
+            overlay.BlockRaycastOnExiting = blockRaycast;
+            if (forceOver) overlay.ExitOver();
+            else overlay.Exit();
+        }
     }
 
     // ---- Splash and loading ----
@@ -139,12 +142,16 @@ public sealed partial class UIManager
     /// placed in the scene (which no close reaches), only hides it.</summary>
     public void HideLoading(UILoadingBehaviour? view)
     {
-        if (!view.IsAlive())
-            return;
+        if (view.IsAlive())
+            CloseOrHide(view, view.SetVisible);
+    }
+
+    private void CloseOrHide(Component view, Action<bool> setVisible)
+    {
         if (TemplateSection(NorvaComponentsGroup.GetComponent<HotfixComponent>()) && view.GetComponent<UIFlagBehaviour>().IsAlive())
             CloseUIByGO(view.gameObject, false);
         else
-            view.SetVisible(false);
+            setVisible(false);
     }
 
     // ---- Hot-update error dialog ----
@@ -164,14 +171,11 @@ public sealed partial class UIManager
         return placed;
     }
 
+    /// <summary>Closed or hidden as <see cref="HideLoading"/>.</summary>
     public void HideHotfixError(UIHotfixErrorBehaviour? view)
     {
-        if (!view.IsAlive())
-            return;
-        if (TemplateSection(NorvaComponentsGroup.GetComponent<HotfixComponent>()) && view.GetComponent<UIFlagBehaviour>().IsAlive())
-            CloseUIByGO(view.gameObject, false);
-        else
-            view.SetVisible(false);
+        if (view.IsAlive())
+            CloseOrHide(view, view.SetVisible);
     }
 
     // ---- Waiting overlay ----

@@ -7,13 +7,7 @@ namespace Norva.Runtime.Tests.Core;
 /// <summary>The program's own scene and content, headless: Launch, Preload and Playing in turn.</summary>
 public sealed class StartupRoadTests : DataFolderTest
 {
-    private static string Content()
-    {
-        string root = AppContext.BaseDirectory;
-        while (!File.Exists(System.IO.Path.Combine(root, "Norva.sln")))
-            root = Directory.GetParent(root)?.FullName ?? throw new InvalidOperationException("Norva.sln not found.");
-        return System.IO.Path.Combine(root, "content");
-    }
+    private static string Content() => Norva.Runtime.Tests.UI.FontSwapTests.RepositoryFile("content");
 
     private readonly List<(int Frame, float Progress)> m_Progress = new();
     private readonly List<string> m_Warnings = new();
@@ -127,18 +121,9 @@ public sealed class StartupRoadTests : DataFolderTest
         Assert.Equal("1.0.0", Root.Persist!.GetString(PersistWayType.FileFragment, "CommonInfos", "Version"));
         World.Current.Dispose();
 
-        // Same version: the launch leaves the stored version alone; an older one is replaced.
-        NorvaComponentsGroup.Clear();
-        World.CreateHeadless(0.1f);
-        var persist = AddService<PersistComponent>();
+        // An older version is replaced; the same version is left alone. No other service saves that section here.
+        PersistComponent persist = StartLaunchOnly();
         persist.SetString(PersistWayType.FileFragment, "CommonInfos", "Version", "0.9.0");
-        AddService<EventComponent>();
-        var procedures = new GameObject("Procedures");
-        procedures.SetActive(false);
-        ProcedureComponent p = procedures.AddComponent<ProcedureComponent>();
-        Norva.Runtime.Tests.UI.UITestBed.Set(p, "m_ProcedureTypeNames", new[] { "Norva.Runtime.ProcedureLaunch", "Norva.Runtime.ProcedurePreload" });
-        Norva.Runtime.Tests.UI.UITestBed.Set(p, "m_EntryProcedureTypeName", "Norva.Runtime.ProcedureLaunch");
-        procedures.SetActive(true);
         string file = System.IO.Path.Combine(FragmentFolder, "CommonInfos.dat");
         byte[] before = File.ReadAllBytes(file);
         World.Current.Step();
@@ -146,20 +131,28 @@ public sealed class StartupRoadTests : DataFolderTest
         Assert.NotEqual(before, File.ReadAllBytes(file));
 
         before = File.ReadAllBytes(file);
-        NorvaComponentsGroup.Clear();
-        World.CreateHeadless(0.1f);
-        AddService<PersistComponent>();
-        AddService<EventComponent>();
-        procedures = new GameObject("Procedures");
-        procedures.SetActive(false);
-        p = procedures.AddComponent<ProcedureComponent>();
-        Norva.Runtime.Tests.UI.UITestBed.Set(p, "m_ProcedureTypeNames", new[] { "Norva.Runtime.ProcedureLaunch", "Norva.Runtime.ProcedurePreload" });
-        Norva.Runtime.Tests.UI.UITestBed.Set(p, "m_EntryProcedureTypeName", "Norva.Runtime.ProcedureLaunch");
-        procedures.SetActive(true);
+        StartLaunchOnly();
         World.Current.Step(10);
         Assert.Equal(before, File.ReadAllBytes(file));
         // Without a UI the overlay never shows, and the road still moves on.
-        Assert.Equal("ProcedurePreload", p.CurrentProcedure!.Name);
+        Assert.Equal("ProcedurePreload", Root.Procedure!.CurrentProcedure!.Name);
+    }
+
+    /// <summary>A new run with storage, events and the launch and preload procedures only, before its first frame.</summary>
+    private static PersistComponent StartLaunchOnly()
+    {
+        if (World.HasCurrent) World.Current.Dispose();
+        NorvaComponentsGroup.Clear();
+        World.CreateHeadless(0.1f);
+        var persist = AddService<PersistComponent>();
+        AddService<EventComponent>();
+        var procedures = new GameObject("Procedures");
+        procedures.SetActive(false);
+        ProcedureComponent p = procedures.AddComponent<ProcedureComponent>();
+        Norva.Runtime.Tests.UI.UITestBed.Set(p, "m_ProcedureTypeNames", new[] { "Norva.Runtime.ProcedureLaunch", "Norva.Runtime.ProcedurePreload" });
+        Norva.Runtime.Tests.UI.UITestBed.Set(p, "m_EntryProcedureTypeName", "Norva.Runtime.ProcedureLaunch");
+        procedures.SetActive(true);
+        return persist;
     }
 
     [Fact]

@@ -87,8 +87,12 @@ public abstract class ProcedureState : State<ProcedureComponent>
             return;
         ChangeState(machine, m_ChangingProcedureType);
         UIComponent? ui = Root.UI;
-        ui?.LoadFonts();
-        ui?.RefreshFontsForUI(null);
+        if (ui != null)
+            Step("Loading the language's fonts", () =>
+            {
+                ui.LoadFonts();
+                ui.RefreshFontsForUI(null);
+            });
     }
 
     protected internal override void OnLeave(StateMachine<ProcedureComponent> machine, bool isShutdown)

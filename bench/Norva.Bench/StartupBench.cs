@@ -33,24 +33,33 @@ public static class StartupBench
         {
             string built = IOPath.Combine(work, "built"), published = IOPath.Combine(work, "published");
             CopyBuiltProgram(built);
-            PublishProgram(published);
+            // Small runs only show that the benchmark finishes: no publish, which takes longest.
+            bool publish = !Harness.Small;
+            if (publish)
+                PublishProgram(published);
             string self = typeof(StartupBench).Assembly.Location;
             string data = IOPath.Combine(work, "data");
             double Game(string folder) => TimeTo(IOPath.Combine(folder, "Norva.Game.dll"), ["--frames", "100000", "--data", data], PlayingEntered);
             double Bare() => TimeTo(self, [BareWindowArgument], BareWindowDrawn);
 
             // The first starts fill the disk cache; after that every start reads from memory.
-            for (int i = 0; i < WarmupRounds; i++) { Game(built); Game(published); Bare(); }
             var asBuilt = new double[Rounds];
             var asPublished = new double[Rounds];
             var bare = new double[Rounds];
-            for (int i = 0; i < Rounds; i++)
+            for (int i = -WarmupRounds; i < Rounds; i++)
             {
-                asBuilt[i] = Game(built);
-                asPublished[i] = Game(published);
-                bare[i] = Bare();
+                double b1 = Game(built), p1 = publish ? Game(published) : 0, bare1 = Bare();
+                if (i < 0)
+                    continue;
+                (asBuilt[i], asPublished[i], bare[i]) = (b1, p1, bare1);
             }
-            double b = Median(bare), p = Median(asPublished) / b, d = Median(asBuilt) / b;
+            double b = Median(bare), d = Median(asBuilt) / b;
+            if (!publish)
+            {
+                Console.WriteLine($"startup: bare window, one frame drawn {b:F0} ms; to the first frame of Playing as built {Median(asBuilt):F0} ms ({d:F2}x)");
+                return true;
+            }
+            double p = Median(asPublished) / b;
             Console.WriteLine($"startup: bare window, one frame drawn {b:F0} ms; to the first frame of Playing: "
                 + $"published {Median(asPublished):F0} ms ({p:F2}x), as built {Median(asBuilt):F0} ms ({d:F2}x); "
                 + $"goal under {Goal}x for the published program: {(p < Goal ? "met" : "NOT met")}");

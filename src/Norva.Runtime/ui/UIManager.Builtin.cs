@@ -224,7 +224,8 @@ public sealed partial class UIManager
         if (string.IsNullOrEmpty(m_FloatWordsUIABPath) || string.IsNullOrEmpty(m_FloatWordsUIAssetName))
             return;
         UIInfo info = BuiltinInfo(m_FloatWordsUIABPath, m_FloatWordsUIAssetName, Constants.FloatWordsUIZOrder, -1);
-        float seconds = duration != 0f ? duration : FloatWordsDuration;
+        // A duration that is no length of time (negative, infinite, not a number) takes the default too.
+        float seconds = duration > 0f && float.IsFinite(duration) ? duration : FloatWordsDuration;
         info.OverCallback = (_, _, _, go) =>
         {
             UIFloatWordsBehaviour? toast = go.GetComponent<UIFloatWordsBehaviour>().OrNull();

@@ -185,6 +185,21 @@ public sealed class BuiltinScreenTests : IDisposable
         Assert.False(toasts[1].IsAlive());
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-3f)]
+    public void A_toast_duration_that_is_no_length_of_time_takes_the_default(float duration)
+    {
+        Start();
+        m_Bed.UI.ShowFloatWords("Odd", duration, false, null);
+        m_Bed.Step(3);
+        UIFloatWordsBehaviour toast = m_Bed.Manager.UnModalUIList.Select(t => t.GetComponent<UIFloatWordsBehaviour>()).OfType<UIFloatWordsBehaviour>().Single();
+        Assert.Equal(1.5f, toast.Duration);
+        m_Bed.Step(30);
+        Assert.False(toast.IsAlive());
+    }
+
     [Fact]
     public void A_toast_destroyed_early_ends_quietly_and_one_with_a_disabled_legacy_text_fades_the_other()
     {

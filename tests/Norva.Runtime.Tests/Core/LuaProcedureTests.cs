@@ -10,7 +10,12 @@ public sealed class LuaProcedureTests : IDisposable
     private readonly UITestBed m_Bed = new();
     private readonly List<(int Frame, float Progress)> m_Progress = new();
 
-    public void Dispose() => m_Bed.Dispose();
+    public void Dispose()
+    {
+        // The helper the test started registers itself process-wide.
+        TGAHelper.Registered = null;
+        m_Bed.Dispose();
+    }
 
     // The classes log their hooks; the preload adds the steps of "steps" in its OnEnter and moves on when told.
     private const string Classes = """
@@ -41,16 +46,17 @@ public sealed class LuaProcedureTests : IDisposable
             { "name": "Percent", "rectTransform": true, "components": [ { "id": 2, "type": "Norva.Engine.UI.Text" } ] } ] } ] }
         """;
 
-    private ProcedureComponent Start(bool useUIPreload = true)
+    private ProcedureComponent Start(bool useUIPreload = true, string entry = "Norva.Runtime.Tests.Core.FirstProcedure", Action<GameObject>? more = null)
     {
         ProcedureComponent procedures = null!;
         m_Bed.Template("Loading", Loading);
         m_Bed.Start(scripts: Classes, configure: go =>
         {
+            more?.Invoke(go);
             procedures = go.AddComponent<ProcedureComponent>();
             UITestBed.Set(procedures, "m_ProcedureTypeNames", new[]
-                { "Norva.Runtime.Tests.Core.FirstProcedure", "Norva.Runtime.ProcedurePreload", "Norva.Runtime.ProcedurePlaying" });
-            UITestBed.Set(procedures, "m_EntryProcedureTypeName", "Norva.Runtime.Tests.Core.FirstProcedure");
+                { "Norva.Runtime.Tests.Core.FirstProcedure", "Norva.Runtime.ProcedureHotfix", "Norva.Runtime.ProcedurePreload", "Norva.Runtime.ProcedurePlaying" });
+            UITestBed.Set(procedures, "m_EntryProcedureTypeName", entry);
             UITestBed.Set(procedures, "m_UseUIPreload", useUIPreload);
             UITestBed.Set(procedures, "m_UIPreloadABPath", UITestBed.Folder);
             UITestBed.Set(procedures, "m_UIPreloadAssetName", "Loading");
@@ -141,5 +147,27 @@ public sealed class LuaProcedureTests : IDisposable
         m_Bed.Lua.Env.DoString("brokenUpdate = false moveOn = true");
         m_Bed.Step(8);
         Assert.IsType<ProcedurePlaying>(procedures.CurrentProcedure);
+    }
+
+    [Fact]
+    public void Analytics_hears_once_that_lua_started_when_the_preload_after_the_launch_is_left()
+    {
+        var analytics = new TGAHelper();
+        ProcedureComponent procedures = Start(entry: "Norva.Runtime.ProcedureHotfix", more: go =>
+        {
+            go.GetComponent<SDKComponent>()!.m_TGAHelper = analytics;
+        });
+        // The preload after the hot update has no splash template here, so it sets Lua up at once.
+        Assert.True(analytics.IsInited);
+        for (int round = 0; round < 2; round++)
+        {
+            for (int i = 0; i < 20 && procedures.CurrentProcedure is not ProcedurePreload; i++) m_Bed.Step();
+            Assert.Equal(round == 0, ((ProcedurePreload)procedures.CurrentProcedure!).IsLaunch);
+            m_Bed.Lua.Env!.DoString("moveOn = true");
+            for (int i = 0; i < 20 && procedures.CurrentProcedure is not ProcedurePlaying; i++) m_Bed.Step();
+            Assert.IsType<ProcedurePlaying>(procedures.CurrentProcedure);
+            ((ProcedureState)procedures.CurrentProcedure!).PrepareToNextProcedure(typeof(ProcedurePreload), null);
+        }
+        Assert.Single(m_Bed.Calls(), c => c.StartsWith("framework_sdk_tga_init_callback", StringComparison.Ordinal));
     }
 }

@@ -298,7 +298,10 @@ public class LuaBehaviour : MonoBehaviour
             return;
         LuaTable? luaClassTable = ValidLuaClass;
         if (luaClassTable?["Close"] is LuaFunction close)
-            close.Call(luaClassTable);
+        {
+            using (close)
+                LuaCalls.Call(EnvOf(m_LuaComponent), close, luaClassTable);
+        }
     }
 
     /// <summary>The Lua behaviours below this one with no other Lua behaviour in between, shallowest first.</summary>
@@ -359,11 +362,15 @@ public class LuaBehaviour : MonoBehaviour
             handle?.Dispose();
     }
 
-    private static void CallAll(LuaFunction?[]? functions)
+    private void CallAll(LuaFunction?[]? functions)
     {
         if (functions == null)
             return;
         foreach (LuaFunction? function in functions)
-            function?.Call();
+            if (function != null)
+                LuaCalls.Call(EnvOf(m_LuaComponent), function);
     }
+
+    private static NLua.Lua EnvOf(LuaComponent? luaComponent)
+        => (luaComponent.IsAlive() ? luaComponent!.Env : null) ?? throw new NorvaException("Lua Env 无效。");
 }

@@ -128,17 +128,31 @@ public sealed partial class LuaComponent : NorvaComponent
     {
         LauncherComponent launcher = RequireLauncher();
         RequireSource();
-        var env = new Lua { UseTraceback = true };
+        // No bridge tracebacks: they leave a stack slot behind per call; LuaCalls adds the stack itself.
+        var env = new Lua();
         Env = env;
         m_NewEnvTable = null;
-        // Modules come only through our loader, never from the working folder or native libraries.
-        env.DoString("package.path = '' package.cpath = ''", "chunk");
+        LuaMemberGuard.Install(env);
+        LuaCalls.DoString(env, SandboxChunk, "chunk");
         ExportTypes(env);
         InstallLoader(env);
         if (launcher.LuaHotReloadMode)
-            env.DoString("require 'hot_reload'", "chunk");
-        env.DoString("require 'Initializer'", "chunk");
+            LuaCalls.DoString(env, "require 'hot_reload'", "chunk");
+        LuaCalls.DoString(env, "require 'Initializer'", "chunk");
     }
+
+    // Modules come only through our loader; no shell, process exit, native library or bytecode from
+    // scripts (the bridge does not check bytecode, and bad bytecode brings the process down).
+    private const string SandboxChunk = """
+        package.path = '' package.cpath = ''
+        package.loadlib = nil
+        os.execute, os.exit = nil, nil
+        io.popen = nil
+        loadfile, dofile = nil, nil
+        local load = load
+        _G.load = function(chunk, name, mode, ...) return load(chunk, name, 't', ...) end
+        debug = { traceback = debug.traceback }
+        """;
 
     private static readonly string[] s_ExportedAssemblies = ["Norva.Engine", "Norva.Runtime"];
 
@@ -163,7 +177,10 @@ public sealed partial class LuaComponent : NorvaComponent
                 chunk.Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
             }
         }
-        env.DoString(chunk.ToString(), "exports");
+        // The bridge's import functions would reach any type of any assembly; scripts keep only the
+        // step from an exported class to its type (for AddComponent and the like).
+        chunk.Append("luanet = { ctype = luanet.ctype } package.loaded.luanet = nil\n");
+        LuaCalls.DoString(env, chunk.ToString(), "exports");
     }
 
     // The searcher never raises from C#: it reports failures to a Lua wrapper, which raises them.
@@ -338,8 +355,7 @@ public sealed partial class LuaComponent : NorvaComponent
         {
             if (value is not LuaFunction function)
                 return default;
-            function.Dispose();
-            return (T)(object)env.GetFunction(typeof(T), name);
+            return (T)(object)LuaCalls.MakeDelegate(env, typeof(T), function);
         }
         if (value is T typed)
             return typed;
@@ -358,7 +374,7 @@ public sealed partial class LuaComponent : NorvaComponent
     {
         Lua env = Env ?? throw new NorvaException("Lua Env 无效。");
         m_NewEnvTable ??= env.LoadString("return setmetatable({}, { __index = _G })", "=env");
-        return (LuaTable)m_NewEnvTable.Call()[0];
+        return (LuaTable)LuaCalls.Call(env, m_NewEnvTable)[0]!;
     }
 
     /// <summary>A new, empty table of the environment.</summary>

@@ -273,13 +273,14 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void Scripts_read_static_members_and_a_copy_of_the_key()
+    public void Scripts_read_static_members_but_not_the_keys()
     {
         LuaFixture f = Make();
-        f.StartScripts("tick = LuaComponent.LuaTickInterval key = LuaComponent.s_LuacEncrytionKey key[0] = key[0] + 1 rv = AdType.RV");
+        f.StartScripts("tick = LuaComponent.LuaTickInterval rv = AdType.RV luac = LuaComponent.s_LuacEncrytionKey config = ConfigComponent.s_ConfigEncrytionKey");
         Assert.Equal(1.0, Convert.ToDouble(f.Lua.Env!["tick"]));
         Assert.Equal(AdType.RV, f.Lua.Env["rv"]);
-        Assert.NotEqual(((byte[])f.Lua.Env["key"])[0], LuaComponent.s_LuacEncrytionKey[0]);
+        Assert.Null(f.Lua.Env["luac"]);
+        Assert.Null(f.Lua.Env["config"]);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public static class LuaMemberGuard
         local reg = debug.getregistry()
         local objectIndex, classMeta = reg.luaNet_indexfunction, reg.luaNet_class
         local classIndex = classMeta.__index
-        local error, select, tostring, getmetatable = error, select, tostring, getmetatable
+        local error, select, tostring, getmetatable, type = error, select, tostring, getmetatable, type
         local rules = setmetatable({}, { __mode = 'k' })
         local function lookup(index, obj, name, key, typeName, static)
           local rule = rules[key]
@@ -49,7 +49,13 @@ public static class LuaMemberGuard
           if type(r) == 'number' then
             local member, id, skip = index(obj, name), r, static and 0 or 1
             r = function(...)
-              local message = check(id, skip, ...)
+              local kinds = {}
+              for i = 1 + skip, select('#', ...) do
+                local a = select(i, ...)
+                local meta = type(a) == 'userdata' and getmetatable(a)
+                if meta then kinds[i - skip] = meta.__name end
+              end
+              local message = check(id, kinds, select(1 + skip, ...))
               if message then error(message, 2) end
               return member(...)
             end
@@ -66,7 +72,7 @@ public static class LuaMemberGuard
         end
         """;
 
-    private sealed record Guarded(string Name, MethodInfo[] Unsafe);
+    private sealed record Guarded(string Name, MethodInfo[] Methods);
 
     // Per environment would be tidier, but one process has one environment and the rules are per type.
     private static readonly List<Guarded> s_Guarded = new();
@@ -162,11 +168,11 @@ public static class LuaMemberGuard
                 hidden.AddRange(names);
         var guarded = new Dictionary<string, int>(StringComparer.Ordinal);
         BindingFlags flags = BindingFlags.Public | BindingFlags.FlattenHierarchy | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
-        foreach (IGrouping<string, MethodInfo> group in type.GetMethods(flags).Where(m => m.IsGenericMethodDefinition && !IsInferable(m)).GroupBy(m => m.Name))
+        foreach (IGrouping<string, MethodInfo> group in type.GetMethods(flags).GroupBy(m => m.Name))
         {
-            if (hidden.Contains(group.Key))
+            if (hidden.Contains(group.Key) || !group.Any(m => m.IsGenericMethodDefinition))
                 continue;
-            s_Guarded.Add(new Guarded(group.Key, group.ToArray()));
+            s_Guarded.Add(new Guarded(group.Key, group.Where(m => m.IsGenericMethodDefinition).ToArray()));
             guarded[group.Key] = s_Guarded.Count;
         }
         return (hidden.ToArray(), guarded, false);
@@ -176,25 +182,39 @@ public static class LuaMemberGuard
         => typeof(MemberInfo).IsAssignableFrom(type) || typeof(System.Reflection.Assembly).IsAssignableFrom(type) || typeof(Module).IsAssignableFrom(type)
             || (type.Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) ?? false);
 
-    // The bridge infers a type argument only from an argument passed for a parameter of exactly that type.
-    private static bool IsInferable(MethodInfo method)
-        => method.GetGenericArguments().All(g => method.GetParameters().Any(p => p.ParameterType == g));
-
-    // check(id, skip, ...) -> nil, or a message when the arguments could pick a generic overload.
+    // check(id, kinds, args...) -> nil, or a message when the bridge would pick a generic overload it
+    // cannot make: a type argument it cannot infer, or one that breaks a constraint. The bridge tries a
+    // generic overload even when a plain one fits, so every generic overload is tested.
     private static int Check(IntPtr statePointer)
     {
         KeraLua.Lua state = KeraLua.Lua.FromIntPtr(statePointer);
         int id = (int)state.ToInteger(1);
-        int first = 3 + (int)state.ToInteger(2);
         Guarded guarded;
         lock (s_Rules)
             guarded = s_Guarded[id - 1];
+        const int first = 3;
         int count = Math.Max(0, state.GetTop() - first + 1);
-        foreach (MethodInfo method in guarded.Unsafe)
+        var args = new Type?[count];
+        var kinds = new LuaType[count];
+        for (int i = 0; i < count; i++)
         {
-            if (Accepts(state, method, first, count))
+            kinds[i] = state.Type(first + i);
+            args[i] = kinds[i] switch
             {
-                state.PushString(Txt.Format("{0} needs a type argument the script cannot give; pass the type (or its name) instead", guarded.Name));
+                LuaType.Boolean => typeof(bool),
+                LuaType.Number => state.IsInteger(first + i) ? typeof(long) : typeof(double),
+                LuaType.String => typeof(string),
+                LuaType.Table => typeof(NLua.LuaTable),
+                LuaType.Function => typeof(NLua.LuaFunction),
+                LuaType.UserData => UserDataType(state, i + 1),
+                _ => null,
+            };
+        }
+        foreach (MethodInfo method in guarded.Methods)
+        {
+            if (Accepts(method, kinds, args) && !CanMake(method, args))
+            {
+                state.PushString(Txt.Format("{0}: the type argument cannot be taken from these arguments; pass the type (or its name) instead", guarded.Name));
                 return 1;
             }
         }
@@ -202,23 +222,40 @@ public static class LuaMemberGuard
         return 1;
     }
 
-    // Loose on purpose: a call that might reach the generic overload is refused.
-    private static bool Accepts(KeraLua.Lua state, MethodInfo method, int first, int count)
+    private static readonly Dictionary<string, Type?> s_UserDataTypes = new(StringComparer.Ordinal);
+
+    // kinds[i] holds the metatable name of a host object: its assembly-qualified type name.
+    private static Type? UserDataType(KeraLua.Lua state, int index)
+    {
+        state.GetInteger(2, index);
+        string? name = state.ToString(-1);
+        state.Pop(1);
+        if (string.IsNullOrEmpty(name))
+            return null;
+        lock (s_UserDataTypes)
+        {
+            if (!s_UserDataTypes.TryGetValue(name, out Type? type))
+                s_UserDataTypes[name] = type = name == "luaNet_class" ? typeof(NLua.ProxyType) : Type.GetType(name, false);
+            return type;
+        }
+    }
+
+    private static bool Accepts(MethodInfo method, LuaType[] kinds, Type?[] args)
     {
         ParameterInfo[] parameters = method.GetParameters();
         int required = parameters.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute)));
         bool hasParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
-        if (count < required || (!hasParams && count > parameters.Length))
+        if (kinds.Length < required || (!hasParams && kinds.Length > parameters.Length))
             return false;
-        for (int i = 0; i < count && i < parameters.Length; i++)
-            if (!Fits(state.Type(first + i), parameters[i].ParameterType))
+        for (int i = 0; i < kinds.Length && i < parameters.Length; i++)
+            if (!Fits(kinds[i], args[i], parameters[i].ParameterType))
                 return false;
         return true;
     }
 
-    private static bool Fits(LuaType lua, Type parameter)
+    private static bool Fits(LuaType lua, Type? arg, Type parameter)
     {
-        if (parameter.IsGenericParameter || parameter == typeof(object))
+        if (parameter.ContainsGenericParameters || parameter == typeof(object))
             return true;
         Type type = Nullable.GetUnderlyingType(parameter) ?? parameter;
         return lua switch
@@ -227,7 +264,32 @@ public static class LuaMemberGuard
             LuaType.Boolean => type == typeof(bool),
             LuaType.Number => type.IsPrimitive || type.IsEnum || type == typeof(decimal) || type == typeof(string),
             LuaType.String => type == typeof(string) || type == typeof(char) || type.IsPrimitive || type.IsEnum,
+            LuaType.UserData => arg == null || type.IsAssignableFrom(arg) || (arg == typeof(NLua.ProxyType) && type == typeof(Type)),
             _ => !type.IsPrimitive,
         };
+    }
+
+    // The bridge infers each type argument from an argument passed for a parameter of exactly that type.
+    private static bool CanMake(MethodInfo method, Type?[] args)
+    {
+        Type[] generic = method.GetGenericArguments();
+        ParameterInfo[] parameters = method.GetParameters();
+        var types = new Type[generic.Length];
+        for (int g = 0; g < generic.Length; g++)
+        {
+            int at = Array.FindIndex(parameters, p => p.ParameterType == generic[g]);
+            if (at < 0 || at >= args.Length || args[at] is not { } inferred)
+                return false;
+            types[g] = inferred;
+        }
+        try
+        {
+            method.MakeGenericMethod(types);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 }

@@ -35,6 +35,7 @@ internal static class LuaBench
         public void UnloadAsset(Object asset, bool rightNow) { }
         public bool IsABExistInPersistentDataPath(string abPath) => false;
         public string? GetPersistentABMD5(string abPath) => null;
+        public string? GetChunkDigest(string abPath, string assetName) => null;
         public string? GetAssetAbsoluteFullPath(Definitions.AssetType type, string abPath, string assetName) => null;
     }
 

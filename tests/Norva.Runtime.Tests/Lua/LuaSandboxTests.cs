@@ -73,6 +73,32 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.Equal(expected, value);
     }
 
+    [Theory]
+    [InlineData("lc.m_LuacEncryptionKey")]
+    [InlineData("LuaComponent.s_LuacEncrytionKey")]
+    [InlineData("cfg.m_ConfigEncrytionKey")]
+    [InlineData("ConfigComponent.s_ConfigEncrytionKey")]
+    public void Scripts_cannot_read_the_keys(string expression)
+    {
+        m_F.Lua.Env!["cfg"] = new GameObject("Config").AddComponent<ConfigComponent>();
+        (bool ok, object? value) = Probe("return " + expression + " == nil");
+        Assert.True(ok, value as string);
+        Assert.Equal(true, value);
+    }
+
+    [Fact]
+    public void The_program_does_not_ship_the_pack_settings_with_the_keys()
+    {
+        // tests/Norva.Runtime.Tests/bin/<configuration>/<framework>/ → src/Norva.Game/bin/<configuration>/<framework>/
+        var output = new DirectoryInfo(AppContext.BaseDirectory);
+        string framework = output.Name, configuration = output.Parent!.Name;
+        string repository = output.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
+        string content = System.IO.Path.Combine(repository, "src", "Norva.Game", "bin", configuration, framework, "content");
+        Assert.True(File.Exists(System.IO.Path.Combine(repository, "content", "pack.json")));
+        Assert.True(Directory.Exists(content), content);
+        Assert.False(File.Exists(System.IO.Path.Combine(content, "pack.json")));
+    }
+
     [Fact]
     public void Reflection_objects_show_scripts_nothing()
     {

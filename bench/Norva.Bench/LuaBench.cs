@@ -73,10 +73,7 @@ internal static class LuaBench
         var counter = new Counter();
         env["counter"] = counter;
         NLua.LuaFunction loop = env.LoadString("for i = 1, ... do counter:Hit() end", "=bench");
-        loop.Call(1000);
-        var sw = Stopwatch.StartNew();
-        loop.Call(calls);
-        double bridgeNs = sw.Elapsed.TotalNanoseconds / calls;
+        double bridgeNs = Harness.MedianNanoseconds(() => LuaCalls.Call(env, loop, calls), rounds: 5) / calls;
 
         var behaviours = new List<LuaBehaviour>();
         FieldInfo names = SerializedFields.Find(typeof(LuaBehaviour), "m_LuaScriptNamesNone")!;
@@ -98,13 +95,10 @@ internal static class LuaBench
         return 0;
     }
 
-    private static double Measure(int count, Action action)
+    // A thousand calls left the bridge code unoptimised; the harness warms up for a while instead.
+    private static double Measure(int count, Action action) => Harness.MedianNanoseconds(() =>
     {
-        for (int i = 0; i < Math.Min(count, 1000); i++)
-            action();
-        var sw = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
             action();
-        return sw.Elapsed.TotalNanoseconds / count;
-    }
+    }, rounds: 5) / count;
 }

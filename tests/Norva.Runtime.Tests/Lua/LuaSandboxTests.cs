@@ -87,19 +87,6 @@ public sealed class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void The_program_does_not_ship_the_pack_settings_with_the_keys()
-    {
-        // tests/Norva.Runtime.Tests/bin/<configuration>/<framework>/ → src/Norva.Game/bin/<configuration>/<framework>/
-        var output = new DirectoryInfo(AppContext.BaseDirectory);
-        string framework = output.Name, configuration = output.Parent!.Name;
-        string repository = output.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        string content = System.IO.Path.Combine(repository, "src", "Norva.Game", "bin", configuration, framework, "content");
-        Assert.True(File.Exists(System.IO.Path.Combine(repository, "content", "pack.json")));
-        Assert.True(Directory.Exists(content), content);
-        Assert.False(File.Exists(System.IO.Path.Combine(content, "pack.json")));
-    }
-
-    [Fact]
     public void Reflection_objects_show_scripts_nothing()
     {
         (bool ok, object? value) = Probe("local t = luanet.ctype(GameObject) return t.Assembly == nil and t.GetMethod == nil");

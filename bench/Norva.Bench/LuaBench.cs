@@ -87,11 +87,16 @@ internal static class LuaBench
         world.Step();
         const int frames = 500;
         double procMs = Measure(frames, () => { foreach (LuaBehaviour lb in behaviours) lb.Proc(); }) / 1e6;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+            foreach (LuaBehaviour lb in behaviours)
+                lb.Proc();
+        double procBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
 
         Console.WriteLine($"raw KeraLua call:          {rawNs,10:F0} ns");
         Console.WriteLine($"C#-to-Lua callback:        {callbackNs,10:F0} ns");
         Console.WriteLine($"Lua-to-C# method call:     {bridgeNs,10:F0} ns");
-        Console.WriteLine($"Proc on 100 objects/frame: {procMs,10:F3} ms (goal under 0.5 ms)");
+        Console.WriteLine($"Proc on 100 objects/frame: {procMs,10:F3} ms (goal under 0.5 ms), {procBytes:F0} bytes allocated per frame");
         return 0;
     }
 

@@ -64,6 +64,13 @@ internal sealed class FakeScriptSource : ILuaScriptSource
         => ProjectFiles.GetValueOrDefault((Key(abPath), assetName));
 }
 
+/// <summary>Calls the per-frame step of its behaviours, as the UI manager does.</summary>
+internal sealed class ProcDriver : MonoBehaviour
+{
+    public readonly List<LuaBehaviour> Targets = new();
+    protected override void Update() { foreach (LuaBehaviour t in Targets) t.Proc(); }
+}
+
 /// <summary>A headless world with the services the Lua host talks to, started and ready.</summary>
 internal sealed class LuaFixture : IDisposable
 {

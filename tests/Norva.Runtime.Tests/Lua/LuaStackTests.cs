@@ -101,16 +101,9 @@ public sealed class LuaStackTests : IDisposable
         Assert.Contains("broken", e.Message);
     }
 
-    /// <summary>Calls the per-frame step of its behaviours, as the UI manager does.</summary>
-    private sealed class ProcDriver : MonoBehaviour
-    {
-        public readonly List<LuaBehaviour> Targets = new();
-        protected override void Update() { foreach (LuaBehaviour t in Targets) t.Proc(); }
-    }
-
     /// <summary>Runs <paramref name="frames"/> frames with 100 objects stepping in Lua; the stack top ends
     /// where it started and nothing is logged as an error.</summary>
-    internal static void RunFrames(LuaFixture f, int frames)
+    private static void RunFrames(LuaFixture f, int frames)
     {
         var driver = new GameObject("Driver").AddComponent<ProcDriver>();
         for (int i = 0; i < 100; i++)

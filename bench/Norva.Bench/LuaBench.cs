@@ -73,7 +73,7 @@ internal static class LuaBench
         var counter = new Counter();
         env["counter"] = counter;
         NLua.LuaFunction loop = env.LoadString("for i = 1, ... do counter:Hit() end", "=bench");
-        double bridgeNs = Harness.MedianNanoseconds(() => LuaCalls.Call(env, loop, calls), rounds: 5) / calls;
+        double bridgeNs = Harness.MedianNanoseconds(() => LuaCalls.Call(loop, calls), rounds: 5) / calls;
 
         var behaviours = new List<LuaBehaviour>();
         FieldInfo names = SerializedFields.Find(typeof(LuaBehaviour), "m_LuaScriptNamesNone")!;

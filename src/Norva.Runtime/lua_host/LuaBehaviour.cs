@@ -300,7 +300,7 @@ public class LuaBehaviour : MonoBehaviour
         if (luaClassTable?["Close"] is LuaFunction close)
         {
             using (close)
-                LuaCalls.Call(EnvOf(m_LuaComponent), close, luaClassTable);
+                LuaCalls.Call(close, luaClassTable);
         }
     }
 
@@ -362,15 +362,12 @@ public class LuaBehaviour : MonoBehaviour
             handle?.Dispose();
     }
 
-    private void CallAll(LuaFunction?[]? functions)
+    private static void CallAll(LuaFunction?[]? functions)
     {
         if (functions == null)
             return;
         foreach (LuaFunction? function in functions)
             if (function != null)
-                LuaCalls.Call(EnvOf(m_LuaComponent), function);
+                LuaCalls.Call(function);
     }
-
-    private static NLua.Lua EnvOf(LuaComponent? luaComponent)
-        => (luaComponent.IsAlive() ? luaComponent!.Env : null) ?? throw new NorvaException("Lua Env 无效。");
 }

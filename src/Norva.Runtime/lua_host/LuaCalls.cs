@@ -26,13 +26,26 @@ public static class LuaCalls
         return 1;
     }
 
+    // A function belongs to the environment that made it (scripts may make a new one), and the bridge
+    // keeps that owner to itself.
+    private static readonly Func<NLua.LuaBase, NLua.Lua?> s_Owner = OwnerReader();
+
+    private static Func<NLua.LuaBase, NLua.Lua?> OwnerReader()
+    {
+        FieldInfo? field = typeof(NLua.LuaBase).GetField("_lua", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (field == null || field.FieldType != typeof(NLua.Lua))
+            throw new NotSupportedException("This NLua version does not keep a handle's environment where LuaCalls reads it.");
+        ParameterExpression handle = Expression.Parameter(typeof(NLua.LuaBase));
+        return Expression.Lambda<Func<NLua.LuaBase, NLua.Lua?>>(Expression.Field(handle, field), handle).Compile();
+    }
+
     /// <summary>Calls <paramref name="function"/> with <paramref name="args"/> (enums as their integer
     /// values) and gives back its results; a script error raises <see cref="LuaScriptException"/>.</summary>
-    public static object?[] Call(NLua.Lua env, LuaFunction function, params object?[] args)
+    public static object?[] Call(LuaFunction function, params object?[] args)
     {
-        ArgumentNullException.ThrowIfNull(env);
         ArgumentNullException.ThrowIfNull(function);
         args ??= [];
+        NLua.Lua env = s_Owner(function) is { State: not null } owner ? owner : throw new LuaScriptException("The function's Lua environment is closed", string.Empty);
         KeraLua.Lua state = env.State;
         int top = state.GetTop();
         if (!state.CheckStack(args.Length + 3))
@@ -51,15 +64,8 @@ public static class LuaCalls
         }
     }
 
-    /// <summary>The same through the registered Lua component's environment; nothing when
-    /// <paramref name="function"/> is null.</summary>
-    public static object?[] CallHosted(LuaFunction? function, params object?[] args)
-    {
-        if (function == null)
-            return [];
-        NLua.Lua env = NorvaComponentsGroup.GetComponent<LuaComponent>()?.Env ?? throw new NorvaException("Lua Env 无效。");
-        return Call(env, function, args);
-    }
+    /// <summary>The same, doing nothing when <paramref name="function"/> is null.</summary>
+    public static object?[] CallIfAny(LuaFunction? function, params object?[] args) => function == null ? [] : Call(function, args);
 
     /// <summary>Runs source text (never bytecode) as a chunk of that name.</summary>
     public static object?[] DoString(NLua.Lua env, string source, string chunkName)
@@ -111,22 +117,22 @@ public static class LuaCalls
 
     /// <summary>A callback of <paramref name="delegateType"/> that calls <paramref name="function"/>
     /// through <see cref="Call"/> and converts its first result to the callback's result type.</summary>
-    public static Delegate MakeDelegate(NLua.Lua env, Type delegateType, LuaFunction function)
+    public static Delegate MakeDelegate(Type delegateType, LuaFunction function)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new NorvaException(Txt.Format("{0} is not a callback type", delegateType.Name));
         ParameterExpression[] parameters = Array.ConvertAll(invoke.GetParameters(), p => Expression.Parameter(p.ParameterType, p.Name));
-        var target = new Target(env, function, invoke.ReturnType);
+        var target = new Target(function, invoke.ReturnType);
         Expression args = Expression.NewArrayInit(typeof(object), Array.ConvertAll(parameters, p => (Expression)Expression.Convert(p, typeof(object))));
         Expression call = Expression.Call(Expression.Constant(target), typeof(Target).GetMethod(nameof(Target.Invoke))!, args);
         Expression body = invoke.ReturnType == typeof(void) ? call : Expression.Convert(call, invoke.ReturnType);
         return Expression.Lambda(delegateType, body, parameters).Compile();
     }
 
-    private sealed class Target(NLua.Lua env, LuaFunction function, Type resultType)
+    private sealed class Target(LuaFunction function, Type resultType)
     {
         public object? Invoke(object?[] args)
         {
-            object?[] results = Call(env, function, args);
+            object?[] results = Call(function, args);
             if (resultType == typeof(void))
                 return null;
             object? result = results.Length > 0 ? results[0] : null;

@@ -191,6 +191,6 @@ public sealed partial class LuaComponent
         object? value = env[name];
         if (value is not NLua.LuaFunction function)
             return null;
-        return LuaCalls.MakeDelegate(env, delegateType, function);
+        return LuaCalls.MakeDelegate(delegateType, function);
     }
 }

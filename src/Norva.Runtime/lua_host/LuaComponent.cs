@@ -394,7 +394,7 @@ public sealed partial class LuaComponent : NorvaComponent
         {
             if (value is not LuaFunction function)
                 return default;
-            return (T)(object)LuaCalls.MakeDelegate(env, typeof(T), function);
+            return (T)(object)LuaCalls.MakeDelegate(typeof(T), function);
         }
         if (value is T typed)
             return typed;
@@ -413,7 +413,7 @@ public sealed partial class LuaComponent : NorvaComponent
     {
         Lua env = Env ?? throw new NorvaException("Lua Env 无效。");
         m_NewEnvTable ??= env.LoadString("return setmetatable({}, { __index = _G })", "=env");
-        return (LuaTable)LuaCalls.Call(env, m_NewEnvTable)[0]!;
+        return (LuaTable)LuaCalls.Call(m_NewEnvTable)[0]!;
     }
 
     /// <summary>A new, empty table of the environment.</summary>

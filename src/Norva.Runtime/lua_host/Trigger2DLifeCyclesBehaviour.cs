@@ -19,11 +19,11 @@ public class Trigger2DLifeCyclesBehaviour : MonoBehaviour, ITrigger2DReceiver
         m_OnTriggerExit2D = Read(luaEnv, "OnTriggerExit2D");
     }
 
-    public void OnTriggerEnter2D(Collider2D other) => LuaCalls.CallHosted(m_OnTriggerEnter2D, other);
+    public void OnTriggerEnter2D(Collider2D other) => LuaCalls.CallIfAny(m_OnTriggerEnter2D, other);
 
-    public void OnTriggerStay2D(Collider2D other) => LuaCalls.CallHosted(m_OnTriggerStay2D, other);
+    public void OnTriggerStay2D(Collider2D other) => LuaCalls.CallIfAny(m_OnTriggerStay2D, other);
 
-    public void OnTriggerExit2D(Collider2D other) => LuaCalls.CallHosted(m_OnTriggerExit2D, other);
+    public void OnTriggerExit2D(Collider2D other) => LuaCalls.CallIfAny(m_OnTriggerExit2D, other);
 
     private static LuaFunction? Read(LuaTable env, string name) => env[name] as LuaFunction;
 }

@@ -42,7 +42,7 @@ public sealed class LuaStackTests : IDisposable
         int top = Top;
 
         for (int i = 0; i < 1_000_000; i++)
-            LuaCalls.Call(env, bump);
+            LuaCalls.Call(bump);
         for (int i = 0; i < 1_000_000; i++)
             pause(true);
 
@@ -65,9 +65,9 @@ public sealed class LuaStackTests : IDisposable
             {
                 switch (kind)
                 {
-                    case "results": Assert.Equal([1L, "b"], LuaCalls.Call(env, (LuaFunction)env["pair"], 1, "b")); break;
-                    case "error": LuaCalls.Call(env, (LuaFunction)env["fail"]); break;
-                    case "nested": Assert.Equal("Named", LuaCalls.Call(env, (LuaFunction)env["nested"])[0]); break;
+                    case "results": Assert.Equal([1L, "b"], LuaCalls.Call((LuaFunction)env["pair"], 1, "b")); break;
+                    case "error": LuaCalls.Call((LuaFunction)env["fail"]); break;
+                    case "nested": Assert.Equal("Named", LuaCalls.Call((LuaFunction)env["nested"])[0]); break;
                     case "callback": m_F.Lua.LuaLocalizingCSEventDelegate!("key"); break;
                     case "chunk": LuaCalls.DoString(env, "return 1, 2, 3", "chunk"); break;
                     case "chunk error": LuaCalls.DoString(env, "this is not lua", "chunk"); break;
@@ -82,11 +82,29 @@ public sealed class LuaStackTests : IDisposable
     }
 
     [Fact]
+    public void A_function_runs_in_the_environment_that_made_it_after_a_new_one_is_made()
+    {
+        NLua.Lua old = m_F.Lua.Env!;
+        var bump = (LuaFunction)old["bump"];
+        m_F.Lua.InitLuaEnv();
+        try
+        {
+            LuaCalls.Call(bump);
+            Assert.Equal(1L, Convert.ToInt64(old["count"]));
+            Assert.Equal(0L, Convert.ToInt64(m_F.Lua.Env!["count"]));
+        }
+        finally
+        {
+            old.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_script_error_carries_the_script_stack()
     {
         NLua.Lua env = m_F.Lua.Env!;
         LuaCalls.DoString(env, "function outer() inner() end function inner() error('deep') end", "=probe");
-        var e = Assert.Throws<LuaScriptException>(() => LuaCalls.Call(env, (LuaFunction)env["outer"]));
+        var e = Assert.Throws<LuaScriptException>(() => LuaCalls.Call((LuaFunction)env["outer"]));
         Assert.Contains("probe:1: deep", e.Message);
         Assert.Contains("stack traceback", e.Message);
         Assert.Contains("in function 'inner'", e.Message);
@@ -97,7 +115,7 @@ public sealed class LuaStackTests : IDisposable
     {
         NLua.Lua env = m_F.Lua.Env!;
         LuaCalls.DoString(env, "debug = nil", "chunk");
-        var e = Assert.Throws<LuaScriptException>(() => LuaCalls.Call(env, (LuaFunction)env["fail"]));
+        var e = Assert.Throws<LuaScriptException>(() => LuaCalls.Call((LuaFunction)env["fail"]));
         Assert.Contains("broken", e.Message);
     }
 

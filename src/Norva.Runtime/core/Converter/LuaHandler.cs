@@ -15,6 +15,6 @@ public static class LuaHandler
         if (table["func"] is not LuaFunction func)
             throw new NorvaException("LuaHandler func 无效。");
         using (func)
-            LuaCalls.CallHosted(func, args);
+            LuaCalls.CallIfAny(func, args);
     }
 }

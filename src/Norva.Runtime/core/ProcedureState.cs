@@ -223,7 +223,7 @@ public abstract class ProcedureState : State<ProcedureComponent>
             return;
         try
         {
-            function.Call(machine);
+            LuaCalls.Call(function, machine);
             m_LastLuaErrors.Remove(hook);
         }
         catch (Exception e)

@@ -19,16 +19,7 @@ public sealed class MainThreadAwaitTests : EngineTest
 
     private readonly int m_MainThread = Environment.CurrentManagedThreadId;
 
-    private void StepUntil(Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < 10, "gave up waiting");
-            Thread.Sleep(2);
-            World.Step();
-        }
-    }
+    private void StepUntil(Func<bool> done) => Norva.Testing.FrameSteps.StepUntil(World, done);
 
     [Fact]
     public void An_await_inside_a_frame_resumes_on_the_main_thread_in_a_later_frames_drain()

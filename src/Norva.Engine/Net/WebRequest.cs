@@ -17,6 +17,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     // An error page is kept for the caller to read, but never in full when it is large.
     private const int ErrorBodyLimit = 1024 * 1024;
     private const int ChunkSize = 81920;
+    // Longer limits than this (about 23 days) are beyond what a timer takes; they mean "no limit" in practice.
+    private const int MaxTimeoutSeconds = 2_000_000;
 
     private readonly List<KeyValuePair<string, string>> m_Headers = new();
     private readonly byte[]? m_Body;
@@ -68,10 +70,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public string? filePath { get; }
 
     /// <summary>Seconds for the whole request; 0 (or less) means no limit.</summary>
-    public int timeout { get => m_Timeout; set { ThrowIfSent(); m_Timeout = Math.Max(0, value); } }
+    public int timeout { get => m_Timeout; set { ThrowIfSent(); m_Timeout = Math.Clamp(value, 0, MaxTimeoutSeconds); } }
 
     /// <summary>Seconds to open a new connection; 0 (or less) means no limit of our own.</summary>
-    public int connectTimeout { get => m_ConnectTimeout; set { ThrowIfSent(); m_ConnectTimeout = Math.Max(0, value); } }
+    public int connectTimeout { get => m_ConnectTimeout; set { ThrowIfSent(); m_ConnectTimeout = Math.Clamp(value, 0, MaxTimeoutSeconds); } }
 
     /// <summary>Off sends "Connection: close", so the connection is not reused.</summary>
     public bool keepAlive { get => m_KeepAlive; set { ThrowIfSent(); m_KeepAlive = value; } }

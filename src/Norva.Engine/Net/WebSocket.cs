@@ -62,7 +62,8 @@ public sealed class WebSocket : IDisposable
 
     public bool Send(byte[] data) => Enqueue(new Outgoing(WebSocketMessageType.Binary, data ?? [], false, 0, null));
 
-    /// <summary>Closes without a status code.</summary>
+    /// <summary>Closes with a plain normal closure: the base library's client cannot send a close frame
+    /// without a status code (it would put the reserved 1005 on the wire, which peers reject).</summary>
     public void Close() => RequestClose(0, null);
 
     /// <summary>Closes with a status code (1000 to 4999, not one of the codes reserved for the protocol).</summary>
@@ -155,7 +156,7 @@ public sealed class WebSocket : IDisposable
         catch (Exception e)
         {
             if (m_CloseRequested && (e is OperationCanceledException || token.IsCancellationRequested))
-                End(closed: true, m_RequestedCode == 0 ? (ushort)WebSocketCloseStatus.Empty : m_RequestedCode, string.Empty);
+                End(closed: true, m_RequestedCode == 0 ? (ushort)WebSocketCloseStatus.NormalClosure : m_RequestedCode, string.Empty);
             else
                 End(closed: false, 0, e is OperationCanceledException ? "WebSocket aborted" : Describe(e));
         }
@@ -174,7 +175,7 @@ public sealed class WebSocket : IDisposable
             {
                 if (item.Close)
                 {
-                    var status = item.Code == 0 ? WebSocketCloseStatus.Empty : (WebSocketCloseStatus)item.Code;
+                    var status = item.Code == 0 ? WebSocketCloseStatus.NormalClosure : (WebSocketCloseStatus)item.Code;
                     await socket.CloseOutputAsync(status, item.Code == 0 ? null : item.Reason, token).ConfigureAwait(false);
                     // An unanswered close still ends the connection.
                     m_Cancel.CancelAfter(CloseTimeout);

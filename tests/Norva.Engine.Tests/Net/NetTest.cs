@@ -15,20 +15,7 @@ public abstract class NetTest : EngineTest, IDisposable
         Server = LoopbackServer.Start(Folder);
     }
 
-    /// <summary>Runs frames, with a short real pause between them, until <paramref name="done"/>; the frames it took.</summary>
-    protected int StepUntil(Func<bool> done, int seconds = 10)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        int frames = 0;
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "gave up waiting");
-            Thread.Sleep(2);
-            World.Step();
-            frames++;
-        }
-        return frames;
-    }
+    protected int StepUntil(Func<bool> done, int seconds = 10) => FrameSteps.StepUntil(World, done, seconds);
 
     void IDisposable.Dispose()
     {

@@ -84,6 +84,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public IReadOnlyList<KeyValuePair<string, string>> requestHeaders => m_Headers;
 
+    public bool isSent => m_Sent;
+
     /// <summary>Bytes of the body received so far; readable from any thread while the request runs.</summary>
     public long downloadedBytes => Interlocked.Read(ref m_Received);
 

@@ -192,6 +192,9 @@ public sealed class LoopbackServer : IDisposable
         c.Abort();
     });
 
+    /// <summary>Accepts and then reads nothing, so a close is never answered.</summary>
+    public Func<HttpContext, Task> WebSocketSilent() => c => AcceptAsync(c, async _ => await Task.Delay(Timeout.Infinite, Stopping));
+
     private async Task AcceptAsync(HttpContext context, Func<System.Net.WebSockets.WebSocket, Task> session)
     {
         if (!context.WebSockets.IsWebSocketRequest)

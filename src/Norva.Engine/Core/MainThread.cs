@@ -12,6 +12,9 @@ public static class MainThread
 
     public static int PendingCount => s_Queue.Count;
 
+    /// <summary>Grows with every new engine; work that belongs to an engine that is gone can tell by it.</summary>
+    internal static int Generation { get; private set; }
+
     /// <summary>Resumes an <c>await</c> through this queue; installed while a frame runs.</summary>
     public static SynchronizationContext Context { get; } = new MainThreadSynchronizationContext();
 
@@ -34,11 +37,20 @@ public static class MainThread
     internal static void Reset()
     {
         s_Queue = new ConcurrentQueue<Action>();
+        Generation++;
         s_MainThreadId = Environment.CurrentManagedThreadId;
         Synchronous = false;
     }
 
     /// <summary>Runs what was queued before the drain began; what those queue waits a frame.</summary>
+    /// <summary>Posts <paramref name="action"/> to run only if the engine it was meant for is still the one running.</summary>
+    internal static void PostForThisEngine(int generation, Action action)
+        => Post(() =>
+        {
+            if (generation == Generation)
+                action();
+        });
+
     internal static void Drain()
     {
         int count = s_Queue.Count;

@@ -121,7 +121,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (m_Timeout > 0)
             m_Cancel.CancelAfter(TimeSpan.FromSeconds(m_Timeout));
         CancellationToken token = m_Cancel.Token;
-        _ = Task.Run(() => RunAsync(token));
+        int generation = MainThread.Generation;
+        _ = Task.Run(() => RunAsync(generation, token));
         return this;
     }
 
@@ -144,7 +145,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             throw new InvalidOperationException("A web request cannot change once it is sent.");
     }
 
-    private async Task RunAsync(CancellationToken token)
+    private async Task RunAsync(int generation, CancellationToken token)
     {
         WebResponse outcome;
         var headers = new List<KeyValuePair<string, string>>();
@@ -165,7 +166,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             TryDelete(filePath);
         m_Response = outcome;
         CancellationTokenSource? cancel = m_Cancel;
-        MainThread.Post(() =>
+        // A request still running when its engine shut down tells nobody.
+        MainThread.PostForThisEngine(generation, () =>
         {
             cancel?.Dispose();
             Complete();
@@ -176,6 +178,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
             return await FetchHttpAsync(uri, headers, token).ConfigureAwait(false);
+        if (uri == null && url.Contains("://", StringComparison.Ordinal))
+            return Failed("Invalid address", headers);
         string? local = uri == null ? url : uri.IsFile ? uri.LocalPath : null;
         if (local == null)
             return Failed(Txt($"Unsupported address scheme '{uri!.Scheme}'"), headers);

@@ -20,6 +20,7 @@ public sealed class WebSocket : IDisposable
     private int m_Ended;
     private volatile bool m_CloseRequested;
     private ushort m_RequestedCode;
+    private int m_Generation;
 
     private readonly record struct Outgoing(WebSocketMessageType Type, byte[]? Data, bool Close, ushort Code, string? Reason);
 
@@ -54,6 +55,7 @@ public sealed class WebSocket : IDisposable
         if (State != WebSocketConnectionState.Initial)
             throw new InvalidOperationException("A WebSocket is opened only once.");
         State = WebSocketConnectionState.Connecting;
+        m_Generation = MainThread.Generation;
         _ = Task.Run(RunAsync);
     }
 
@@ -244,7 +246,8 @@ public sealed class WebSocket : IDisposable
         });
     }
 
-    private static void Post(Action action) => MainThread.Post(action);
+    // Events of a connection whose engine shut down reach nobody.
+    private void Post(Action action) => MainThread.PostForThisEngine(m_Generation, action);
 
     // One failing handler does not keep the others from hearing the event.
     private static void Raise<T>(T? handlers, Action<T> call) where T : Delegate

@@ -10,18 +10,19 @@ namespace Norva.Bench;
 /// place), beside the base library's plain download to a file plus an MD5 of it; goal: 70 % of its throughput.</summary>
 public static class DownloadBench
 {
-    private const int Size = 64 * 1024 * 1024;
     private const double Goal = 0.7;
 
     public static bool Run()
     {
+        int size = Harness.Size(64 * 1024 * 1024, 1024 * 1024);
+        int rounds = Harness.Small ? 3 : 7;
         string root = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-bench-" + Guid.NewGuid().ToString("N"));
         string serverFolder = System.IO.Path.Combine(root, "server");
         bool wasWriting = Norva.Engine.Debug.WriteToConsole;
         Norva.Engine.Debug.WriteToConsole = false;
         try
         {
-            var archive = new byte[Size];
+            var archive = new byte[size];
             new Random(11).NextBytes(archive);
             DownloadBed.Publish(serverFolder, "big", archive);
             using LoopbackServer server = LoopbackServer.Start(serverFolder);
@@ -55,39 +56,43 @@ public static class DownloadBench
             }
 
             // Warm up both until the request, task and copy paths are optimised.
-            long warm = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (System.Diagnostics.Stopwatch.GetElapsedTime(warm).TotalSeconds < 3)
-            {
-                Ours();
-                Base();
-            }
+            Harness.WarmUp(() => { Ours(); Base(); }, 3);
+            // Interleaved rounds, so neither side profits from what the other has just warmed; allocations
+            // are counted on every thread, the server's included, the same for both.
             var mine = new List<double>();
             var baseline = new List<double>();
             long allocatedOurs = 0, allocatedBase = 0;
-            for (int i = 0; i < 7; i++)
+            for (int i = 0; i < rounds; i++)
             {
                 long before = GC.GetTotalAllocatedBytes(true);
-                baseline.Add(Harness.MedianNanoseconds(Base, rounds: 1, warmupSeconds: 0));
+                baseline.Add(Time(Base));
                 long middle = GC.GetTotalAllocatedBytes(true);
-                mine.Add(Harness.MedianNanoseconds(Ours, rounds: 1, warmupSeconds: 0));
-                long after = GC.GetTotalAllocatedBytes(true);
+                mine.Add(Time(Ours));
                 allocatedBase += middle - before;
-                allocatedOurs += after - middle;
+                allocatedOurs += GC.GetTotalAllocatedBytes(true) - middle;
             }
-            double ours = mine.Order().ElementAt(3);
-            double base_ = baseline.Order().ElementAt(3);
+            double ours = mine.Order().ElementAt(rounds / 2);
+            double base_ = baseline.Order().ElementAt(rounds / 2);
             double share = base_ / ours;
             bool met = share >= Goal;
-            Console.WriteLine($"download 64 MB    ours {Size / (ours / 1e9) / 1e6,8:F0} MB/s ({allocatedOurs / 7 / 1024,6} KB allocated), "
-                + $"base library {Size / (base_ / 1e9) / 1e6,8:F0} MB/s ({allocatedBase / 7 / 1024,6} KB allocated), "
+            Console.WriteLine($"download {size >> 20} MB  ours {size / (ours / 1e9) / 1e6,8:F0} MB/s ({allocatedOurs / rounds / 1024,6} KB allocated), "
+                + $"base library {size / (base_ / 1e9) / 1e6,8:F0} MB/s ({allocatedBase / rounds / 1024,6} KB allocated), "
                 + $"share {share:P0} (goal >= {Goal:P0}): {(met ? "met" : "MISSED")}");
             return met;
         }
         finally
         {
             Norva.Engine.Debug.WriteToConsole = wasWriting;
+            NorvaComponentsGroup.Clear();
             if (Directory.Exists(root))
                 Directory.Delete(root, true);
         }
+    }
+
+    private static double Time(Action round)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        round();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds;
     }
 }

@@ -288,7 +288,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     private WebResponse Failed(string message, List<KeyValuePair<string, string>> headers)
         => new(WebRequestResult.ConnectionError, 0, message, null, headers, downloadedBytes);
 
-    private static string Describe(Exception e)
+    /// <summary>An exception's message with those of its inner exceptions.</summary>
+    internal static string Describe(Exception e)
     {
         var text = new StringBuilder(e.Message);
         for (Exception? inner = e.InnerException; inner != null; inner = inner.InnerException)

@@ -160,7 +160,7 @@ public sealed class WebSocket : IDisposable
             if (m_CloseRequested && (e is OperationCanceledException || token.IsCancellationRequested))
                 End(closed: true, m_RequestedCode == 0 ? (ushort)WebSocketCloseStatus.NormalClosure : m_RequestedCode, string.Empty);
             else
-                End(closed: false, 0, e is OperationCanceledException ? "WebSocket aborted" : Describe(e));
+                End(closed: false, 0, e is OperationCanceledException ? "WebSocket aborted" : WebRequest.Describe(e));
         }
         finally
         {
@@ -259,13 +259,5 @@ public sealed class WebSocket : IDisposable
             try { call((T)d); }
             catch (Exception e) { Debug.LogException(e); }
         }
-    }
-
-    private static string Describe(Exception e)
-    {
-        var text = new StringBuilder(e.Message);
-        for (Exception? inner = e.InnerException; inner != null; inner = inner.InnerException)
-            text.Append(" (").Append(inner.Message).Append(')');
-        return text.ToString();
     }
 }

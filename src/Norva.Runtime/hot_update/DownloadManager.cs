@@ -301,25 +301,17 @@ public sealed class DownloadManager
         Track("norva_download", new() { ["norva_download_step"] = "download_content_success" });
     }
 
-    private void FailNet()
-    {
-        DownloadStep = Definitions.DownloadStep.Error;
-        RequireEvents().Fire(this, EventCmd.DownloadNetError, new() { ["fileName"] = CurDownloadingFile });
-        Track("norva_download", new()
-        {
-            ["norva_download_step"] = "download_content_net_error",
-            ["norva_download_desc"] = CurDownloadingFile,
-            ["norva_download_retrycount"] = CurRetriedAutoDownloadCount,
-        });
-    }
+    private void FailNet() => Fail(EventCmd.DownloadNetError, "download_content_net_error");
 
-    private void FailFile()
+    private void FailFile() => Fail(EventCmd.DownloadFileError, "download_content_file_error");
+
+    private void Fail(EventCmd cmd, string step)
     {
         DownloadStep = Definitions.DownloadStep.Error;
-        RequireEvents().Fire(this, EventCmd.DownloadFileError, new() { ["fileName"] = CurDownloadingFile });
+        RequireEvents().Fire(this, cmd, new() { ["fileName"] = CurDownloadingFile });
         Track("norva_download", new()
         {
-            ["norva_download_step"] = "download_content_file_error",
+            ["norva_download_step"] = step,
             ["norva_download_desc"] = CurDownloadingFile,
             ["norva_download_retrycount"] = CurRetriedAutoDownloadCount,
         });

@@ -41,13 +41,13 @@ public sealed class NetworkManager
     }
 
     public WebRequest HttpRequestOnGet(string url, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos)
-        => Send(() => WebRequest.Get(url), callback, keepAlive, requestTimeout, connectTimeout, headerInfos);
+        => Send(url, () => WebRequest.Get(url), callback, keepAlive, requestTimeout, connectTimeout, headerInfos);
 
     public WebRequest HttpRequestOnPost(string url, string contentString, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos)
-        => Send(() => WebRequest.Post(url, Converter.GetBytesByString(contentString)), callback, keepAlive, requestTimeout, connectTimeout, headerInfos);
+        => Send(url, () => WebRequest.Post(url, Converter.GetBytesByString(contentString)), callback, keepAlive, requestTimeout, connectTimeout, headerInfos);
 
     public WebRequest HttpRequestOnPostWithRawData(string url, byte[] contentBytes, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos)
-        => Send(() => WebRequest.Post(url, contentBytes), callback, keepAlive, requestTimeout, connectTimeout, headerInfos);
+        => Send(url, () => WebRequest.Post(url, contentBytes), callback, keepAlive, requestTimeout, connectTimeout, headerInfos);
 
     /// <summary>-1 exactly asks for the default; any other value is used as given.</summary>
     internal static float ResolveTimeout(float value, float defaultValue) => value == DefaultTimeoutMark ? defaultValue : value;
@@ -56,8 +56,11 @@ public sealed class NetworkManager
     internal static int ToWholeSeconds(float seconds)
         => float.IsNaN(seconds) || seconds <= 0f ? 0 : seconds >= int.MaxValue ? int.MaxValue : (int)Math.Ceiling(seconds);
 
-    private WebRequest Send(Func<WebRequest> create, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos)
+    private WebRequest Send(string url, Func<WebRequest> create, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos)
     {
+        // These requests go to servers; local files are not theirs to read.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new NorvaException(Txt.Format("HTTP 地址无效: {0}", url));
         // Headers are read first: a header text that does not parse sends nothing.
         List<KeyValuePair<string, string>> headers = ParseHeaders(headerInfos);
         WebRequest request;

@@ -128,6 +128,20 @@ public sealed class NetworkComponentTests : IDisposable
         Assert.Empty(m_Server.Requests);
     }
 
+    [Theory]
+    [InlineData("/etc/passwd")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("not an address")]
+    public void Only_http_and_https_addresses_are_requested(string url)
+    {
+        int calls = 0;
+        Assert.Throws<NorvaException>(() => m_Network.HttpRequestOnGet(url, (_, _) => calls++, true, -1, -1, null));
+        Assert.Throws<NorvaException>(() => m_Network.HttpRequestOnPost(url, "x", (_, _) => calls++, true, -1, -1, null));
+        Frames(3);
+        Assert.Equal(0, calls);
+    }
+
     [Fact]
     public void Post_bodies_arrive_as_sent_and_failures_reach_the_callback_unchanged()
     {

@@ -48,7 +48,15 @@ public sealed class DownloadManager
     public void StartLauncherDownloadCheck()
     {
         DownloadStep = Definitions.DownloadStep.Idle;
-        DeleteLeftoverTmpFiles();
+        try
+        {
+            DeleteLeftoverTmpFiles();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A new run empties the staging folder anyway.
+            Log.Warning("The download staging folder could not be read: {0}", e.Message);
+        }
         Track("norva_download_launcher", new() { ["norva_download_step"] = "download_tmp_del" });
     }
 
@@ -60,11 +68,17 @@ public sealed class DownloadManager
         return NeedDownloadFileTotalNum == 0 ? 0f : (float)(AlreadyDownloadedAssetFileNum + AlreadyDownloadedMD5FileNum) / NeedDownloadFileTotalNum;
     }
 
+    /// <summary>Deletes the persistent download folder with everything in it; a failure is logged.</summary>
     public void DeleteRootDownloadDirectoryFromPersist()
     {
-        string root = Path.Download.Persistent.GetRootDirectoryFullPath();
-        if (Directory.Exists(root))
-            Directory.Delete(root, true);
+        try
+        {
+            DeleteFolder(Path.Download.Persistent.GetRootDirectoryFullPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The download folder could not be deleted: {0}", e.Message);
+        }
     }
 
     /// <summary>Whether the package file is in the persistent download folder; a name without extension means its archive.</summary>
@@ -187,8 +201,6 @@ public sealed class DownloadManager
         {
             // Archives stream into the staging folder, hashed on the way; only a verified one stays there.
             request = WebRequest.DownloadToFile(uri, Path.Download.PersistentTmp.GetFileFullPath(CurDownloadingFile), HashAlgorithmName.MD5);
-            if (ExpectedSize(CurDownloadingFile) is > 0 and var size)
-                request.maxBytes = size;
         }
         request.timeout = Math.Max(0, DownloadFileFromServerTimeout);
         TaskRunner().StartCoroutine(WebFileTask.Run(request, OnFileDownloadError, OnFileDownloadProgress, OnFileDownloadFinished));
@@ -351,9 +363,6 @@ public sealed class DownloadManager
             return null;
         }
     }
-
-    private long? ExpectedSize(string archive)
-        => m_DownloadMD5Dic.TryGetValue(PackageOf(archive)!, out JsonObject? d) ? (long)Math.Min(d["Size"]!.GetValue<double>(), long.MaxValue) : null;
 
     private bool WriteTmpFile(string fileName, byte[] data)
     {

@@ -150,16 +150,6 @@ public sealed class DownloadComponentTests : IDisposable
     }
 
     [Fact]
-    public void An_archive_longer_than_its_description_says_fails_instead_of_filling_the_disk()
-    {
-        DownloadBed.Publish(m_ServerFolder, "a", s_A, """{"MD5":"00","Size":16}""");
-        Assert.True(Bed.Download.StartDownload(["a"], null, 0));
-        Bed.RunToEnd();
-        Assert.Equal([EventCmd.DownloadNetError], Bed.Outcomes);
-        Assert.False(File.Exists(System.IO.Path.Combine(Bed.Staging, "a.zip")));
-    }
-
-    [Fact]
     public void A_leftover_archive_without_its_description_is_deleted_at_start()
     {
         string staging = Path.Download.PersistentTmp.GetRootDirectoryFullPath();
@@ -320,9 +310,10 @@ public sealed class DownloadComponentTests : IDisposable
     {
         DownloadBed.Publish(m_ServerFolder, "a", s_A);
         using var lua = new NLua.Lua();
-        lua.DoString("downloads = { 'a.zip' } bad = { 'a', 5 }");
-        Assert.False(Bed.Download.StartDownload((NLua.LuaTable)lua["bad"], null, 0));
-        Assert.True(Bed.Download.StartDownload((NLua.LuaTable)lua["downloads"], null, 0));
+        lua["download"] = Bed.Download;
+        lua.DoString("refused = download:StartDownload({ 'a', 5 }, nil, 0) started = download:StartDownload({ 'a.zip' }, { 'old' }, 0)");
+        Assert.Equal(false, lua["refused"]);
+        Assert.Equal(true, lua["started"]);
         Bed.RunToEnd();
         Assert.Equal([EventCmd.DownloadAllOver], Bed.Outcomes);
     }

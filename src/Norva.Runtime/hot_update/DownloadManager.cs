@@ -114,6 +114,7 @@ public sealed class DownloadManager
                 packages.Add(package);
         }
         RequireEvents();
+        TaskRunner();
 
         if (delFileList != null)
             foreach (string? name in delFileList)
@@ -204,6 +205,12 @@ public sealed class DownloadManager
         }
         request.timeout = Math.Max(0, DownloadFileFromServerTimeout);
         TaskRunner().StartCoroutine(WebFileTask.Run(request, OnFileDownloadError, OnFileDownloadProgress, OnFileDownloadFinished));
+        if (!request.isSent)
+        {
+            // An inactive runner starts no task; the run must not wait for one for ever.
+            Log.Error("The download task of {0} could not start: its component is inactive.", CurDownloadingFile);
+            FailNet();
+        }
     }
 
     private void OnFileDownloadProgress(WebRequest request)

@@ -273,6 +273,18 @@ public sealed class DownloadComponentTests : IDisposable
         Assert.Equal([EventCmd.DownloadNetError], m_Bed.Outcomes);
     }
 
+    [Fact]
+    public void An_inactive_component_ends_the_run_instead_of_waiting_for_a_task_that_never_starts()
+    {
+        DownloadBed.Publish(m_ServerFolder, "a", s_A);
+        Bed.Download.enabled = false;
+        Assert.True(Bed.Download.StartDownload(["a"], null, 5));
+        Assert.Equal(Definitions.DownloadStep.Error, Bed.Download.DownloadStep);
+        Bed.World.Step(2);
+        Assert.Equal([EventCmd.DownloadNetError], Bed.Outcomes);
+        Assert.Empty(m_Server.Requests);
+    }
+
     [Theory]
     [InlineData("pack1", "pack1.zip", true)]
     [InlineData("pack1", "pack1.conf", false)]

@@ -17,6 +17,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["ui"] = UIBench.Run,
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
     ["startup"] = StartupBench.Run,
+    ["download"] = DownloadBench.Run,
 };
 
 string[] named = args.Where(a => a != Harness.SmallSwitch).ToArray();

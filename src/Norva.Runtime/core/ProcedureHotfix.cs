@@ -1,9 +1,33 @@
+using Norva.Engine;
+using DownloadStep = Norva.Runtime.Definitions.DownloadStep;
+
 namespace Norva.Runtime;
 
-/// <summary>The hot-update procedure, entered when version checking is on. The version check itself
-/// is not built yet: the procedure starts the platform services and moves on to the preload.</summary>
+/// <summary>The hot-update procedure, entered when version checking is on: the splash, then the launch
+/// check; a newer app asks for the store, a list of bundles shows the loading screen, and once the flow
+/// is permitted everything the update may have changed is loaded again before the preload.</summary>
 public sealed class ProcedureHotfix : ProcedureState
 {
+    private static readonly Action s_SplashOver = OnSplashOver;
+    private static ProcedureHotfix? s_Current;
+
+    private readonly NorvaEventHandler<EventParams> m_OnAppDownload;
+    private readonly NorvaEventHandler<EventParams> m_OnHotfixSkip;
+    private readonly NorvaEventHandler<EventParams> m_OnHotfixReady;
+    private readonly NorvaEventHandler<EventParams> m_OnFlowPermit;
+    private UILoadingBehaviour? m_LoadingView;
+    private UISplashBehaviour? m_SplashView;
+    private StateMachine<ProcedureComponent>? m_Machine;
+    private bool m_FlowPermitted;
+
+    public ProcedureHotfix()
+    {
+        m_OnAppDownload = OnAppDownload;
+        m_OnHotfixSkip = OnHotfixSkip;
+        m_OnHotfixReady = OnHotfixReady;
+        m_OnFlowPermit = OnFlowPermit;
+    }
+
     protected internal override void OnInit(StateMachine<ProcedureComponent> machine)
     {
         base.OnInit(machine);
@@ -14,14 +38,122 @@ public sealed class ProcedureHotfix : ProcedureState
     {
         base.OnEnter(machine);
         RemoveAllContentsOnProcedureTransition = false;
-        Log.Warning("Version checking is on, but there is no version check yet; the game goes on with its shipped content.");
-        Step("Starting the platform services", () => Root.SDK?.InitSDKs());
-        Step("Moving on from the hot update", () => PrepareToNextProcedure(typeof(ProcedurePreload), null));
+        m_Machine = machine;
+        m_FlowPermitted = false;
+        s_Current = this;
+        EventComponent? events = Root.Event;
+        events?.Subscribe(EventCmd.AppDownload, this, m_OnAppDownload);
+        events?.Subscribe(EventCmd.HotfixSkip, this, m_OnHotfixSkip);
+        events?.Subscribe(EventCmd.HotfixReady, this, m_OnHotfixReady);
+        events?.Subscribe(EventCmd.FlowPermit, this, m_OnFlowPermit);
+        m_SplashView = Root.UI?.ShowSplash(s_SplashOver);
+        // Without a splash there is nothing to wait for.
+        if (m_SplashView == null)
+            s_SplashOver();
+    }
+
+    private static void OnSplashOver()
+    {
+        // A splash that outlives its procedure must not start a check for a later one.
+        ProcedureHotfix? current = s_Current;
+        if (current?.m_Machine?.CurrentState != current)
+            return;
+        HotfixComponent? hotfix = Root.Hotfix;
+        ProcedureComponent? procedure = Root.Procedure;
+        if (hotfix == null || procedure == null)
+        {
+            Log.Error("The hot-update or procedure component is missing; the game goes on without a version check.");
+            Root.Event?.Fire(current, EventCmd.FlowPermit);
+            return;
+        }
+        procedure.StartCoroutine(hotfix.CheckLauncherHotfix());
     }
 
     protected internal override void OnUpdate(StateMachine<ProcedureComponent> machine)
     {
         if (EnterOver)
             base.OnUpdate(machine);
+    }
+
+    private void OnAppDownload(object? sender, object? userData, EventParams e)
+    {
+        HotfixComponent? hotfix = Root.Hotfix;
+        if (userData != this || hotfix == null || hotfix.HotfixSectionType != HotfixSectionType.Launcher || hotfix.DownloadStep != DownloadStep.None)
+            return;
+        if (hotfix.m_UseUIAppDownload && Root.UI?.ShowAppDownload() != null)
+            return;
+        Root.Event?.Fire(this, EventCmd.FlowPermit);
+    }
+
+    private void OnHotfixSkip(object? sender, object? userData, EventParams e)
+    {
+        HotfixComponent? hotfix = Root.Hotfix;
+        if (userData != this || hotfix == null || hotfix.HotfixSectionType != HotfixSectionType.Launcher || hotfix.DownloadStep != DownloadStep.None)
+            return;
+        Root.Event?.Fire(this, EventCmd.FlowPermit);
+    }
+
+    private void OnHotfixReady(object? sender, object? userData, EventParams e)
+    {
+        HotfixComponent? hotfix = Root.Hotfix;
+        if (userData != this || hotfix == null)
+            return;
+        if (!m_LoadingView.IsAlive())
+            m_LoadingView = Root.UI?.ShowLoading(UILoadingBehaviour.LoadingMode.HotfixLauncher);
+        if (hotfix.m_AutoHotfix && hotfix.HotfixSectionType == HotfixSectionType.Launcher && hotfix.DownloadStep == DownloadStep.Idle)
+            hotfix.StartLauncherHotfix();
+    }
+
+    private void OnFlowPermit(object? sender, object? userData, EventParams e)
+    {
+        // Screens may fire more than once; the reload and the move on happen once per entry.
+        if (userData != this || m_FlowPermitted)
+            return;
+        m_FlowPermitted = true;
+        Step("Unloading the fonts", () => Root.UI?.UnloadFonts(true));
+        Step("Reloading the bundle manifest", () => Root.Asset?.LoadManifest());
+        Step("Reloading the configuration", () =>
+        {
+            Root.Config?.RemoveAllConfigs();
+            Root.Config?.LoadConfigs();
+        });
+        Step("Reloading the localization", ReloadLocalization);
+        Step("Fitting the UI to the screen", () => Root.UI?.RefreshScreenMatchValue());
+        Step("Starting the platform services", () => Root.SDK?.InitSDKs());
+        Step("Moving on from the hot update", () => PrepareToNextProcedure(typeof(ProcedurePreload), null));
+    }
+
+    private static void ReloadLocalization()
+    {
+        LocalizationComponent? localization = Root.Localization;
+        if (localization == null)
+            return;
+        localization.RemoveAllDefaultLanguages();
+        localization.LoadDefaultLanguages();
+        localization.InitCurLanguage();
+        localization.RemoveAllDefaultDatas();
+        localization.LoadDefaultDatas();
+        localization.RemoveAllFontDatas();
+        localization.LoadFontDatas();
+        localization.SetLanguage(localization.Language, true);
+    }
+
+    protected internal override void OnLeave(StateMachine<ProcedureComponent> machine, bool isShutdown)
+    {
+        EventComponent? events = Root.Event;
+        events?.Unsubscribe(EventCmd.AppDownload, this, m_OnAppDownload);
+        events?.Unsubscribe(EventCmd.HotfixSkip, this, m_OnHotfixSkip);
+        events?.Unsubscribe(EventCmd.HotfixReady, this, m_OnHotfixReady);
+        events?.Unsubscribe(EventCmd.FlowPermit, this, m_OnFlowPermit);
+        base.OnLeave(machine, isShutdown);
+        if (m_SplashView.IsAlive())
+            Root.UI?.CloseUIByGO(m_SplashView.gameObject, true);
+        m_SplashView = null;
+        if (m_LoadingView.IsAlive())
+            Root.UI?.HideLoading(m_LoadingView);
+        m_LoadingView = null;
+        if (s_Current == this)
+            s_Current = null;
+        Root.Scene?.DestroyAllSceneGOs(null);
     }
 }

@@ -97,13 +97,33 @@ public sealed class HotfixVersion
                     case "GroupNamesInStreaming": version.GroupNamesInStreaming = ReadGroups(p.Value); break;
                 }
             }
-            return version;
+            return HasSafeRecords(version) ? version : null;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             return null;
         }
     }
+
+    /// <summary>Every record keyed by its own name, and every name a relative path inside the bundle folder.</summary>
+    private static bool HasSafeRecords(HotfixVersion version)
+    {
+        if (version.ABInfos == null)
+            return true;
+        foreach (KeyValuePair<string, AssetBundleInfo> pair in version.ABInfos)
+        {
+            if (!string.Equals(pair.Key, pair.Value.Name, StringComparison.Ordinal) || !IsSafeBundleName(pair.Key))
+            {
+                Log.Error("A version file names the bundle '{0}' unsafely; the file is not used.", pair.Key);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Relative, without "..", ":" or a rooted form; the hot update writes and deletes files by these names.</summary>
+    public static bool IsSafeBundleName(string? name)
+        => Path.IsSafeRelativeName(name) && name!.IndexOf(':') < 0 && !name.Replace('\\', '/').Split('/').Any(p => p.Length == 0 || p == ".");
 
     private static Dictionary<string, AssetBundleInfo>? ReadInfos(JsonElement e)
     {

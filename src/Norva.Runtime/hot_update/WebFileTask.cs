@@ -49,4 +49,37 @@ public static class WebFileTask
         try { callback(request); }
         catch (Exception e) { Debug.LogException(e); }
     }
+
+    /// <summary>Runs <paramref name="routine"/> with its nested routines inline; an exception anywhere in it
+    /// ends the run and goes to <paramref name="onError"/> instead of being lost in the scheduler.</summary>
+    public static IEnumerator Guarded(IEnumerator routine, Action<Exception> onError)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(routine);
+        while (stack.Count > 0)
+        {
+            object? current;
+            try
+            {
+                if (!stack.Peek().MoveNext())
+                {
+                    stack.Pop();
+                    continue;
+                }
+                current = stack.Peek().Current;
+            }
+            catch (Exception e)
+            {
+                // Routines still open release what they hold (their finally blocks run).
+                while (stack.Count > 0)
+                    (stack.Pop() as IDisposable)?.Dispose();
+                onError(e);
+                yield break;
+            }
+            if (current is IEnumerator nested)
+                stack.Push(nested);
+            else
+                yield return current;
+        }
+    }
 }

@@ -303,6 +303,8 @@ public sealed class UIComponent : NorvaComponent
 
     public void HideHotfixError(UIHotfixErrorBehaviour? view) => m_UIManager?.HideHotfixError(view);
 
+    public UIAppDownloadBehaviour? ShowAppDownload() => m_UIManager?.ShowAppDownload();
+
     public void AddWaitingRef() => m_UIManager?.AddWaitingRef();
 
     public void SubWaitingRef() => m_UIManager?.SubWaitingRef();
@@ -311,8 +313,8 @@ public sealed class UIComponent : NorvaComponent
 
     public void SetWaitingDescText(string? text) => m_UIManager?.SetWaitingDescText(text);
 
-    public void ShowFloatWords(string? text, float duration, bool blockUITouches, Action? overCallback)
-        => m_UIManager?.ShowFloatWords(text, duration, blockUITouches, overCallback);
+    public bool ShowFloatWords(string? text, float duration, bool blockUITouches, Action? overCallback)
+        => m_UIManager?.ShowFloatWords(text, duration, blockUITouches, overCallback) ?? false;
 
     // ---- Cameras ----
 

@@ -178,6 +178,13 @@ public sealed partial class UIManager
             CloseOrHide(view, view.SetVisible);
     }
 
+    /// <summary>Opens the app-download prompt; null when it has no template or does not open.</summary>
+    public UIAppDownloadBehaviour? ShowAppDownload()
+    {
+        HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>();
+        return OpenBuiltin<UIAppDownloadBehaviour>(hotfix?.m_UIAppDownloadABPath, hotfix?.m_UIAppDownloadAssetName, Constants.AppDownloadUIZOrder);
+    }
+
     // ---- Waiting overlay ----
 
     /// <summary>One more reason to wait: the overlay shows while the count is above 0.</summary>
@@ -218,11 +225,12 @@ public sealed partial class UIManager
 
     // ---- Toast ----
 
-    /// <summary>Opens a new toast; each call shows one more. A duration of 0 takes <see cref="FloatWordsDuration"/>.</summary>
-    public void ShowFloatWords(string? text, float duration, bool blockUITouches, Action? overCallback)
+    /// <summary>Opens a new toast; each call shows one more. A duration of 0 takes <see cref="FloatWordsDuration"/>.
+    /// False when there is no toast template, so nothing will open and <paramref name="overCallback"/> never runs.</summary>
+    public bool ShowFloatWords(string? text, float duration, bool blockUITouches, Action? overCallback)
     {
         if (string.IsNullOrEmpty(m_FloatWordsUIABPath) || string.IsNullOrEmpty(m_FloatWordsUIAssetName))
-            return;
+            return false;
         UIInfo info = BuiltinInfo(m_FloatWordsUIABPath, m_FloatWordsUIAssetName, Constants.FloatWordsUIZOrder, -1);
         // A duration that is no length of time (negative, infinite, not a number) takes the default too.
         float seconds = duration > 0f && float.IsFinite(duration) ? duration : FloatWordsDuration;
@@ -238,5 +246,6 @@ public sealed partial class UIManager
             toast.OverCallback = overCallback;
         };
         OpenUIAsyncByInfo(info);
+        return true;
     }
 }

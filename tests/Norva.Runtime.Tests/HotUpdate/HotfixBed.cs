@@ -61,8 +61,9 @@ internal sealed class HotfixBed : IDisposable
     /// <summary>Runs the launch check until its one outcome has been delivered.</summary>
     public void Check(double seconds = 20)
     {
+        int before = Outcomes.Length;
         Hotfix.StartCoroutine(Hotfix.CheckLauncherHotfix());
-        StepUntilOutcomes(1, seconds);
+        StepUntilOutcomes(before + 1, seconds);
     }
 
     /// <summary>Frames until <paramref name="count"/> outcome events have arrived, then a few more to show no others follow.</summary>

@@ -8,9 +8,6 @@ namespace Norva.Runtime;
 /// is permitted everything the update may have changed is loaded again before the preload.</summary>
 public sealed class ProcedureHotfix : ProcedureState
 {
-    private static readonly Action s_SplashOver = OnSplashOver;
-    private static ProcedureHotfix? s_Current;
-
     private readonly NorvaEventHandler<EventParams> m_OnAppDownload;
     private readonly NorvaEventHandler<EventParams> m_OnHotfixSkip;
     private readonly NorvaEventHandler<EventParams> m_OnHotfixReady;
@@ -19,6 +16,8 @@ public sealed class ProcedureHotfix : ProcedureState
     private UISplashBehaviour? m_SplashView;
     private StateMachine<ProcedureComponent>? m_Machine;
     private bool m_FlowPermitted;
+    // Each entry gets its own number, so a splash of an earlier entry cannot start a check for a later one.
+    private int m_Entry;
 
     public ProcedureHotfix()
     {
@@ -40,30 +39,29 @@ public sealed class ProcedureHotfix : ProcedureState
         RemoveAllContentsOnProcedureTransition = false;
         m_Machine = machine;
         m_FlowPermitted = false;
-        s_Current = this;
+        int entry = ++m_Entry;
         EventComponent? events = Root.Event;
         events?.Subscribe(EventCmd.AppDownload, this, m_OnAppDownload);
         events?.Subscribe(EventCmd.HotfixSkip, this, m_OnHotfixSkip);
         events?.Subscribe(EventCmd.HotfixReady, this, m_OnHotfixReady);
         events?.Subscribe(EventCmd.FlowPermit, this, m_OnFlowPermit);
-        m_SplashView = Root.UI?.ShowSplash(s_SplashOver);
+        m_SplashView = Root.UI?.ShowSplash(() => OnSplashOver(entry));
         // Without a splash there is nothing to wait for.
         if (m_SplashView == null)
-            s_SplashOver();
+            OnSplashOver(entry);
     }
 
-    private static void OnSplashOver()
+    private void OnSplashOver(int entry)
     {
-        // A splash that outlives its procedure must not start a check for a later one.
-        ProcedureHotfix? current = s_Current;
-        if (current?.m_Machine?.CurrentState != current)
+        // A splash that outlives its entry must not start a check for a later one.
+        if (entry != m_Entry || m_Machine?.CurrentState != this)
             return;
         HotfixComponent? hotfix = Root.Hotfix;
         ProcedureComponent? procedure = Root.Procedure;
         if (hotfix == null || procedure == null)
         {
             Log.Error("The hot-update or procedure component is missing; the game goes on without a version check.");
-            Root.Event?.Fire(current, EventCmd.FlowPermit);
+            Root.Event?.Fire(this, EventCmd.FlowPermit);
             return;
         }
         procedure.StartCoroutine(hotfix.CheckLauncherHotfix());
@@ -152,8 +150,7 @@ public sealed class ProcedureHotfix : ProcedureState
         if (m_LoadingView.IsAlive())
             Root.UI?.HideLoading(m_LoadingView);
         m_LoadingView = null;
-        if (s_Current == this)
-            s_Current = null;
+        m_Entry++;
         Root.Scene?.DestroyAllSceneGOs(null);
     }
 }

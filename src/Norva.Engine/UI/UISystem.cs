@@ -14,8 +14,6 @@ public readonly record struct RaycastResult(GameObject gameObject, Graphic graph
 /// </remarks>
 public sealed class UISystem
 {
-    private static UISystem? s_Current;
-
     private readonly World m_World;
     private readonly List<Canvas> m_Canvases = new();
     private readonly List<DrawItem> m_Items = new();
@@ -33,27 +31,17 @@ public sealed class UISystem
 
     private readonly List<Rect?> m_Clips = new();
 
-    private UISystem(World world)
+    // The engine makes one when it is created and calls it in its UI events, layout and render phases.
+    internal UISystem(World world)
     {
         m_World = world;
         Events = new EventSystem(this);
-        world.AfterUpdate += AfterUpdate;
-        world.RenderOverlay += Draw;
     }
 
-    /// <summary>The toolkit of the running world, created on first use.</summary>
-    public static UISystem Current
-    {
-        get
-        {
-            World world = World.Current;
-            if (s_Current == null || s_Current.m_World != world)
-                s_Current = new UISystem(world);
-            return s_Current;
-        }
-    }
+    /// <summary>The toolkit of the running world.</summary>
+    public static UISystem Current => World.Current.UI;
 
-    internal static bool HasCurrent => s_Current != null && World.HasCurrent && s_Current.m_World == World.Current;
+    internal static bool HasCurrent => World.HasCurrent;
 
     public EventSystem Events { get; }
 
@@ -69,11 +57,13 @@ public sealed class UISystem
 
     internal void RemoveCanvas(Canvas canvas) => m_Canvases.Remove(canvas);
 
-    private void AfterUpdate()
+    internal void ProcessEvents()
     {
         Refresh();
         Events.Process();
     }
+
+    internal void Layout() => Refresh();
 
     /// <summary>Brings rectangles and layout groups up to date (screen size, scaler, silently placed templates).</summary>
     public void Refresh()
@@ -94,9 +84,8 @@ public sealed class UISystem
         }
     }
 
-    private void Draw(IRenderer renderer)
+    internal void Draw(IRenderer renderer)
     {
-        Refresh();
         Build();
         var ctx = new UIDrawContext(renderer);
         int clip = -1;

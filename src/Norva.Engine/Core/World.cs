@@ -153,7 +153,8 @@ public sealed class World : IDisposable
             RunPhase(phases[i].Run);
             if (phases[i].Phase == FramePhase.MainThreadWork && m_Paused && !Application.runInBackground)
             {
-                RunPhase(Parts.Window.Idle);
+                try { Parts.Window.Idle(); }
+                catch (Exception e) { Debug.LogException(e); }
                 Input.s_State.ClearEdges();
                 return;
             }
@@ -210,7 +211,7 @@ public sealed class World : IDisposable
     {
         if (width == Screen.width && height == Screen.height) return;
         Screen.SetSize(width, height);
-        UI.MarkDirty();
+        UI.ScreenResized();
     }
 
     /// <summary>Resizes the window and shows the new size to the game at once.</summary>
@@ -264,8 +265,10 @@ public sealed class World : IDisposable
 
     private void EndFrame()
     {
-        RunPhase(Coroutines.ResumeEndOfFrame);
-        RunPhase(RunDestroys);
+        try { Coroutines.ResumeEndOfFrame(); }
+        catch (Exception e) { Debug.LogException(e); }
+        try { RunDestroys(); }
+        catch (Exception e) { Debug.LogException(e); }
         Invoke(m_FrameEnded.Snapshot);
         try { Parts.Audio.Update(); }
         catch (Exception e) { Debug.LogException(e); }

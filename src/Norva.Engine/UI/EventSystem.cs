@@ -18,6 +18,8 @@ public sealed class PointerEventData
     public bool eligibleForClick;
     public bool dragging;
     public int clickCount;
+    /// <summary>The wheel's move this frame (0.1 per notch, up positive).</summary>
+    public Vector2 scrollDelta;
     public float clickTime;
     public bool used;
 
@@ -35,6 +37,9 @@ public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(Poin
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
 public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+/// <summary>Told on the press, before any drag, so a scroll view can stop its motion.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
 
@@ -169,6 +174,15 @@ public sealed class EventSystem
         if (!primarySeen && hover != m_LastHover)
             Locate(m_Primary, hover);
         m_LastHover = hover;
+        Vector2 wheel = Input.mouseScrollDelta;
+        if (wheel != Vector2.Zero)
+        {
+            // The wheel goes to what the pointer is over, pressed or not.
+            GameObject? under = primarySeen ? m_Primary.pointerEnter : Locate(m_Primary, hover);
+            m_Primary.scrollDelta = wheel;
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(under, h => h.OnScroll(m_Primary));
+            m_Primary.scrollDelta = Vector2.Zero;
+        }
     }
 
     private PointerEventData PointerFor(int fingerId)
@@ -220,6 +234,7 @@ public sealed class EventSystem
         p.clickTime = now;
         p.pointerPress = pressed;
         p.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.pointerDrag, h => h.OnInitializePotentialDrag(p));
     }
 
     private void Move(PointerEventData p)

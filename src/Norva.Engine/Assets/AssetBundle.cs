@@ -5,18 +5,17 @@ namespace Norva.Engine;
 
 /// <summary>An opened bundle file: assets by name and class, read on demand.</summary>
 /// <remarks>
-/// A bundle is a zip archive with "index.json" ({ "path": folder path, "assets": [ { "name", "class", "file" } ] })
-/// and one entry per asset. Classes are the engine's asset class names ("TextAsset", "Texture2D", "Font",
-/// "AudioClip", "GameObject" for templates, "Scene", "AssetBundleManifest"); an empty class is plain data,
-/// read as a <see cref="TextAsset"/>. A PNG serves both as <see cref="Texture2D"/> and as <see cref="Sprite"/>.
+/// A bundle is a zip archive with a <see cref="BundleIndex"/> and one entry per asset. Classes are those of
+/// <see cref="AssetClasses"/>; an empty class is plain data, read as a <see cref="TextAsset"/>. A PNG serves both
+/// as <see cref="Texture2D"/> and as <see cref="Sprite"/> (cut as its entry's sprite settings say); materials
+/// and distance-field fonts are made from their entries' settings.
 /// A file is open at most once; an object loaded twice is the same object.
 /// </remarks>
 public sealed class AssetBundle : Object
 {
-    private sealed record Entry(string Name, string Class, string File);
 
     private static readonly Dictionary<string, AssetBundle> s_Open = new(StringComparer.Ordinal);
-    private readonly List<Entry> m_Entries;
+    private readonly List<BundleEntry> m_Entries;
     private readonly Dictionary<string, byte[]> m_Files;
     private readonly Dictionary<(string name, Type type), Object> m_Loaded = new();
 
@@ -26,7 +25,7 @@ public sealed class AssetBundle : Object
         SceneLoader.AssetResolver ??= ResolveFromOpenBundles;
     }
 
-    private AssetBundle(string file, string folderPath, List<Entry> entries, Dictionary<string, byte[]> files)
+    private AssetBundle(string file, string folderPath, List<BundleEntry> entries, Dictionary<string, byte[]> files)
     {
         FilePath = file;
         FolderPath = folderPath;
@@ -41,7 +40,7 @@ public sealed class AssetBundle : Object
     /// <summary>The asset folder the bundle was packed from ("Assets/Game/Jsons"); empty for the manifest bundle.</summary>
     public string FolderPath { get; }
 
-    public bool isStreamedSceneAssetBundle => m_Entries.Count > 0 && m_Entries.All(e => e.Class == "Scene");
+    public bool isStreamedSceneAssetBundle => m_Entries.Count > 0 && m_Entries.All(e => e.Class == AssetClasses.Scene);
 
     /// <summary>Bundles open now.</summary>
     public static IReadOnlyCollection<AssetBundle> GetAllLoadedAssetBundles() => s_Open.Values.ToArray();
@@ -64,14 +63,13 @@ public sealed class AssetBundle : Object
         try
         {
             using var zip = ZipFile.OpenRead(full);
-            ZipArchiveEntry indexEntry = zip.GetEntry("index.json") ?? throw new InvalidDataException("no index.json");
-            using JsonDocument index = JsonDocument.Parse(ReadAll(indexEntry));
-            string folder = index.RootElement.TryGetProperty("path", out JsonElement p) ? p.GetString() ?? "" : "";
-            var entries = new List<Entry>();
+            ZipArchiveEntry indexEntry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException("no index.json");
+            BundleIndex index = BundleIndex.Parse(ReadAll(indexEntry));
+            string folder = index.Path;
+            var entries = new List<BundleEntry>();
             var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            foreach (JsonElement a in index.RootElement.GetProperty("assets").EnumerateArray())
+            foreach (BundleEntry entry in index.Assets)
             {
-                var entry = new Entry(a.GetProperty("name").GetString() ?? "", a.GetProperty("class").GetString() ?? "", a.GetProperty("file").GetString() ?? "");
                 ZipArchiveEntry data = zip.GetEntry(entry.File) ?? throw new InvalidDataException($"no entry '{entry.File}'");
                 files[entry.File] = ReadAll(data);
                 entries.Add(entry);
@@ -98,9 +96,9 @@ public sealed class AssetBundle : Object
         return m.ToArray();
     }
 
-    public string[] GetAllAssetNames() => m_Entries.Where(e => e.Class != "Scene").Select(e => e.Name).ToArray();
+    public string[] GetAllAssetNames() => m_Entries.Where(e => e.Class != AssetClasses.Scene).Select(e => e.Name).ToArray();
 
-    public string[] GetAllScenePaths() => m_Entries.Where(e => e.Class == "Scene").Select(e => e.Name).ToArray();
+    public string[] GetAllScenePaths() => m_Entries.Where(e => e.Class == AssetClasses.Scene).Select(e => e.Name).ToArray();
 
     public bool Contains(string assetName) => m_Entries.Any(e => e.Name == assetName);
 
@@ -114,14 +112,20 @@ public sealed class AssetBundle : Object
     {
         ArgumentNullException.ThrowIfNull(type);
         if (IsDestroyed) throw new InvalidOperationException("The bundle has been unloaded.");
-        foreach (Entry e in m_Entries)
+        foreach (BundleEntry e in m_Entries)
         {
-            if (e.Name != assetName || e.Class == "Scene") continue;
+            if (e.Name != assetName || e.Class == AssetClasses.Scene) continue;
             Type? made = MadeType(e, type);
             if (made == null) continue;
             if (m_Loaded.TryGetValue((e.Name, made), out Object? cached) && cached.IsAlive())
                 return cached;
-            Object obj = Build(e, made);
+            Object obj;
+            try { obj = Build(e, made); }
+            catch (InvalidDataException x)
+            {
+                Debug.LogError(x.Message);
+                return null;
+            }
             m_Loaded[(e.Name, made)] = obj;
             return obj;
         }
@@ -132,23 +136,16 @@ public sealed class AssetBundle : Object
     public AssetBundleRequest LoadAssetAsync(string assetName, Type? type = null) => new(this, assetName, type ?? typeof(Object));
 
     /// <summary>The class this entry gives for a request of <paramref name="wanted"/>, or null.</summary>
-    private static Type? MadeType(Entry e, Type wanted)
+    private static Type? MadeType(BundleEntry e, Type wanted)
     {
-        Type natural = e.Class switch
-        {
-            "GameObject" => typeof(GameObject),
-            "Texture2D" => typeof(Texture2D),
-            "Font" => typeof(Font),
-            "AudioClip" => typeof(AudioClip),
-            "AssetBundleManifest" => typeof(AssetBundleManifest),
-            _ => typeof(TextAsset),
-        };
+        // Plain data reads as text; a picture serves as a texture and as a sprite.
+        Type natural = AssetClasses.TypeOf(e.Class) ?? typeof(TextAsset);
         if (wanted.IsAssignableFrom(natural)) return natural;
-        if (e.Class == "Texture2D" && wanted == typeof(Sprite)) return typeof(Sprite);
+        if (e.Class == AssetClasses.Texture && wanted == typeof(Sprite)) return typeof(Sprite);
         return null;
     }
 
-    private Object Build(Entry e, Type type)
+    private Object Build(BundleEntry e, Type type)
     {
         byte[] data = m_Files[e.File];
         Object obj;
@@ -158,7 +155,22 @@ public sealed class AssetBundle : Object
             obj = SceneLoader.LoadTemplate(text, System.IO.Path.Combine(FolderPath, e.File).Replace('\\', '/'));
         }
         else if (type == typeof(Texture2D)) obj = new Texture2D(e.Name, data);
-        else if (type == typeof(Sprite)) obj = Sprite.Create((Texture2D)LoadAsset(e.Name, typeof(Texture2D))!, e.Name);
+        else if (type == typeof(Sprite))
+        {
+            var texture = (Texture2D)LoadAsset(e.Name, typeof(Texture2D))!;
+            string? problem = e.Sprite?.Problem(texture.width, texture.height);
+            if (problem != null) throw new InvalidDataException($"{FolderPath}/{e.Name}: {problem}.");
+            obj = e.Sprite?.Make(e.Name, texture) ?? Sprite.Create(texture, e.Name);
+        }
+        else if (type == typeof(Material)) obj = e.Material!.Make(e.Name);
+        else if (type == typeof(UI.SdfFontAsset))
+        {
+            BundleSdfFontInfo info = e.SdfFont!;
+            Font font = LoadAsset<Font>(info.Font) ?? throw new InvalidDataException($"{FolderPath}/{e.Name}: no font '{info.Font}' in the bundle.");
+            Material? material = info.Material == null ? null
+                : LoadAsset<Material>(info.Material) ?? throw new InvalidDataException($"{FolderPath}/{e.Name}: no material '{info.Material}' in the bundle.");
+            obj = new UI.SdfFontAsset(e.Name, font, material);
+        }
         else if (type == typeof(Font)) obj = new Font(e.Name, data);
         else if (type == typeof(AudioClip)) obj = new AudioClip(e.Name, data, System.IO.Path.GetExtension(e.File).TrimStart('.').ToLowerInvariant());
         else if (type == typeof(AssetBundleManifest)) obj = AssetBundleManifest.Parse(e.Name, data);
@@ -170,7 +182,7 @@ public sealed class AssetBundle : Object
     /// <summary>The scene description stored under <paramref name="sceneName"/>, or null.</summary>
     internal string? SceneText(string sceneName)
     {
-        Entry? e = m_Entries.FirstOrDefault(x => x.Class == "Scene" && x.Name == sceneName);
+        BundleEntry? e = m_Entries.FirstOrDefault(x => x.Class == AssetClasses.Scene && x.Name == sceneName);
         return e == null ? null : new System.Text.UTF8Encoding(false).GetString(m_Files[e.File]);
     }
 

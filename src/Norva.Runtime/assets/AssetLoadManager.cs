@@ -90,11 +90,7 @@ public sealed class AssetLoadManager
         => Txt.Format("{0}/{1}{2}", abPath, assetName, GetAssetSuffix(typeName));
 
     /// <summary>The engine's asset class named by an asset type, or null for classless data.</summary>
-    private static Type? EngineClass(string typeName)
-    {
-        Type? t = typeof(EngineObject).Assembly.GetType("Norva.Engine." + typeName, throwOnError: false);
-        return t != null && typeof(EngineObject).IsAssignableFrom(t) ? t : null;
-    }
+    private static Type? EngineClass(string typeName) => TypeTable.EngineClassOf(typeName);
 
     /// <summary>The folder that holds the project data folder "Assets", ending in '/'; the data folder is
     /// that "Assets" folder or, in a content tree laid out the other way, the folder holding it.</summary>

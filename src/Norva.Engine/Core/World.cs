@@ -51,7 +51,7 @@ public sealed class World : IDisposable
         Parts = backend.Parts ?? throw new ArgumentException("The backend has no parts.", nameof(backend));
         Scenes = new SceneSet();
         Tweens = new TweenRunner();
-        UI = new UISystem(this);
+        UI = new UISystem();
         m_Phases =
         [
             (FramePhase.Input, ReadInput),
@@ -427,10 +427,4 @@ public sealed class World : IDisposable
         Coroutines.Clear();
         Backend.Dispose();
     }
-}
-
-/// <summary>Assets and other engine objects that release something when destroyed.</summary>
-public interface IDestroyable
-{
-    void OnDestroyed();
 }

@@ -17,7 +17,6 @@ public readonly record struct RaycastResult(GameObject gameObject, Graphic graph
 /// </remarks>
 public sealed class UISystem
 {
-    private readonly World m_World;
     private readonly List<Canvas> m_Canvases = new();
     private readonly List<DrawItem> m_Items = new();
     private readonly List<int> m_PathA = new(), m_PathB = new();
@@ -40,9 +39,8 @@ public sealed class UISystem
     private bool m_LayoutDirty = true, m_InLayout;
 
     // The engine makes one when it is created and calls it in its UI events, layout and render phases.
-    internal UISystem(World world)
+    internal UISystem()
     {
-        m_World = world;
         Events = new EventSystem(this);
         m_CompareGroups = CompareGroups;
     }

@@ -12,6 +12,12 @@ public sealed class EngineParts
     public IDeviceInfo Device { get; init; } = new DesktopDeviceInfo(graphicsVendor: "");
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 
+    /// <summary>The name of the first part left null, or null when every part is there.</summary>
+    internal string? MissingPart()
+        => Window == null ? nameof(Window) : Renderer == null ? nameof(Renderer) : Touches == null ? nameof(Touches)
+            : Keyboard == null ? nameof(Keyboard) : Audio == null ? nameof(Audio) : Clock == null ? nameof(Clock)
+            : Device == null ? nameof(Device) : Clipboard == null ? nameof(Clipboard) : null;
+
     /// <summary>Shuts down the parts that hold something (window, audio).</summary>
     internal void Dispose()
     {

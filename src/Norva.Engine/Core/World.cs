@@ -48,7 +48,7 @@ public sealed class World : IDisposable
     private World(IEngineBackend backend)
     {
         Backend = backend;
-        Parts = backend.Parts ?? throw new ArgumentException("The backend has no parts.", nameof(backend));
+        Parts = backend.Parts;
         Scenes = new SceneSet();
         Tweens = new TweenRunner();
         UI = new UISystem();
@@ -108,6 +108,8 @@ public sealed class World : IDisposable
     public static World Create(IEngineBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
+        if (backend.Parts is not { } parts) throw new ArgumentException("The backend has no parts.", nameof(backend));
+        if (parts.MissingPart() is string missing) throw new ArgumentException($"The engine part '{missing}' is missing.", nameof(backend));
         s_Current?.Dispose();
         ResetStatics();
         var world = new World(backend);

@@ -86,6 +86,14 @@ public sealed class FrameTests : EngineTest
     }
 
     [Fact]
+    public void An_engine_is_not_made_with_a_part_missing_and_the_running_one_stays()
+    {
+        var e = Assert.Throws<ArgumentException>(() => World.Create(new EngineParts { Clock = null! }));
+        Assert.Contains("Clock", e.Message);
+        Assert.Same(World, World.Current);
+    }
+
+    [Fact]
     public void A_fixed_step_of_zero_or_less_is_refused()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.fixedDeltaTime = 0f);

@@ -53,15 +53,9 @@ internal sealed class RaylibInput : IKeyboardInput, ITouchSource
         for (int i = 0; i < s_Keys.Length; i++)
         {
             KeyCode key = s_Keys[i].Key;
-            bool down = Raylib.IsKeyDown(s_Keys[i].Window);
-            // Both edges in one frame: a tap (down, then up) or a re-press (up, then down).
-            if (m_KeyPressed[i] && m_KeyReleased[i])
-            {
-                if (down) { state.ReleaseKey(key); state.PressKey(key); }
-                else { state.PressKey(key); state.ReleaseKey(key); }
-            }
-            else if (down) state.PressKey(key);
-            else state.ReleaseKey(key);
+            bool twice = Levels(m_KeyPressed[i], m_KeyReleased[i], Raylib.IsKeyDown(s_Keys[i].Window), out bool first, out bool last);
+            if (twice) SetKey(state, key, first);
+            SetKey(state, key, last);
             m_KeyPressed[i] = m_KeyReleased[i] = false;
         }
         state.Typed.Append(m_Typed);
@@ -70,19 +64,35 @@ internal sealed class RaylibInput : IKeyboardInput, ITouchSource
         m_Wheel = 0;
         for (int b = 1; b < 3; b++)
         {
-            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (m_ButtonPressed[b] && m_ButtonReleased[b])
-            {
-                if (down) { state.ReleaseMouse(b); state.PressMouse(b); }
-                else { state.PressMouse(b); state.ReleaseMouse(b); }
-            }
-            else if (down) state.PressMouse(b);
-            else state.ReleaseMouse(b);
+            bool twice = Levels(m_ButtonPressed[b], m_ButtonReleased[b], Raylib.IsMouseButtonDown((MouseButton)b), out bool first, out bool last);
+            if (twice) SetButton(state, b, first);
+            SetButton(state, b, last);
             m_ButtonPressed[b] = m_ButtonReleased[b] = false;
         }
     }
 
     public void Fill(TouchFrame frame, double time) => m_Mouse.Fill(frame, time);
+
+    /// <summary>The levels a key or button takes this frame, in order. Both edges in one frame are a tap
+    /// (down, then up) or a re-press (up, then down): two levels; otherwise just the current one.</summary>
+    private static bool Levels(bool pressed, bool released, bool down, out bool first, out bool last)
+    {
+        last = down;
+        first = !down;
+        return pressed && released;
+    }
+
+    private static void SetKey(InputState state, KeyCode key, bool down)
+    {
+        if (down) state.PressKey(key);
+        else state.ReleaseKey(key);
+    }
+
+    private static void SetButton(InputState state, int button, bool down)
+    {
+        if (down) state.PressMouse(button);
+        else state.ReleaseMouse(button);
+    }
 
     private static KeyboardKey WindowKey(KeyCode key) => key switch
     {

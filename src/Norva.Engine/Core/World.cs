@@ -27,6 +27,8 @@ namespace Norva.Engine;
 /// While paused (minimised) with <see cref="Application.runInBackground"/> off, only phases 1 and 2 run; the window
 /// then idles for the frame time, still pumping its events, so a restore is seen.
 /// Every phase is guarded: one that throws is logged and the frame goes on.
+/// While a frame runs, <see cref="MainThread.Context"/> is the synchronization context, so an <c>await</c>
+/// in framework code resumes in the main-thread work phase of a later frame, on the main thread.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -148,6 +150,14 @@ public sealed class World : IDisposable
 
     /// <summary>Runs one frame.</summary>
     public void Step()
+    {
+        SynchronizationContext? outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try { StepFrame(); }
+        finally { SynchronizationContext.SetSynchronizationContext(outer); }
+    }
+
+    private void StepFrame()
     {
         (FramePhase Phase, Action Run)[] phases = m_Phases;
         for (int i = 0; i < phases.Length; i++)

@@ -59,6 +59,8 @@ public sealed class ConfigManager
         try
         {
             byte[] plain = scrambled ? Encryption.GetXorBytes(data.bytes, ConfigComponent.Key.ToArray())! : data.bytes;
+            if (scrambled && !LooksLikeText(plain))
+                throw new NorvaException(Txt.Format("The configuration key does not match the asset '{0}/{1}'.", abPath, assetName));
             using JsonDocument doc = JsonDocument.Parse(new UTF8Encoding(false).GetString(plain));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("The configuration is not a JSON object.");
@@ -78,8 +80,7 @@ public sealed class ConfigManager
                     else
                     {
                         int i = int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int iv) ? iv : 0;
-                        float f = float.TryParse(t, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float fv) ? fv : 0f;
-                        AddConfig(p.Name, false, i, f, t);
+                        AddConfig(p.Name, false, i, ReadFloat(t), t);
                     }
                 }
             }
@@ -88,6 +89,21 @@ public sealed class ConfigManager
         {
             m_AssetComponent.UnloadAsset(asset, null, true);
         }
+    }
+
+    // JSON text is valid UTF-8, starts with an ASCII character and has no control bytes besides white
+    // space; the same bytes read with another key are not, which tells a wrong key from a damaged document.
+    private static bool LooksLikeText(byte[] plain)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(plain))
+            return false;
+        int n = Math.Min(plain.Length, 256);
+        for (int i = 0; i < n; i++)
+            if (plain[i] < 0x20 && plain[i] is not ((byte)'\t' or (byte)'\n' or (byte)'\r'))
+                return false;
+        int bom = plain.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        int first = Array.FindIndex(plain, bom, b => b is not ((byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r'));
+        return first < 0 || plain[first] < 0x80;
     }
 
     public void AddConfig(string configName, bool boolValue, int intValue, float floatValue, string stringValue)
@@ -134,6 +150,10 @@ public sealed class ConfigManager
 
     private List<ConfigData>? FindConfigList(string configName)
         => m_Configs != null && m_Configs.TryGetValue(configName, out List<ConfigData>? list) ? list : null;
+
+    // The platform also reads "NaN", "Infinity" and overflowing exponents; configuration only knows numbers.
+    private static float ReadFloat(string text)
+        => float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value) ? value : 0f;
 
     private static void CheckName(string configName)
     {

@@ -26,7 +26,7 @@ public abstract class ContactLifeCyclesBehaviour : MonoBehaviour
         m_OnExit = luaEnv[m_Exit] as LuaFunction;
     }
 
-    protected void Enter(object notice) => m_OnEnter?.Call(notice);
-    protected void Stay(object notice) => m_OnStay?.Call(notice);
-    protected void Exit(object notice) => m_OnExit?.Call(notice);
+    protected void Enter(object notice) => LuaCalls.CallIfAny(m_OnEnter, notice);
+    protected void Stay(object notice) => LuaCalls.CallIfAny(m_OnStay, notice);
+    protected void Exit(object notice) => LuaCalls.CallIfAny(m_OnExit, notice);
 }

@@ -10,7 +10,7 @@ namespace Norva.Bench;
 /// <summary>
 /// The real window under X (Xvfb will do): a tap whose press and release both fall between two frames
 /// clicks a button; minimising (the window-manager state an X desktop sets) pauses the game, the paused
-/// window keeps near its frame rate and runs posted work, and the restore is seen.
+/// window keeps near its frame rate and runs posted work, and the restore is seen; a resize is seen at once.
 /// </summary>
 public static class WindowCheck
 {
@@ -61,12 +61,18 @@ public static class WindowCheck
             SetWindowState(display, window, NormalState);
             bool restored = StepUntil(world, () => !world.IsPaused, 60);
 
+            Screen.SetResolution(600, 900);
+            bool resizedAtOnce = (Screen.width, Screen.height) == (600, 900);
+            world.Step(10);
+            bool resizeKept = (Screen.width, Screen.height) == (600, 900) && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) == (600, 900);
+
             bool fpsMet = Math.Abs(pausedFps - TargetFps) <= TargetFps * FpsTolerance;
             Console.WriteLine("window: quick tap, minimise and restore in the raylib window");
             Console.WriteLine($"  a press and release between two frames clicked the button: {Yes(tapSeen)}");
             Console.WriteLine($"  running at {runningFps:F1} fps; minimised: paused {Yes(paused)}, {pausedFps:F1} fps (target {TargetFps} +/- {FpsTolerance * 100:F0} %): {(fpsMet ? "met" : "MISSED")}");
             Console.WriteLine($"  posted work run while paused: {posted} of 10; restore seen: {Yes(restored)}");
-            return tapSeen && paused && fpsMet && posted == 10 && restored;
+            Console.WriteLine($"  a resize is seen at once: {Yes(resizedAtOnce)}, and the window has it ten frames on: {Yes(resizeKept)}");
+            return tapSeen && paused && fpsMet && posted == 10 && restored && resizedAtOnce && resizeKept;
         }
         finally
         {

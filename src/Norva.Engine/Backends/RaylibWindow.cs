@@ -14,6 +14,11 @@ internal sealed class RaylibWindow : IWindowHost
     private string? m_ScreenshotPath;
     private bool m_SeenFocus;
     private bool m_CloseRequested;
+    // A size asked for is reported until the window has it (or has not taken it for half a second),
+    // so the game does not see the old size again for the frames the window takes to resize.
+    private (int Width, int Height)? m_Requested;
+    private int m_RequestPolls;
+    private const int MaxRequestPolls = 30;
 
     public RaylibWindow(string title, int width, int height, RaylibInput input)
     {
@@ -34,7 +39,7 @@ internal sealed class RaylibWindow : IWindowHost
 
     public bool CloseRequested => m_CloseRequested;
 
-    public (int Width, int Height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public (int Width, int Height) Size => m_Requested ?? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public WindowStatus Poll()
     {
@@ -44,11 +49,19 @@ internal sealed class RaylibWindow : IWindowHost
         bool focused = Raylib.IsWindowFocused();
         if (focused) m_SeenFocus = true;
         Vector2 scale = Raylib.GetWindowScaleDPI();
-        return new WindowStatus(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), scale.X > 0 ? 96f * scale.X : 96f,
+        (int width, int height) = Size;
+        if (m_Requested is { } asked && (asked == (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || ++m_RequestPolls > MaxRequestPolls))
+            m_Requested = null;
+        return new WindowStatus(width, height, scale.X > 0 ? 96f * scale.X : 96f,
             m_SeenFocus ? focused : null, Raylib.IsWindowMinimized(), m_CloseRequested);
     }
 
-    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        m_Requested = (width, height);
+        m_RequestPolls = 0;
+    }
 
     public void RequestScreenshot(string path) => m_ScreenshotPath = path;
 

@@ -110,7 +110,7 @@ internal sealed class RaylibWindow : IWindowHost
     private void Pace()
     {
         int fps = Application.vSyncCount > 0 ? 60 : Application.targetFrameRate;
-        double interval = 1.0 / (fps > 0 ? Math.Min(fps, 1000) : 60);
+        double interval = 1.0 / (fps > 0 ? fps : 60);
         double now = m_Watch.Elapsed.TotalSeconds;
         m_NextFrame += interval;
         // Far behind (a stall, a breakpoint): start counting again rather than rushing to catch up.

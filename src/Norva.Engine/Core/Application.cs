@@ -97,6 +97,7 @@ public static class Application
         vSyncCount = 0;
         lowMemory = null;
         focusChanged = null;
+        lock (s_OpenedUrls) s_OpenedUrls.Clear();
     }
 
     /// <summary>Opens an http or https address outside the program, without a shell. Anything else is refused.</summary>

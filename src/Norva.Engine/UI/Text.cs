@@ -104,7 +104,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>: at spaces, or anywhere in CJK runs.</summary>
     public static TextLayoutResult LayOut(string shown, Font? font, float size, float maxWidth, float lineSpacing = 1f)
     {
-        IRenderer measure = World.Current.Backend.Renderer;
+        IRenderer measure = World.Current.Parts.Renderer;
         var advances = new List<float>(shown.Length);
         measure.MeasureGlyphs(font, shown, size, advances);
         int index = -1;

@@ -112,6 +112,7 @@ public sealed class FrameTests : EngineTest
         Screen.autorotateToLandscapeLeft = true;
         Time.fixedDeltaTime = 0.5f;
         Input.State.PressKey(KeyCode.A);
+        Application.OpenURL("https://example.org/");
 
         using World next = World.CreateHeadless(0.1f);
 
@@ -122,6 +123,7 @@ public sealed class FrameTests : EngineTest
         Assert.False(Screen.autorotateToLandscapeLeft);
         Assert.Equal(0.02f, Time.fixedDeltaTime);
         Assert.False(Input.GetKey(KeyCode.A));
+        Assert.Empty(Application.OpenedUrls);
         next.SendLowMemory();
         Assert.Empty(Errors);
     }

@@ -64,6 +64,30 @@ public static class LuaCalls
         }
     }
 
+    /// <summary>Calls <paramref name="function"/> with one argument and drops its results, making no arrays:
+    /// the form for hooks called every frame.</summary>
+    public static void CallForEffect(LuaFunction function, object? arg)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        NLua.Lua env = s_Owner(function) is { State: not null } owner ? owner : throw new LuaScriptException("The function's Lua environment is closed", string.Empty);
+        KeraLua.Lua state = env.State;
+        int top = state.GetTop();
+        if (!state.CheckStack(4))
+            throw new LuaScriptException("Lua stack overflow", string.Empty);
+        try
+        {
+            state.PushCFunction(s_MessageHandler);
+            env.Push(function);
+            env.Push(ToLua(arg));
+            LuaStatus status = state.PCall(1, 0, top + 1);
+            if (status != LuaStatus.OK) Finish(env, status, top);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
     /// <summary>The same, doing nothing when <paramref name="function"/> is null.</summary>
     public static object?[] CallIfAny(LuaFunction? function, params object?[] args) => function == null ? [] : Call(function, args);
 

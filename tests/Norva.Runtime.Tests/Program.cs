@@ -9,6 +9,8 @@ internal static class Program
     {
         if (args.Length == 3 && args[0] == DownloadChild.Verb)
             return DownloadChild.Run(args[1], args[2]);
+        if (args.Length == 4 && args[0] == HotfixChild.Verb)
+            return HotfixChild.Run(args[1], args[2], args[3]);
         Console.Error.WriteLine("Unknown child role.");
         return 2;
     }

@@ -158,7 +158,9 @@ public sealed class HotfixManager
     {
         if (EditorResourceMode)
             return;
-        RecoverOrDeleteStaging();
+        // A finished install is what the persistent copy now says.
+        if (RecoverOrDeleteStaging() is { } recovered)
+            PersistVersion = recovered;
         HotfixVersion? local;
         if (PersistVersion == null)
         {
@@ -685,7 +687,7 @@ public sealed class HotfixManager
     }
 
     /// <summary>A staging folder marked complete is installed; any other is deleted.</summary>
-    private static void RecoverOrDeleteStaging()
+    private static HotfixVersion? RecoverOrDeleteStaging()
     {
         string marker = Path.AB.PersistentTmp.GetVersionFileFullPath();
         if (File.Exists(marker))
@@ -697,7 +699,7 @@ public sealed class HotfixManager
                 {
                     InstallStaged(staged);
                     Log.Info("An installation that was cut short has been completed.");
-                    return;
+                    return staged;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NorvaException)
@@ -706,6 +708,7 @@ public sealed class HotfixManager
             }
         }
         DeleteFolder(Path.AB.PersistentTmp.GetRootDirectoryFullPath());
+        return null;
     }
 
     private bool WriteTmpFile(string fileName, byte[] data)

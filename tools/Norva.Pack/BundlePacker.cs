@@ -22,6 +22,18 @@ public sealed class PackSettings
     /// <summary>20-byte XOR key of compiled Lua chunks; the Lua component's key setting holds the same value.</summary>
     public byte[] LuacKey { get; init; } = [];
 
+    /// <summary>App version of the release the bundles make; written into the version file.</summary>
+    public string AppVersion { get; init; } = "1.0.0";
+
+    /// <summary>Resource version of the release; a newer release of the same app version has a larger one.</summary>
+    public int ResVersion { get; init; } = 1;
+
+    /// <summary>Resource group of each bundle by folder-path prefix (longest prefix wins); the rest are "base".</summary>
+    public IReadOnlyDictionary<string, string> Groups { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>The groups shipped inside the app package.</summary>
+    public IReadOnlyList<string> GroupNamesInStreaming { get; init; } = ["base"];
+
     /// <summary>Reads "pack.json" beside the asset tree: { "ScrambleKey": hex, "Scrambled": [ ... ], "LuacKey": hex }.</summary>
     public static PackSettings Load(string file)
     {
@@ -29,7 +41,14 @@ public sealed class PackSettings
         byte[] key = Key(root, "ScrambleKey", file);
         byte[] luacKey = root["LuacKey"] == null ? [] : Key(root, "LuacKey", file);
         var scrambled = root["Scrambled"]?.AsArray().Select(n => n!.GetValue<string>()).ToArray() ?? [];
-        return new PackSettings { ScrambleKey = key, Scrambled = scrambled, LuacKey = luacKey, PlatformName = root["PlatformName"]?.GetValue<string>() ?? "Android" };
+        var groups = root["Groups"]?.AsObject().ToDictionary(p => p.Key, p => p.Value!.GetValue<string>()) ?? new Dictionary<string, string>();
+        string[] streaming = root["GroupNamesInStreaming"]?.AsArray().Select(n => n!.GetValue<string>()).ToArray() ?? ["base"];
+        return new PackSettings
+        {
+            ScrambleKey = key, Scrambled = scrambled, LuacKey = luacKey, PlatformName = root["PlatformName"]?.GetValue<string>() ?? "Android",
+            AppVersion = root["AppVersion"]?.GetValue<string>() ?? "1.0.0", ResVersion = root["ResVersion"]?.GetValue<int>() ?? 1,
+            Groups = groups, GroupNamesInStreaming = streaming,
+        };
     }
 
     private static byte[] Key(JsonNode root, string name, string file)
@@ -153,7 +172,62 @@ public static class BundlePacker
             infos.Add(new BundleInfo(folderPath, name, AllDependencies(name, direct), hashes[name]));
         }
         WriteManifest(System.IO.Path.Combine(outputDir, settings.PlatformName + ".bundle"), infos);
+        WriteVersionFile(outputDir, infos, settings);
         return infos;
+    }
+
+    public const string VersionFileName = "version.txt";
+
+    /// <summary>The release's version file: every bundle (the manifest too) with its digest, hash, group and size.</summary>
+    private static void WriteVersionFile(string outputDir, List<BundleInfo> infos, PackSettings settings)
+    {
+        var version = new Norva.Runtime.HotfixVersion
+        {
+            Time = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            Platform = settings.PlatformName,
+            AppVersion = settings.AppVersion,
+            ResVersion = settings.ResVersion,
+            GroupNamesInStreaming = settings.GroupNamesInStreaming.ToList(),
+        };
+        var names = infos.Select(i => (i.FileName, i.FolderPath)).Append((settings.PlatformName + ".bundle", ""));
+        foreach ((string name, string folderPath) in names)
+        {
+            byte[] bytes = File.ReadAllBytes(System.IO.Path.Combine(outputDir, name));
+            version.ABInfos![name] = new Norva.Runtime.HotfixVersion.AssetBundleInfo
+            {
+                Name = name,
+                MD5 = Convert.ToHexString(MD5.HashData(bytes)),
+                Hash = Convert.ToHexStringLower(MD5.HashData(bytes)),
+                GroupName = GroupOf(folderPath, settings),
+                Size = (ulong)bytes.LongLength,
+            };
+        }
+        File.WriteAllText(System.IO.Path.Combine(outputDir, VersionFileName), version.ToJson(), new UTF8Encoding(false));
+    }
+
+    private static string GroupOf(string folderPath, PackSettings settings)
+        => settings.Groups.Where(g => folderPath == g.Key || folderPath.StartsWith(g.Key + "/", StringComparison.Ordinal))
+            .OrderByDescending(g => g.Key.Length).Select(g => g.Value).FirstOrDefault() ?? "base";
+
+    /// <summary>Lays out a server release from packed bundles: the version file at the top of the platform
+    /// folder and the bundles in the release's own folder ("HotfixUrl" points at <paramref name="serverRoot"/>).</summary>
+    public static void LayOutRelease(string bundleDir, string serverRoot, string platformName)
+    {
+        Norva.Runtime.HotfixVersion version = Norva.Runtime.HotfixVersion.FromJson(File.ReadAllText(System.IO.Path.Combine(bundleDir, VersionFileName)))
+            ?? throw new InvalidDataException(bundleDir + ": no readable version file.");
+        string platform = System.IO.Path.Combine(serverRoot, "AssetBundles", platformName);
+        string release = System.IO.Path.Combine(platform, version.Version);
+        Directory.CreateDirectory(release);
+        foreach (string name in version.ABInfos!.Keys)
+        {
+            string target = System.IO.Path.Combine(release, name);
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target)!);
+            File.Copy(System.IO.Path.Combine(bundleDir, name), target, true);
+        }
+        // The version file goes last: a client never sees a release whose bundles are not all there.
+        string temp = System.IO.Path.Combine(platform, VersionFileName + ".tmp");
+        File.Copy(System.IO.Path.Combine(bundleDir, VersionFileName), temp, true);
+        File.Move(temp, System.IO.Path.Combine(platform, VersionFileName), true);
     }
 
     /// <summary>Direct and indirect dependencies, depth first in reference order; a cycle is walked once.</summary>

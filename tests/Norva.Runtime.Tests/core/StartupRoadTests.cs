@@ -12,7 +12,8 @@ public sealed class StartupRoadTests : DataFolderTest
     private readonly List<(int Frame, float Progress)> m_Progress = new();
     private readonly List<string> m_Warnings = new();
 
-    private void StartProgram()
+    /// <param name="versionCheck">Off runs the scene without its launch check, as a build without a hot-update server.</param>
+    private void StartProgram(bool versionCheck = true)
     {
         if (World.HasCurrent) World.Current.Dispose();
         NorvaComponentsGroup.Clear();
@@ -29,7 +30,10 @@ public sealed class StartupRoadTests : DataFolderTest
         });
         World.CreateHeadless(1f / 60f);
         Debug.LogMessageReceived += (text, _, type) => { if (type == LogType.Warning) m_Warnings.Add(text); };
-        SceneLoader.LoadIntoScene(File.ReadAllText(System.IO.Path.Combine(Content(), "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");
+        string scene = File.ReadAllText(System.IO.Path.Combine(Content(), "Scenes", "Norva.scene.json"));
+        if (!versionCheck)
+            scene = scene.Replace("\"m_OpenVersionCheck\": true", "\"m_OpenVersionCheck\": false", StringComparison.Ordinal);
+        SceneLoader.LoadIntoScene(scene, "Scenes/Norva.scene.json");
         World.Current.Step();
         Root.Event!.Subscribe(EventCmd.LoadProgress, this, (_, _, e) => m_Progress.Add((Time.frameCount, e.GetFloat("progress"))));
     }
@@ -40,7 +44,12 @@ public sealed class StartupRoadTests : DataFolderTest
     private static int RunUntil(string procedure, int maxFrames = 600)
     {
         for (int i = 0; i < maxFrames && Current() != procedure; i++)
+        {
+            // The launch check reads its version files off the main thread.
+            if (Current() == "ProcedureHotfix")
+                Thread.Sleep(1);
             World.Current.Step();
+        }
         Assert.Equal(procedure, Current());
         return Time.frameCount;
     }
@@ -76,33 +85,39 @@ public sealed class StartupRoadTests : DataFolderTest
     }
 
     [Fact]
-    public void The_program_goes_from_launch_through_preload_to_playing_and_playing_opens_the_demo_screens()
+    public void The_program_goes_from_launch_through_the_hot_update_and_preload_to_playing_and_playing_opens_the_demo_screens()
     {
         StartProgram();
         Assert.Equal("ProcedureLaunch", Current());
         Assert.Equal(Language(), Root.Localization!.Language);
         Assert.Contains(m_Warnings, w => w.Contains("No consent helper"));
 
-        int preload = RunUntil("ProcedurePreload");
+        int hotfix = RunUntil("ProcedureHotfix");
         UIManager ui = Root.UI!.UIManager!;
         GameObject splash = ui.UnModalUIList.Single(t => t.gameObject.name == "Splash").gameObject;
         Assert.Equal(Constants.SplashUIZOrder, splash.GetComponent<Canvas>()!.sortingOrder);
         Assert.Null(Root.Lua!.Env);
 
+        // The splash lasts 2 s; without a hot-update server the check skips and the flow goes on.
+        int preload = RunUntil("ProcedurePreload");
+        Assert.InRange(preload - hotfix, 120, 300);
+        Assert.Equal(HotfixSectionType.Launcher, Root.Hotfix!.HotfixSectionType);
+        Assert.Equal("1.0.0.1", Root.Hotfix.LocalVersion!.Version);
         int playing = RunUntil("ProcedurePlaying");
-        // The splash lasts 2 s after the enter half; the loading screen then counted its four steps.
-        Assert.InRange(playing - preload, 120, 240);
+        // The loading screen counted its four steps.
+        Assert.InRange(playing - preload, 4, 120);
         Assert.Equal([0.25f, 0.5f, 0.75f, 1f], m_Progress.Select(p => p.Progress));
         Assert.Equal(Enumerable.Range(m_Progress[0].Frame, 4), m_Progress.Select(p => p.Frame));
         Assert.False(splash.IsAlive());
         GameObject loading = ui.UnModalUIList.Single(t => t.gameObject.name == "Loading").gameObject;
-        Assert.False(loading.activeSelf);
         Assert.Equal("100%", loading.transform.Find("Progress")!.GetComponent<Text>()!.text);
 
         World.Current.Step(3);
+        // After a launch check the loading screen is closed rather than hidden.
+        Assert.True(!loading.IsAlive() || !loading.activeSelf);
         Assert.Equal("DemoDialog", ui.CurModalUI!.gameObject.name);
         Assert.Contains(ui.UnModalUIList, t => t.gameObject.name == "DemoScreen");
-        Assert.Equal(2, Root.Procedure!.RuntimeProcedureRecordInfos.Count);
+        Assert.Equal(3, Root.Procedure!.RuntimeProcedureRecordInfos.Count);
         Assert.StartsWith("Norva.Runtime.ProcedureLaunch\t（0.", Root.Procedure.RuntimeProcedureRecordInfos[0]);
         Assert.Empty(Errors);
     }
@@ -180,7 +195,7 @@ public sealed class StartupRoadTests : DataFolderTest
     [Fact]
     public void A_splash_that_ends_after_its_preload_was_left_does_nothing()
     {
-        StartProgram();
+        StartProgram(versionCheck: false);
         RunUntil("ProcedurePreload");
         var preload = (ProcedurePreload)Root.Procedure!.CurrentProcedure!;
         World.Current.Step(35);

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Norva.Game.Tests;
 
 /// <summary>The built program, headless, through the start-up procedures to the game.</summary>
+[Collection("Hot-update server port")]
 public sealed class ProgramRoadTests : IDisposable
 {
     private readonly TempFolder m_Temp = new();

@@ -23,14 +23,14 @@ public sealed class LoopbackServer : IDisposable
     private readonly List<LoggedRequest> m_Requests = new();
     private readonly CancellationTokenSource m_Stopping = new();
 
-    private LoopbackServer(string? filesRoot)
+    private LoopbackServer(string? filesRoot, int port)
     {
         FilesRoot = filesRoot;
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(o =>
         {
-            o.Listen(IPAddress.Loopback, 0);
+            o.Listen(IPAddress.Loopback, port);
             o.Limits.MaxRequestBodySize = null;
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2));
@@ -42,8 +42,9 @@ public sealed class LoopbackServer : IDisposable
         BaseAddress = new Uri(address.TrimEnd('/') + "/");
     }
 
-    /// <summary>Starts a server; <paramref name="filesRoot"/> is served for paths without a script.</summary>
-    public static LoopbackServer Start(string? filesRoot = null) => new(filesRoot);
+    /// <summary>Starts a server; <paramref name="filesRoot"/> is served for paths without a script. A port of 0
+    /// takes a free one; a fixed port is for a program whose configuration names it.</summary>
+    public static LoopbackServer Start(string? filesRoot = null, int port = 0) => new(filesRoot, port);
 
     public Uri BaseAddress { get; }
     public string? FilesRoot { get; }

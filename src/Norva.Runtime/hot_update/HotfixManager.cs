@@ -591,9 +591,9 @@ public sealed class HotfixManager
         CurDownloadingFileUri = uri;
         WebRequest request = WebRequest.Get(uri);
         request.timeout = Math.Max(0, m_DownloadFileFromServerTimeout);
-        // The release states each size; a longer answer cannot be the bundle.
-        if (info!.Size > 0)
-            request.maxBytes = (long)Math.Min(info.Size, long.MaxValue);
+        // The release states each size; a longer answer cannot be the bundle. Each file is held in memory,
+        // so no stated size lifts the request's own limit.
+        request.maxBytes = info!.Size > 0 ? (long)Math.Min(info.Size, (ulong)WebRequest.DefaultMaxMemoryBytes) : WebRequest.DefaultMaxMemoryBytes;
         TaskRunner().StartCoroutine(WebFileTask.Run(request, OnFileDownloadError, OnFileDownloadProgress, OnFileDownloadFinished));
         if (!request.isSent)
         {
@@ -803,7 +803,9 @@ public sealed class HotfixManager
     {
         NeedDownloadFiles.Add(info.Name!);
         NeedDownloadFilesBak.Add(info.Name!);
-        m_NeedDownloadTotalBytes += (long)Math.Min(info.Size, long.MaxValue / 2);
+        // Sizes come from a file: the total saturates rather than wrapping round.
+        long size = (long)Math.Min(info.Size, long.MaxValue);
+        m_NeedDownloadTotalBytes = size > long.MaxValue - m_NeedDownloadTotalBytes ? long.MaxValue : m_NeedDownloadTotalBytes + size;
     }
 
     private void Adopt(HotfixVersion? local)

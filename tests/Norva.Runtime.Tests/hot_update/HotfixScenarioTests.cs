@@ -186,6 +186,26 @@ public sealed class HotfixScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Stated_sizes_beyond_64_bits_of_total_saturate_and_never_lift_the_memory_limit_of_a_file()
+    {
+        Shipped().Ship(m_Streaming);
+        new HotfixRelease("1.0.0", 2).With("ui.bundle", "ui v2").With("game.bundle", "game v2").With("x.bundle", "x")
+            .Publish(HotfixRoot, versionText: v =>
+            {
+                foreach (HotfixVersion.AssetBundleInfo info in v.ABInfos!.Values)
+                    info.Size = ulong.MaxValue;
+                return v.ToJson();
+            });
+        using HotfixBed bed = Bed();
+        bed.Check();
+        Assert.Equal(EventCmd.HotfixReady, bed.Last.Cmd);
+        Assert.Equal((float)long.MaxValue, bed.Hotfix.NeedDownloadTotalBytes);
+        bed.Download();
+        Assert.Equal(EventCmd.HotfixAllOver, bed.Last.Cmd);
+        Assert.All(bed.Fired.Where(f => f.Cmd == EventCmd.HotfixProgress), p => Assert.InRange((float)p.Values["progress"]!, 0f, 1f));
+    }
+
+    [Fact]
     public void A_plain_http_server_on_another_machine_is_not_asked_outside_develop_mode()
     {
         Shipped().Ship(m_Streaming);

@@ -57,26 +57,12 @@ public static class DownloadBench
 
             // Warm up both until the request, task and copy paths are optimised.
             Harness.WarmUp(() => { Ours(); Base(); }, 3);
-            // Interleaved rounds, so neither side profits from what the other has just warmed; allocations
-            // are counted on every thread, the server's included, the same for both.
-            var mine = new List<double>();
-            var baseline = new List<double>();
-            long allocatedOurs = 0, allocatedBase = 0;
-            for (int i = 0; i < rounds; i++)
-            {
-                long before = GC.GetTotalAllocatedBytes(true);
-                baseline.Add(Time(Base));
-                long middle = GC.GetTotalAllocatedBytes(true);
-                mine.Add(Time(Ours));
-                allocatedBase += middle - before;
-                allocatedOurs += GC.GetTotalAllocatedBytes(true) - middle;
-            }
-            double ours = mine.Order().ElementAt(rounds / 2);
-            double base_ = baseline.Order().ElementAt(rounds / 2);
+            // Allocations are counted on every thread, the server's included, the same for both.
+            (double ours, double base_, long allocatedOurs, long allocatedBase) = Harness.Interleave(rounds, Ours, Base);
             double share = base_ / ours;
             bool met = share >= Goal;
-            Console.WriteLine($"download {size >> 20} MB  ours {size / (ours / 1e9) / 1e6,8:F0} MB/s ({allocatedOurs / rounds / 1024,6} KB allocated), "
-                + $"base library {size / (base_ / 1e9) / 1e6,8:F0} MB/s ({allocatedBase / rounds / 1024,6} KB allocated), "
+            Console.WriteLine($"download {size >> 20} MB  ours {size / (ours / 1e9) / 1e6,8:F0} MB/s ({allocatedOurs / 1024,6} KB allocated), "
+                + $"base library {size / (base_ / 1e9) / 1e6,8:F0} MB/s ({allocatedBase / 1024,6} KB allocated), "
                 + $"share {share:P0} (goal >= {Goal:P0}): {(met ? "met" : "MISSED")}");
             return met;
         }
@@ -87,12 +73,5 @@ public static class DownloadBench
             if (Directory.Exists(root))
                 Directory.Delete(root, true);
         }
-    }
-
-    private static double Time(Action round)
-    {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        round();
-        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds;
     }
 }

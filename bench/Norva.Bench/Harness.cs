@@ -17,6 +17,34 @@ public static class Harness
     /// <summary>Warm-up time: long enough for the JIT to replace the first code by optimised code.</summary>
     public static double WarmupSeconds(double full) => Small ? Math.Min(full, SmallWarmupSeconds) : full;
 
+    /// <summary>Interleaved rounds of a baseline and of ours, so neither profits from what the other has just
+    /// warmed; the median times and the bytes each allocated per round on every thread. <paramref name="prepare"/>
+    /// runs before each pair, untimed.</summary>
+    public static (double Ours, double Base, long AllocatedOurs, long AllocatedBase) Interleave(int rounds, Action ours, Action baseline, Action? prepare = null)
+    {
+        var mine = new List<double>();
+        var theirs = new List<double>();
+        long allocatedOurs = 0, allocatedBase = 0;
+        for (int i = 0; i < rounds; i++)
+        {
+            prepare?.Invoke();
+            long before = GC.GetTotalAllocatedBytes(true);
+            theirs.Add(Elapsed(baseline));
+            long middle = GC.GetTotalAllocatedBytes(true);
+            mine.Add(Elapsed(ours));
+            allocatedBase += middle - before;
+            allocatedOurs += GC.GetTotalAllocatedBytes(true) - middle;
+        }
+        return (mine.Order().ElementAt(rounds / 2), theirs.Order().ElementAt(rounds / 2), allocatedOurs / rounds, allocatedBase / rounds);
+    }
+
+    private static double Elapsed(Action round)
+    {
+        long start = Stopwatch.GetTimestamp();
+        round();
+        return Stopwatch.GetElapsedTime(start).TotalNanoseconds;
+    }
+
     /// <summary>Runs <paramref name="round"/> for about <paramref name="seconds"/> (and at least once).</summary>
     public static void WarmUp(Action round, double seconds)
     {

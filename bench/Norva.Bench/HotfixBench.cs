@@ -61,26 +61,15 @@ public static class HotfixBench
             }
 
             Harness.WarmUp(() => { Prepare(); Ours(); Base(); }, 3);
-            var mine = new List<double>();
-            var baseline = new List<double>();
-            long allocatedOurs = 0, allocatedBase = 0;
-            for (int i = 0; i < rounds; i++)
+            (double ours, double base_, long allocatedOurs, long allocatedBase) = Harness.Interleave(rounds, Ours, Base, () =>
             {
                 Prepare();
                 bed.Fired.Clear();
-                long before = GC.GetTotalAllocatedBytes(true);
-                baseline.Add(Time(Base));
-                long middle = GC.GetTotalAllocatedBytes(true);
-                mine.Add(Time(Ours));
-                allocatedBase += middle - before;
-                allocatedOurs += GC.GetTotalAllocatedBytes(true) - middle;
-            }
-            double ours = mine.Order().ElementAt(rounds / 2);
-            double base_ = baseline.Order().ElementAt(rounds / 2);
+            });
             double share = base_ / ours;
             bool met = share >= Goal;
-            Console.WriteLine($"hotfix {size >> 20} MB  ours {size / (ours / 1e9) / 1e6,8:F0} MB/s ({allocatedOurs / rounds / 1024,6} KB allocated), "
-                + $"base library {size / (base_ / 1e9) / 1e6,8:F0} MB/s ({allocatedBase / rounds / 1024,6} KB allocated), "
+            Console.WriteLine($"hotfix {size >> 20} MB  ours {size / (ours / 1e9) / 1e6,8:F0} MB/s ({allocatedOurs / 1024,6} KB allocated), "
+                + $"base library {size / (base_ / 1e9) / 1e6,8:F0} MB/s ({allocatedBase / 1024,6} KB allocated), "
                 + $"share {share:P0} (goal >= {Goal:P0}): {(met ? "met" : "MISSED")}");
             return met;
         }
@@ -91,12 +80,5 @@ public static class HotfixBench
             if (Directory.Exists(root))
                 Directory.Delete(root, true);
         }
-    }
-
-    private static double Time(Action round)
-    {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        round();
-        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalNanoseconds;
     }
 }

@@ -115,25 +115,10 @@ public sealed class ProcedureHotfix : ProcedureState
             Root.Config?.RemoveAllConfigs();
             Root.Config?.LoadConfigs();
         });
-        Step("Reloading the localization", ReloadLocalization);
+        Step("Reloading the localization", () => ProcedureLaunch.LoadLocalization(reload: true));
         Step("Fitting the UI to the screen", () => Root.UI?.RefreshScreenMatchValue());
         Step("Starting the platform services", () => Root.SDK?.InitSDKs());
         Step("Moving on from the hot update", () => PrepareToNextProcedure(typeof(ProcedurePreload), null));
-    }
-
-    private static void ReloadLocalization()
-    {
-        LocalizationComponent? localization = Root.Localization;
-        if (localization == null)
-            return;
-        localization.RemoveAllDefaultLanguages();
-        localization.LoadDefaultLanguages();
-        localization.InitCurLanguage();
-        localization.RemoveAllDefaultDatas();
-        localization.LoadDefaultDatas();
-        localization.RemoveAllFontDatas();
-        localization.LoadFontDatas();
-        localization.SetLanguage(localization.Language, true);
     }
 
     protected internal override void OnLeave(StateMachine<ProcedureComponent> machine, bool isShutdown)
@@ -144,12 +129,7 @@ public sealed class ProcedureHotfix : ProcedureState
         events?.Unsubscribe(EventCmd.HotfixReady, this, m_OnHotfixReady);
         events?.Unsubscribe(EventCmd.FlowPermit, this, m_OnFlowPermit);
         base.OnLeave(machine, isShutdown);
-        if (m_SplashView.IsAlive())
-            Root.UI?.CloseUIByGO(m_SplashView.gameObject, true);
-        m_SplashView = null;
-        if (m_LoadingView.IsAlive())
-            Root.UI?.HideLoading(m_LoadingView);
-        m_LoadingView = null;
+        CloseStartScreens(ref m_SplashView, ref m_LoadingView);
         m_Entry++;
         Root.Scene?.DestroyAllSceneGOs(null);
     }

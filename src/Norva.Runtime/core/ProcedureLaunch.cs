@@ -26,7 +26,7 @@ public sealed class ProcedureLaunch : ProcedureState
             Step("Device quality", DevicePerformance.ModifyQualitySettingsBasedOnPerformanceLevel);
         Step("Loading the bundle manifest", () => Root.Asset?.LoadManifest());
         Step("Loading the configuration", () => Root.Config?.LoadConfigs());
-        Step("Loading the localization", LoadLocalization);
+        Step("Loading the localization", () => LoadLocalization());
         Step("Fitting the UI to the screen", () => Root.UI?.RefreshScreenMatchValue());
         if (Root.Hotfix?.m_OpenVersionCheck != true)
             Step("Starting the platform services", () => Root.SDK?.InitSDKs());
@@ -66,14 +66,19 @@ public sealed class ProcedureLaunch : ProcedureState
         persist.Save(PersistWayType.FileFragment, Common.ClassifyName);
     }
 
-    private static void LoadLocalization()
+    /// <summary>Languages, the current one, texts and font tables, then the language set for the launch;
+    /// <paramref name="reload"/> empties each table before loading it again.</summary>
+    internal static void LoadLocalization(bool reload = false)
     {
         LocalizationComponent? localization = Root.Localization;
         if (localization == null)
             return;
+        if (reload) localization.RemoveAllDefaultLanguages();
         localization.LoadDefaultLanguages();
         localization.InitCurLanguage();
+        if (reload) localization.RemoveAllDefaultDatas();
         localization.LoadDefaultDatas();
+        if (reload) localization.RemoveAllFontDatas();
         localization.LoadFontDatas();
         localization.SetLanguage(localization.Language, true);
     }

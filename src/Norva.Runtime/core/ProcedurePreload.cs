@@ -152,12 +152,7 @@ public sealed class ProcedurePreload : ProcedureState
             Root.SDK?.m_TGAHelper?.InitFromLua();
         }
         CallLuaOnLeave(machine);
-        if (m_SplashView.IsAlive())
-            Root.UI?.CloseUIByGO(m_SplashView.gameObject, true);
-        m_SplashView = null;
-        if (m_LoadingView.IsAlive())
-            Root.UI?.HideLoading(m_LoadingView);
-        m_LoadingView = null;
+        CloseStartScreens(ref m_SplashView, ref m_LoadingView);
         base.OnLeave(machine, isShutdown);
     }
 }

@@ -242,6 +242,17 @@ public abstract class ProcedureState : State<ProcedureComponent>
     }
 
     /// <summary>Runs one step of entering; a failure is logged and the procedure goes on with the next step.</summary>
+    /// <summary>Closes the splash at once and hides the loading screen, where shown, and forgets both.</summary>
+    protected static void CloseStartScreens(ref UISplashBehaviour? splash, ref UILoadingBehaviour? loading)
+    {
+        if (splash.IsAlive())
+            Root.UI?.CloseUIByGO(splash.gameObject, true);
+        splash = null;
+        if (loading.IsAlive())
+            Root.UI?.HideLoading(loading);
+        loading = null;
+    }
+
     protected static void Step(string what, Action step)
     {
         try { step(); }

@@ -41,13 +41,7 @@ public sealed class UIHotfixErrorBehaviour : MonoBehaviour
         HotfixComponent? hotfix = Hotfix();
         if (hotfix == null)
             return;
-        switch (hotfix.HotfixSectionType)
-        {
-            case HotfixSectionType.Launcher: hotfix.RetryLauncherHotfix(); break;
-            case HotfixSectionType.Increaser: hotfix.RetryIncreaserHotfix(); break;
-            case HotfixSectionType.WebGLLauncher: hotfix.RetryWebGLLauncherDownload(); break;
-            case HotfixSectionType.WebGLIncreaser: hotfix.RetryWebGLIncreaserDownload(); break;
-        }
+        UILoadingBehaviour.Retry(hotfix, null);
         hotfix.CurRetriedAutoHotfixCount++;
     }
 

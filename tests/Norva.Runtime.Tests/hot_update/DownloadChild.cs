@@ -26,16 +26,18 @@ internal static class DownloadChild
     }
 
     /// <summary>Starts the child on this very test assembly.</summary>
-    public static Process Start(string dataFolder, string serverUrl)
+    public static Process Start(string dataFolder, string serverUrl) => StartRole(Verb, dataFolder, serverUrl);
+
+    /// <summary>Runs this test assembly as a child in the given role.</summary>
+    internal static Process StartRole(params string[] args)
     {
         string dotnet = Environment.ProcessPath is { } host && System.IO.Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
         // Its output is not read, so it is not redirected: a full pipe would stall the child.
         var start = new ProcessStartInfo(dotnet) { UseShellExecute = false };
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(typeof(DownloadChild).Assembly.Location);
-        start.ArgumentList.Add(Verb);
-        start.ArgumentList.Add(dataFolder);
-        start.ArgumentList.Add(serverUrl);
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
         return Process.Start(start) ?? throw new InvalidOperationException("The child process did not start.");
     }
 }

@@ -19,15 +19,5 @@ internal static class HotfixChild
     }
 
     public static Process Start(string dataFolder, string streamingFolder, string hotfixUrl)
-    {
-        string dotnet = Environment.ProcessPath is { } host && System.IO.Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { UseShellExecute = false };
-        start.ArgumentList.Add("exec");
-        start.ArgumentList.Add(typeof(HotfixChild).Assembly.Location);
-        start.ArgumentList.Add(Verb);
-        start.ArgumentList.Add(dataFolder);
-        start.ArgumentList.Add(streamingFolder);
-        start.ArgumentList.Add(hotfixUrl);
-        return Process.Start(start) ?? throw new InvalidOperationException("The child process did not start.");
-    }
+        => DownloadChild.StartRole(Verb, dataFolder, streamingFolder, hotfixUrl);
 }

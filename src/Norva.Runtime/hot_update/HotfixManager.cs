@@ -67,7 +67,10 @@ public sealed class HotfixManager
         m_Checking = true;
         try
         {
-            TaskRunner().StartCoroutine(WebFileTask.Guarded(CheckRoutine(), FailCheck));
+            Coroutine task = TaskRunner().StartCoroutine(WebFileTask.Guarded(CheckRoutine(), FailCheck));
+            // An inactive runner starts nothing; the launch must not wait for an outcome that never comes.
+            if (task.IsDone && m_Checking)
+                FailCheck(new NorvaException("the hot-update component is inactive"));
         }
         catch (Exception e)
         {
@@ -496,6 +499,11 @@ public sealed class HotfixManager
             finish(r);
         };
         TaskRunner().StartCoroutine(WebFileTask.Run(request, r => error(r), progress, done));
+        if (!request.isSent)
+        {
+            Log.Error("The request for {0} could not start: its component is inactive.", url);
+            error(null);
+        }
     }
 
     private void WebGLFail(string address)

@@ -153,6 +153,18 @@ public sealed class HotfixScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_check_on_an_inactive_component_ends_in_a_skip_instead_of_never_ending()
+    {
+        Shipped().Ship(m_Streaming);
+        using HotfixBed bed = Bed();
+        bed.Hotfix.enabled = false;
+        bed.Hotfix.HotfixManager.CheckLauncherHotfix();
+        bed.StepUntilOutcomes(1);
+        Assert.Equal([EventCmd.HotfixSkip], bed.Outcomes);
+        Assert.False(bed.Hotfix.HotfixManager.IsChecking);
+    }
+
+    [Fact]
     public void A_second_check_while_one_runs_is_ignored()
     {
         Shipped().Ship(m_Streaming);

@@ -23,11 +23,10 @@ public sealed class UIAppDownloadBehaviour : MonoBehaviour
 
     protected override void Start()
     {
-        LocalizationComponent? texts = NorvaComponentsGroup.GetComponent<LocalizationComponent>().OrNull();
-        UITexts.Set(m_TitleText, m_TitleTextTMP, texts?.GetDefaultData("App_Download_Title_Text"));
-        UITexts.Set(m_DescText, m_DescTextTMP, texts?.GetDefaultData("App_Download_Desc_Text"));
-        UITexts.Set(m_StartButtonText, m_StartButtonTextTMP, texts?.GetDefaultData("App_Download_StartButton_Text"));
-        UITexts.Set(m_CloseButtonText, m_CloseButtonTextTMP, texts?.GetDefaultData("App_Download_CloseButton_Text"));
+        UITexts.Set(m_TitleText, m_TitleTextTMP, UITexts.Localized("App_Download_Title_Text"));
+        UITexts.Set(m_DescText, m_DescTextTMP, UITexts.Localized("App_Download_Desc_Text"));
+        UITexts.Set(m_StartButtonText, m_StartButtonTextTMP, UITexts.Localized("App_Download_StartButton_Text"));
+        UITexts.Set(m_CloseButtonText, m_CloseButtonTextTMP, UITexts.Localized("App_Download_CloseButton_Text"));
     }
 
     /// <summary>Opens the store page; the prompt stays, so the player can press again after coming back.</summary>

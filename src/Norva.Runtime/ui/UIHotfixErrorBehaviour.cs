@@ -74,5 +74,5 @@ public sealed class UIHotfixErrorBehaviour : MonoBehaviour
         }
     }
 
-    private static string Text(string key, string english) => Browser ? english : UILoadingBehaviour.Localized(key);
+    private static string Text(string key, string english) => Browser ? english : UITexts.Localized(key);
 }

@@ -342,7 +342,7 @@ public sealed class UILoadingBehaviour : MonoBehaviour
     internal static void QuitWithNotice(bool english)
     {
         string text = english ? "Download failed! Please check the network, restart and try again before exiting the application."
-            : Localized("Hotfix_Download_Error_Quit_Text");
+            : UITexts.Localized("Hotfix_Download_Error_Quit_Text");
         UIComponent? ui = NorvaComponentsGroup.GetComponent<UIComponent>().OrNull();
         if (ui == null || !ui.ShowFloatWords(text, QuitNoticeSeconds, true, Shutdown))
             Shutdown();
@@ -381,20 +381,7 @@ public sealed class UILoadingBehaviour : MonoBehaviour
         UITexts.Show(m_CloseButton, close);
     }
 
-    private string Text(string key, string english) => Browser ? english : Localized(key);
-
-    internal static string Localized(string key)
-    {
-        try
-        {
-            return NorvaComponentsGroup.GetComponent<LocalizationComponent>().OrNull()?.GetDefaultData(key) ?? key;
-        }
-        catch (NorvaException)
-        {
-            // No language chosen yet: the key shows rather than the screen failing.
-            return key;
-        }
-    }
+    private string Text(string key, string english) => Browser ? english : UITexts.Localized(key);
 
     private static void Shutdown() => NorvaComponentsGroup.GetComponent<LauncherComponent>().OrNull()?.Shutdown();
 

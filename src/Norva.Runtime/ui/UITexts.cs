@@ -17,4 +17,18 @@ internal static class UITexts
         if (element.IsAlive())
             element.gameObject.SetActive(shown);
     }
+
+    /// <summary>The built-in text of the key; the key itself when there is no text or no language yet.</summary>
+    public static string Localized(string key)
+    {
+        try
+        {
+            return NorvaComponentsGroup.GetComponent<LocalizationComponent>().OrNull()?.GetDefaultData(key) ?? key;
+        }
+        catch (NorvaException)
+        {
+            // No language chosen yet: the key shows rather than the screen failing.
+            return key;
+        }
+    }
 }

@@ -59,7 +59,7 @@ public sealed class StartupRoadTests : DataFolderTest
         StartProgram();
         Assert.Equal("ProcedureLaunch", Current());
         Assert.Equal(Language(), Root.Localization!.Language);
-        Assert.Contains(m_Warnings, w => w.Contains("No consent helper"));
+        Assert.Contains(m_Warnings, w => w.Contains("The consent request cannot be sent"));
 
         int preload = RunUntil("ProcedurePreload");
         UIManager ui = Root.UI!.UIManager!;

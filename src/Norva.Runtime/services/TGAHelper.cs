@@ -1,4 +1,3 @@
-using System.Collections;
 using NLua;
 using Norva.Engine;
 
@@ -140,7 +139,7 @@ public class TGAHelper : MonoBehaviour
             return;
         string? eventName = null;
         var properties = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (DictionaryEntry entry in luaTable)
+        foreach (KeyValuePair<object, object> entry in luaTable)
         {
             if (entry.Key is not string key)
                 continue;
@@ -466,7 +465,7 @@ public class TGAHelper : MonoBehaviour
             return true;
         }
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (DictionaryEntry entry in table)
+        foreach (KeyValuePair<object, object> entry in table)
         {
             if (entry.Key is not string key)
                 continue;

@@ -176,8 +176,13 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
 
     public void OnCOPPAToggleChanged(bool isOn)
     {
-        if (m_StartGameButton.IsAlive() && m_COPPAToggle.IsAlive())
-            m_StartGameButton.interactable = m_COPPAToggle.isOn;
+        if (!m_StartGameButton.IsAlive() || !m_COPPAToggle.IsAlive())
+            return;
+        m_StartGameButton.interactable = m_COPPAToggle.isOn;
+        // The engine draws no disabled state of its own; a group on the button shows it.
+        CanvasGroup? look = m_StartGameButton.GetComponent<CanvasGroup>().OrNull();
+        if (look != null)
+            look.alpha = m_COPPAToggle.isOn ? 1f : 0.4f;
     }
 
     public void OnGDPRLinkButtonClicked() => OpenPolicy("GDPRPrivacyUrl");

@@ -46,6 +46,7 @@ public sealed class ConsentScreenTests : IDisposable
 
         screen.COPPAToggle!.isOn = false;
         Assert.False(screen.StartGameButton!.interactable);
+        Assert.Equal(0.4f, screen.StartGameButton.GetComponent<Norva.Engine.UI.CanvasGroup>()!.alpha);
         screen.OnStartGameButtonClicked();
         Assert.Equal(0, m_Overs);
         screen.COPPAToggle.isOn = true;

@@ -8,6 +8,8 @@ namespace Norva.Runtime;
 /// was asked. Also turns a downloaded profile picture into a sprite.</summary>
 public partial class FBHelper : MonoBehaviour
 {
+    private const long MaxPictureBytes = 16L * 1024 * 1024;
+
     private Dictionary<string, string> m_FriendsListInfo = new(StringComparer.Ordinal);
 
     public string? FBUID { get; private set; }
@@ -64,6 +66,12 @@ public partial class FBHelper : MonoBehaviour
         catch (NorvaException) { return null; }
         if (!File.Exists(path))
             return null;
+        // A profile picture is small; anything this large is not one and is not read into memory.
+        if (new FileInfo(path).Length > MaxPictureBytes)
+        {
+            TryDelete(path);
+            return null;
+        }
         Texture2D texture;
         try
         {

@@ -37,6 +37,9 @@ public class GDPRHelper : MonoBehaviour
         m_SDK = NorvaComponentsGroup.GetComponent<SDKComponent>();
         if (m_Config == null || m_Network == null || m_Event == null || m_Persist == null || m_SDK == null)
             return false;
+        // A request already out ends this flow too; a second one would leave one of them unanswered.
+        if (m_Waiting)
+            return true;
         if (!m_SDK.IsOpenGDPR)
         {
             SetGDPROver(false);

@@ -2,7 +2,7 @@ namespace Norva.Runtime;
 
 /// <summary>The calls a stand-in received, oldest first. Calls may come from any thread; only the
 /// newest <see cref="Capacity"/> are kept, so a long session stays small.</summary>
-public sealed class SDKCallLog
+internal sealed class SDKCallLog
 {
     public const int Capacity = 1024;
 

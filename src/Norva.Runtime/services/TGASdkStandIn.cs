@@ -8,7 +8,9 @@ namespace Norva.Runtime;
 internal sealed class TGASdkStandIn : ITGASdk
 {
     public const string RecordFileName = "analytics.jsonl";
+    public const string OlderRecordFileName = "analytics.1.jsonl";
     public const int KeptEvents = 1024;
+    internal static long MaxRecordBytes = 4L * 1024 * 1024;
 
     private readonly Queue<TrackedEvent> m_Events = new();
     private readonly Dictionary<string, object?> m_Super = new(StringComparer.Ordinal);
@@ -106,7 +108,15 @@ internal sealed class TGASdkStandIn : ITGASdk
             string text = JsonSerializer.Serialize(line);
             string folder = Application.persistentDataPath;
             Directory.CreateDirectory(folder);
-            File.AppendAllText(System.IO.Path.Combine(folder, RecordFileName), text + "\n");
+            string path = System.IO.Path.Combine(folder, RecordFileName);
+            lock (m_Events)
+            {
+                // The record is for people to read, so it keeps the newest part: one older file at most.
+                var file = new FileInfo(path);
+                if (file.Exists && file.Length > MaxRecordBytes)
+                    File.Move(path, System.IO.Path.Combine(folder, OlderRecordFileName), true);
+                File.AppendAllText(path, text + "\n");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or JsonException or ArgumentException or InvalidOperationException)
         {

@@ -17,6 +17,8 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
     public bool InGame;
     public Action? OnOverButtonClickedCallback { get; set; }
     private PersistComponent? m_Persist;
+    // A second press in the frame the screen closes stores and reports nothing more.
+    private bool m_Closed;
 
     [SerializeField] private CanvasGroup? m_MainBg = null;
     [SerializeField] private Text? m_MainTitleText = null;
@@ -203,6 +205,8 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
 
     public void OnStartGameButtonClicked()
     {
+        if (m_Closed)
+            return;
         if (m_StartGameButton.IsAlive() && !m_StartGameButton.IsInteractable())
             return;
         Store(m_GDPRToggle, GDPR.ItemKey.HasUserConsent);
@@ -215,13 +219,19 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
 
     public void OnSaveButtonClicked()
     {
+        if (m_Closed)
+            return;
         Store(m_ResetGDPRToggle, GDPR.ItemKey.HasUserConsent);
         Store(m_ResetCCPAToggle, GDPR.ItemKey.IsSell);
         m_Persist?.Save(PersistWayType.FileFragment);
         Close();
     }
 
-    public void OnCloseButtonClicked() => Close();
+    public void OnCloseButtonClicked()
+    {
+        if (!m_Closed)
+            Close();
+    }
 
     private void Store(Toggle? toggle, string key)
     {
@@ -231,6 +241,7 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
 
     private void Close()
     {
+        m_Closed = true;
         NorvaComponentsGroup.GetComponent<UIComponent>()?.CloseUIByGO(gameObject, true);
         Action? over = OnOverButtonClickedCallback;
         OnOverButtonClickedCallback = null;

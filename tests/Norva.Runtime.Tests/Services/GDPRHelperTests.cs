@@ -101,6 +101,21 @@ public sealed class GDPRHelperTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_while_the_request_is_out_sends_nothing_more_and_the_flow_ends_once()
+    {
+        Serve(LoopbackServer.Status(200, Answer("false")));
+        Start();
+
+        Assert.True(m_Bed.SDK.GDPRHelper!.Init());
+        Assert.True(m_Bed.SDK.GDPRHelper.Init());
+        m_Bed.StepUntil(() => m_Bed.GDPROvers.Count > 0);
+        m_Bed.Step(5);
+
+        Assert.Equal([true], m_Bed.GDPROvers.Select(o => o.Over));
+        Assert.Single(m_Queries);
+    }
+
+    [Fact]
     public void A_server_true_opens_the_consent_screen_and_the_flow_ends_when_start_game_is_pressed()
     {
         Serve(LoopbackServer.Status(200, Answer("true")));

@@ -54,6 +54,7 @@ public sealed class ConsentScreenTests : IDisposable
 
         screen.CCPAToggle!.isOn = false;
         screen.OnStartGameButtonClicked();
+        screen.OnStartGameButtonClicked();
 
         Assert.Equal(1, m_Overs);
         Assert.False(screen.IsAlive() && screen.gameObject.activeInHierarchy && m_Bed.Bed.Manager.UnModalUIList.Any(t => t.gameObject == screen.gameObject));

@@ -129,6 +129,8 @@ public sealed partial class LuaComponent : NorvaComponent
         LauncherComponent launcher = RequireLauncher();
         RequireSource();
         var env = new Lua { UseTraceback = true };
+        // Scripts are UTF-8; the bridge's default would turn every other character into '?'.
+        env.State.Encoding = Encoding.UTF8;
         Env = env;
         m_NewEnvTable = null;
         // Modules come only through our loader, never from the working folder or native libraries.

@@ -119,7 +119,7 @@ namespace Norva.Game
 
         /// <summary>The Lua environment with its entry module and the framework callbacks, as the preload
         /// step sets them up; a script error is logged and the program goes on without scripts.</summary>
-        private const string FirstScreensModule = "ui.demo";
+        private const string GameModule = "game.main";
 
         private static void StartScripts()
         {
@@ -133,8 +133,8 @@ namespace Norva.Game
                 int defined = LuaComponent.CallbackGlobalNames.Count(IsFunction);
                 Log.Info("Lua environment ready: {0} script roots, {1} modules loaded, {2} of {3} callbacks bound.",
                     lua.LuaScriptRoots.Count, lua.LoadedLuaScriptsDic.Count, defined, LuaComponent.CallbackGlobalNames.Count);
-                // Until the start-up procedures exist, the sample game's first screens open here.
-                lua.Env!.DoString(Txt.Format("require('{0}').Open()", FirstScreensModule));
+                // Until the start-up procedures exist, the game starts here.
+                lua.Env!.DoString(Txt.Format("require('{0}').Enter()", GameModule));
             }
             catch (Exception e) when (e is NorvaException or NLua.Exceptions.LuaException)
             {

@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
     ["offers"] = () => OfferBench.Run([]) == 0,
+    ["game"] = GameBench.Run,
 };
 
 string[] chosen = args.Length > 0 ? args : benches.Keys.ToArray();

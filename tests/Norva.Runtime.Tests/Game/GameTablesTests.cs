@@ -76,10 +76,13 @@ public sealed class GameTablesTests : IDisposable
               { score = '0-300', id = 2.5, weight = 1, color = 2 },
               'not a row',
               { score = '300-500', id = 4, weight = 0, color = 7 },
+              { score = '300-500', id = 5, weight = 3, color = 0 },
             } })
             """);
-        Assert.Equal(2, taken);
-        Assert.Equal([(9, "0-300"), (4, "300-500")], CsvReaderHelp.jsonData.Select(r => (r.id, r.score!)).ToArray());
+        Assert.Equal(3, taken);
+        Assert.Equal([(9, "0-300"), (4, "300-500"), (5, "300-500")], CsvReaderHelp.jsonData.Select(r => (r.id, r.score!)).ToArray());
+        // A colour the board cannot show leaves the piece its own colour, never the empty cell's.
+        Assert.Equal("2 7 nil", m_Game.Run<string>("local c = require('game.tables').colors return tostring(c[9]) .. ' ' .. tostring(c[4]) .. ' ' .. tostring(c[5])"));
     }
 
     [Fact]

@@ -177,9 +177,10 @@ public sealed class PlayingTests : IDisposable
         m_Game.Step();
         Assert.Equal(("playing", score), (m_Game.State, m_Game.Score));
 
-        // Restart from the pause dialog.
-        m_Game.PressKey(KeyCode.Escape);
+        // Restart from the pause dialog, opened this time by the screen's pause button.
+        m_Game.Click(m_Game.ButtonPoint(m_Game.Screen, "PauseButton"));
         m_Game.Step();
+        Assert.Equal(("paused", "PauseDialog"), (m_Game.State, m_Game.Modal!.name));
         m_Game.Click(m_Game.ButtonPoint(m_Game.Modal!, "RestartButton"));
         m_Game.Step();
         Assert.Equal(("playing", 0), (m_Game.State, m_Game.Score));

@@ -82,6 +82,11 @@ public sealed class PlayingTests : IDisposable
         // The square fits at the top left: its four cells show it, half seen through.
         foreach ((int r, int c) in new[] { (0, 0), (0, 1), (1, 0), (1, 1) })
             Assert.InRange(Cell(r, c).color.a, 0.3f, 0.8f);
+        // The piece follows the pointer at the board's size, the cell it was taken by under the pointer.
+        Rect held = ((RectTransform)GamePlayer.FindDeep(m_Game.Screen.transform, "DragLayer")!.Find("Piece/Cell1")!).GetScreenRect();
+        Rect target = ((RectTransform)m_Game.Screen.transform.Find("Content/Board/Cells/Cell_0_0")!).GetScreenRect();
+        Assert.Equal(target.center, held.center);
+        Assert.Equal(target.width, held.width, 0.01f);
         Assert.Equal(empty, Cell(0, 2).color);
 
         // Over row 3 it does not fit: only the empty cells it would need are marked, in red.

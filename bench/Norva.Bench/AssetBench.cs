@@ -8,10 +8,15 @@ using IOPath = System.IO.Path;
 namespace Norva.Bench;
 
 /// <summary>Asset chain costs: 1,000 small assets in 20 bundles (sync and async), 1,000 instances of a 20-object template,
-/// beside plain file reads of the same bytes.</summary>
+/// beside plain file reads of the same bytes; with the bytes allocated per asset.</summary>
 internal static class AssetBench
 {
-    private const int Bundles = 20, PerBundle = 50, Instances = 1000;
+    // Enough frames for every async load with room to spare; more means a load that never calls back.
+    private const int MaxFrames = 1000;
+
+    private static int Bundles => Harness.Size(20, 4);
+    private static int PerBundle => Harness.Size(50, 10);
+    private static int Instances => Harness.Size(1000, 50);
 
     public static int Run()
     {
@@ -44,7 +49,7 @@ internal static class AssetBench
             foreach (string f in files) bytes += File.ReadAllBytes(f).Length;
             double plain = sw.Elapsed.TotalMicroseconds / files.Count;
 
-            double sync = Measure(world =>
+            (double sync, double syncBytes) = Measure(world =>
             {
                 AssetComponent a = Start();
                 for (int b = 0; b < Bundles; b++)
@@ -52,7 +57,7 @@ internal static class AssetBench
                         a.LoadAssetSync("TextAsset", $"Assets/Bench/B{b:00}", $"a{i:00}");
             });
             int frames = 0;
-            double async = Measure(world =>
+            (double async, double asyncBytes) = Measure(world =>
             {
                 AssetComponent a = Start();
                 int done = 0;
@@ -60,20 +65,26 @@ internal static class AssetBench
                     for (int i = 0; i < PerBundle; i++)
                         a.LoadAssetAsync("TextAsset", $"Assets/Bench/B{b:00}", $"a{i:00}", (_, _) => done++);
                 frames = 0;
-                while (done < Bundles * PerBundle) { world.Step(); frames++; }
+                while (done < Bundles * PerBundle)
+                {
+                    if (++frames > MaxFrames)
+                        throw new InvalidOperationException($"async loads: {done} of {Bundles * PerBundle} called back after {MaxFrames} frames");
+                    world.Step();
+                }
             });
-            double instance = Measure(world =>
+            (double instance, double instanceBytes) = Measure(world =>
             {
                 AssetComponent a = Start();
                 Transform parent = new GameObject("Parent").transform;
                 for (int i = 0; i < Instances; i++)
                     a.LoadPrefabSync("Assets/Bench/Ui", "Row", parent);
-            }) * Bundles * PerBundle / Instances;
+            });
+            double perInstance = (double)Bundles * PerBundle / Instances;
 
             Console.WriteLine($"plain file read      {plain,8:F2} us per asset ({bytes} bytes in {files.Count} files)");
-            Console.WriteLine($"sync asset load      {sync,8:F2} us per asset (bundle opens included)");
-            Console.WriteLine($"async asset load     {async,8:F2} us per asset ({frames} frames)");
-            Console.WriteLine($"template instance    {instance,8:F2} us per 20-object instance");
+            Console.WriteLine($"sync asset load      {sync,8:F2} us per asset ({sync / plain:F1}x a file read), {syncBytes,8:F0} bytes (bundle opens included)");
+            Console.WriteLine($"async asset load     {async,8:F2} us per asset ({async / plain:F1}x a file read), {asyncBytes,8:F0} bytes ({frames} frames)");
+            Console.WriteLine($"template instance    {instance * perInstance,8:F2} us per 20-object instance, {instanceBytes * perInstance,8:F0} bytes");
             return 0;
         }
         finally
@@ -87,23 +98,28 @@ internal static class AssetBench
     {
         NorvaComponentsGroup.Clear();
         var go = new GameObject("Framework");
-        go.AddComponent<LauncherComponent>();
+        // The bundles made above, not the project's loose files.
+        go.AddComponent<LauncherComponent>().EditorResourceMode = false;
         AssetComponent asset = go.AddComponent<AssetComponent>();
         asset.LoadManifest();
         return asset;
     }
 
-    /// <summary>Microseconds per asset of the second of two runs, each in a fresh engine (the first warms up).</summary>
-    private static double Measure(Action<World> body)
+    /// <summary>Microseconds and bytes allocated per asset of the last of several runs, each in a fresh
+    /// engine; the runs before it warm up.</summary>
+    private static (double Microseconds, double Bytes) Measure(Action<World> body)
     {
-        double result = 0;
-        for (int run = 0; run < 2; run++)
+        (double, double) result = default;
+        long warmUntil = Stopwatch.GetTimestamp() + (long)(Harness.WarmupSeconds(1.0) * Stopwatch.Frequency);
+        for (int run = 0; run < 2 || Stopwatch.GetTimestamp() < warmUntil; run++)
         {
             AssetBundle.UnloadAllAssetBundles(true);
             using World world = World.CreateHeadless(1f / 60f);
-            var sw = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
             body(world);
-            result = sw.Elapsed.TotalMicroseconds / (Bundles * PerBundle);
+            double micros = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            result = (micros / (Bundles * PerBundle), (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(Bundles * PerBundle));
         }
         return result;
     }

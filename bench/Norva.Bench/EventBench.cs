@@ -4,13 +4,18 @@ using Norva.Runtime;
 namespace Norva.Bench;
 
 /// <summary>Event dispatch, queued and immediate, with 1 and 100 subscribers, beside calling the same
-/// handlers from a plain list.</summary>
+/// handlers from a plain list; with the bytes allocated per event, which steady dispatch keeps at 0.</summary>
 internal static class EventBench
 {
-    private const int Events = 200_000;
+    // Each body runs for a second before it is timed: shorter, and the first code of the dispatch
+    // loop is still what gets measured.
+    private const double WarmupSeconds = 1.0;
 
-    public static void Run()
+    private static int Events => Harness.Size(200_000, 2_000);
+
+    public static bool Run()
     {
+        bool steady = true;
         foreach (int subscribers in new[] { 1, 100 })
         {
             var manager = new EventManager();
@@ -26,42 +31,50 @@ internal static class EventBench
                 manager.Subscribe(EventCmd.HotfixProgress, users[i], handler);
             }
             var e = new EventParams { Cmd = EventCmd.HotfixProgress };
+            int events = Events;
 
-            double plain = Measure(() =>
+            (double plain, _) = Measure(events, () =>
             {
-                for (int n = 0; n < Events; n++)
+                for (int n = 0; n < events; n++)
                     for (int i = 0; i < handlers.Count; i++)
                         handlers[i](null, users[i], e);
             });
-            double now = Measure(() =>
+            (double now, double nowBytes) = Measure(events, () =>
             {
-                for (int n = 0; n < Events; n++)
+                for (int n = 0; n < events; n++)
                     manager.FireNow(null, e);
             });
-            double queued = Measure(() =>
+            (double queued, double queuedBytes) = Measure(events, () =>
             {
-                for (int n = 0; n < Events; n += 1000)
+                for (int n = 0; n < events; n += 1000)
                 {
                     for (int i = 0; i < 1000; i++)
                         manager.Fire(null, e);
                     manager.Update();
                 }
             });
-            Console.WriteLine($"events, {subscribers,3} subscribers: plain list {plain,8:F1} ns, FireNow {now,8:F1} ns, Fire+Update {queued,8:F1} ns per event (check {sum % 10})");
+            steady &= nowBytes == 0 && queuedBytes == 0;
+            Console.WriteLine($"events, {subscribers,3} subscribers: plain list {plain,8:F1} ns, FireNow {now,8:F1} ns ({now / plain:F2}x), Fire+Update {queued,8:F1} ns ({queued / plain:F2}x) per event; bytes per event {nowBytes:F2} and {queuedBytes:F2} (check {sum % 10})");
         }
+        Console.WriteLine($"  steady dispatch allocates nothing: {(steady ? "met" : "MISSED")}");
+        return steady;
     }
 
-    // Best of three runs after a warm-up, in nanoseconds per event.
-    private static double Measure(Action body)
+    // Best of three runs after the warm-up: nanoseconds and bytes allocated per event.
+    private static (double Nanoseconds, double Bytes) Measure(int events, Action body)
     {
-        body();
+        Harness.WarmUp(body, WarmupSeconds);
         double best = double.MaxValue;
+        long bytes = long.MaxValue;
         for (int run = 0; run < 3; run++)
         {
-            var watch = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
             body();
-            best = Math.Min(best, watch.Elapsed.TotalNanoseconds / Events);
+            long end = Stopwatch.GetTimestamp();
+            bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
+            best = Math.Min(best, (double)(end - start) * 1e9 / Stopwatch.Frequency / events);
         }
-        return best;
+        return (best, (double)bytes / events);
     }
 }

@@ -82,8 +82,8 @@ public static class OfferBench
     private static (double Median, double P99, long Bytes) Measure(Action call, int calls)
     {
         // Long enough for the JIT to replace the first code of every method by optimised code.
-        long warmUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 4;
-        for (int i = 0; i < 200 || Stopwatch.GetTimestamp() < warmUntil; i++)
+        long warmUntil = Stopwatch.GetTimestamp() + (long)(Harness.WarmupSeconds(0.25) * Stopwatch.Frequency);
+        for (int i = 0; i < Harness.Size(200, 20) || Stopwatch.GetTimestamp() < warmUntil; i++)
             call();
         var micros = new double[calls];
         GC.Collect();

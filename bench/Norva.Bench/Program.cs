@@ -1,27 +1,38 @@
 using Norva.Bench;
 
-// Usage: Norva.Bench [name...]; with no name every benchmark runs.
+// Usage: Norva.Bench [--small] [name...]; with no name every benchmark runs. With --small each runs on
+// small sizes with short warm-ups, only to show that every one finishes (CI runs it under a time
+// limit); its timings mean little, so its goals are not judged.
+bool small = args.Contains(Harness.SmallSwitch);
+Harness.Small = small;
 var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCase)
 {
     ["frameloop"] = FrameLoopBench.Run,
     ["codecs"] = CodecBench.Run,
-    ["events"] = () => { EventBench.Run(); return true; },
+    ["events"] = EventBench.Run,
     ["lua"] = () => LuaBench.Run() == 0,
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
-    ["offers"] = () => OfferBench.Run([]) == 0,
+    ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
     ["game"] = GameBench.Run,
 };
 
-string[] chosen = args.Length > 0 ? args : benches.Keys.ToArray();
+string[] named = args.Where(a => a != Harness.SmallSwitch).ToArray();
+string[] chosen = named.Length > 0 ? named : benches.Keys.ToArray();
 bool allMet = true;
 foreach (string name in chosen)
 {
     if (!benches.TryGetValue(name, out Func<bool>? run))
     {
-        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}");
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: {string.Join(", ", benches.Keys)}; option: {Harness.SmallSwitch}");
         return 2;
     }
+    Console.WriteLine($"== {name}");
     allMet &= run();
+}
+if (small)
+{
+    Console.WriteLine($"small sizes: every benchmark finished; goals {(allMet ? "met" : "not all met")}, not judged at these sizes");
+    return 0;
 }
 return allMet ? 0 : 1;

@@ -30,14 +30,44 @@ internal sealed record Options(bool Headless, int Frames, string? Screenshot, bo
                     if (!int.TryParse(Value(args, ref i, arg), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
                         throw new ArgumentException("--frames takes a whole number above 0.");
                     break;
-                case "--screenshot": screenshot = Value(args, ref i, arg); break;
-                case "--data": data = Value(args, ref i, arg); break;
+                case "--screenshot": screenshot = ScreenshotPath(Value(args, ref i, arg)); break;
+                case "--data": data = FullPath(Value(args, ref i, arg), arg); break;
                 default: throw new ArgumentException($"unknown option '{arg}'.");
             }
         }
         if (screenshot != null && frames == 0)
             throw new ArgumentException("--screenshot needs --frames, so there is a last frame.");
         return new Options(headless, frames, screenshot, editor, data);
+    }
+
+    private static string FullPath(string value, string name)
+    {
+        if (string.IsNullOrWhiteSpace(value))
+            throw new ArgumentException($"{name} needs a file or folder name, not a blank one.");
+        try
+        {
+            return System.IO.Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{name}: '{value}' is not a usable path.");
+        }
+    }
+
+    // Caught here rather than after the run: a folder in the way, or a file where a folder must be.
+    private static string ScreenshotPath(string value)
+    {
+        string path = FullPath(value, "--screenshot");
+        if (Directory.Exists(path))
+            throw new ArgumentException($"--screenshot: '{value}' is a folder.");
+        for (string? dir = System.IO.Path.GetDirectoryName(path); dir != null; dir = System.IO.Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir))
+                throw new ArgumentException($"--screenshot: '{value}' lies under '{dir}', which is a file.");
+            if (Directory.Exists(dir))
+                break;
+        }
+        return path;
     }
 
     private static string Value(string[] args, ref int i, string name)

@@ -31,18 +31,37 @@ namespace Norva.Game
         {
             string baseDir = AppContext.BaseDirectory;
             string contentDir = IOPath.Combine(baseDir, "content");
+            string dataPath;
+            try
+            {
+                dataPath = DataFolder.Resolve(options.DataDir, ProductName, Environment.GetEnvironmentVariable, DataFolder.Home());
+            }
+            catch (DataFolderException e)
+            {
+                return Refuse(e);
+            }
             Application.Configure(new ApplicationSettings
             {
                 ProductName = ProductName,
                 CompanyName = "Norva",
                 Version = "1.0.0",
                 IsEditor = options.Editor || Environment.GetEnvironmentVariable("NORVA_EDITOR") == "1",
-                PersistentDataPath = options.DataDir != null ? IOPath.GetFullPath(options.DataDir) : null,
+                PersistentDataPath = dataPath,
                 StreamingAssetsPath = IOPath.Combine(baseDir, "StreamingAssets"),
                 // The project data folder is the "Assets" folder, as loose-file lookups expect.
                 DataPath = IOPath.Combine(contentDir, "Assets"),
             });
             Application.LaunchExternalOpener = true;
+            FileStream dataLock;
+            try
+            {
+                dataLock = DataFolder.Open(dataPath);
+            }
+            catch (DataFolderException e)
+            {
+                return Refuse(e);
+            }
+            using FileStream heldDataLock = dataLock;
 
             IEngineBackend backend;
             try
@@ -96,6 +115,7 @@ namespace Norva.Game
                 world.Run();
                 return 0;
             }
+            ScreenshotFile? screenshot = options.Screenshot != null ? new ScreenshotFile(options.Screenshot) : null;
             for (int frame = 1; frame <= options.Frames && !Application.IsQuitRequested && !backend.CloseRequested; frame++)
             {
                 if (frame == options.Frames && options.Screenshot != null)
@@ -103,7 +123,21 @@ namespace Norva.Game
                 world.Step();
             }
             world.SendApplicationQuit();
+            if (screenshot != null && !screenshot.WasWritten)
+            {
+                Console.Error.WriteLine("Norva.Game: the screenshot was not written to " + screenshot.Path + ".");
+                return 1;
+            }
             return 0;
+        }
+
+        private static int Refuse(DataFolderException e)
+        {
+            Console.Error.WriteLine("Norva.Game: " + e.Message);
+            if (!e.IsUsage)
+                return 1;
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
         }
 
         /// <summary>The manifest and the configuration, as the launch reads them before anything else.</summary>

@@ -43,6 +43,60 @@ public sealed class SceneLoaderTests : EngineTest
         Assert.StartsWith(where, e.Message);
     }
 
+    // Values of the wrong JSON kind anywhere in the file are format errors, never the reader's own exceptions.
+    [Theory]
+    [InlineData("""[ 1 ]""", "bad.scene: the file")]
+    [InlineData("""{ "objects": [5] }""", "bad.scene: objects[0]: expected an object")]
+    [InlineData("""{ "objects": [ { "name": 7 } ] }""", "bad.scene: objects[0].name")]
+    [InlineData("""{ "objects": [ { "id": "one" } ] }""", "bad.scene: objects[0].id")]
+    [InlineData("""{ "objects": [ { "id": 1.5 } ] }""", "bad.scene: objects[0].id")]
+    [InlineData("""{ "objects": [ { "active": "yes" } ] }""", "bad.scene: objects[0].active")]
+    [InlineData("""{ "objects": [ { "rectTransform": 1 } ] }""", "bad.scene: objects[0].rectTransform")]
+    [InlineData("""{ "objects": [ { "tag": [] } ] }""", "bad.scene: objects[0].tag")]
+    [InlineData("""{ "objects": [ { "layer": 2.5 } ] }""", "bad.scene: objects[0].layer")]
+    [InlineData("""{ "objects": [ { "layer": {} } ] }""", "bad.scene: objects[0].layer")]
+    [InlineData("""{ "objects": [ { "transform": [1, 2, 3] } ] }""", "bad.scene: objects[0].transform")]
+    [InlineData("""{ "objects": [ { "transform": { "position": { "x": "far" } } } ] }""", "bad.scene: objects[0].transform.position")]
+    [InlineData("""{ "objects": [ { "components": { "type": "Norva.Engine.Tests.Recorder" } } ] }""", "bad.scene: objects[0].components")]
+    [InlineData("""{ "objects": [ { "children": 3 } ] }""", "bad.scene: objects[0].children")]
+    [InlineData("""{ "objects": [ { "children": [ "kid" ] } ] }""", "bad.scene: objects[0].children[0]")]
+    [InlineData("""{ "objects": [ { "components": [ 4 ] } ] }""", "bad.scene: objects[0].components[0]")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": 4 } ] } ] }""", "bad.scene: objects[0].components[0].type")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Recorder", "id": "x" } ] } ] }""", "bad.scene: objects[0].components[0].id")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Recorder", "enabled": 0 } ] } ] }""", "bad.scene: objects[0].components[0].enabled")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Recorder", "fields": [] } ] } ] }""", "bad.scene: objects[0].components[0].fields")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Numbers": { "a": 1 } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Numbers")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Numbers": [ "one" ] } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Numbers")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Other": { "$ref": "1" } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Other.$ref")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Other": { "$asset": 3, "name": "x" } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Other.$asset")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "m_Secret": 12 } } ] } ] }""", "bad.scene: objects[0].components[0].fields.m_Secret")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.SceneLoaderTests+Source", "fields": { "OnClick": { "m_PersistentCalls": [ { "target": { "$ref": 1 }, "methodName": 5 } ] } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.OnClick")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.SceneLoaderTests+NoDefaultConstructor" } ] } ] }""", "bad.scene: objects[0].components[0].type")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.SceneLoaderTests+Generic`1" } ] } ] }""", "bad.scene: objects[0].components[0].type")]
+    public void A_value_of_the_wrong_kind_is_a_format_error_naming_the_file_and_the_field(string json, string where)
+    {
+        var e = Assert.Throws<SceneFormatException>(() => SceneLoader.Build(json, "bad.scene"));
+        Assert.StartsWith(where, e.Message);
+    }
+
+    [Fact]
+    public void A_template_that_names_itself_through_an_asset_reference_fails_instead_of_recursing()
+    {
+        const string json = """{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Other": { "$asset": "Assets/T", "name": "Loop" } } } ] } ] }""";
+        int calls = 0;
+        Object? Resolve(string folder, string name, Type type)
+        {
+            calls++;
+            return SceneLoader.LoadTemplate(json, "Assets/T/Loop.prefab", Resolve);
+        }
+
+        var e = Assert.Throws<SceneFormatException>(() => SceneLoader.LoadTemplate(json, "Assets/T/Loop.prefab", Resolve));
+        Assert.Contains("refers to itself", e.Message);
+        Assert.Equal(1, calls);
+        // The loader is usable afterwards: the guard was unwound.
+        Assert.NotNull(SceneLoader.LoadTemplate("""{ "objects": [ { "name": "ok" } ] }""", "Assets/T/Loop.prefab"));
+    }
+
     [Fact]
     public void Persistent_bindings_call_the_bound_method_with_its_fixed_argument()
     {
@@ -68,4 +122,11 @@ public sealed class SceneLoaderTests : EngineTest
     {
         public EngineEvent OnClick = new();
     }
+
+    public sealed class NoDefaultConstructor(int value) : MonoBehaviour
+    {
+        public int Value = value;
+    }
+
+    public sealed class Generic<T> : MonoBehaviour { }
 }

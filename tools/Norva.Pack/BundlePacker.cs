@@ -60,11 +60,56 @@ public static class BundlePacker
     /// <summary>The bundle file name of a folder path: '/' to '@', lower case, ".bundle".</summary>
     public static string FormatPath(string folderPath) => folderPath.Replace('/', '@').ToLowerInvariant() + ".bundle";
 
-    /// <summary>Packs every folder with files under <paramref name="assetsRoot"/> (a folder named "Assets").</summary>
+    /// <summary>Packs every folder with files under <paramref name="assetsRoot"/> (a folder named "Assets").
+    /// The bundles are written to a new folder beside <paramref name="outputDir"/>, which takes its place
+    /// only when all of them and the manifest are written: a failed pack leaves the previous bundles as they were.</summary>
     public static List<BundleInfo> Pack(string assetsRoot, string outputDir, PackSettings settings)
     {
         assetsRoot = System.IO.Path.GetFullPath(assetsRoot);
         if (!Directory.Exists(assetsRoot)) throw new DirectoryNotFoundException(assetsRoot);
+        string output = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(outputDir));
+        string temp = output + ".packing-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            List<BundleInfo> infos = PackInto(assetsRoot, temp, settings);
+            SwapIn(temp, output);
+            return infos;
+        }
+        finally
+        {
+            if (Directory.Exists(temp)) Directory.Delete(temp, true);
+        }
+    }
+
+    /// <summary>Puts the new folder in place of the old one; the old one goes only once the new one is there.</summary>
+    private static void SwapIn(string packed, string output)
+    {
+        if (!Directory.Exists(output))
+        {
+            Directory.Move(packed, output);
+            return;
+        }
+        string old = output + ".old-" + Guid.NewGuid().ToString("N");
+        Directory.Move(output, old);
+        try
+        {
+            Directory.Move(packed, output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Directory.Move(old, output);
+            throw;
+        }
+        try { Directory.Delete(old, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The new bundles are in place; a leftover copy of the old ones harms nothing.
+            Console.Error.WriteLine($"Norva.Pack: could not remove {old}: {e.Message}");
+        }
+    }
+
+    private static List<BundleInfo> PackInto(string assetsRoot, string outputDir, PackSettings settings)
+    {
         string parent = System.IO.Path.GetDirectoryName(assetsRoot)!;
         Directory.CreateDirectory(outputDir);
 
@@ -91,9 +136,7 @@ public static class BundlePacker
             string name = FormatPath(folderPath);
             var refs = new List<string>();
             byte[] bytes = compiled.ContainsKey(folderPath) ? WriteCompiledBundle(folderPath, dir, settings) : WriteBundle(folderPath, dir, settings, refs);
-            string target = System.IO.Path.Combine(outputDir, name);
-            if (!File.Exists(target) || !File.ReadAllBytes(target).AsSpan().SequenceEqual(bytes))
-                File.WriteAllBytes(target, bytes);
+            File.WriteAllBytes(System.IO.Path.Combine(outputDir, name), bytes);
             hashes[name] = Convert.ToHexStringLower(MD5.HashData(bytes));
             direct[name] = refs.Select(FormatPath).Where(d => d != name).Distinct().ToList();
             foreach (string d in direct[name])

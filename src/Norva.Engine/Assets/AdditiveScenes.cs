@@ -12,10 +12,13 @@ public static class AdditiveScenes
             Debug.LogError($"Scene '{sceneName}' is in no open bundle.");
             return null;
         }
+        string? text = bundle.SceneText(sceneName);
+        if (text == null)
+            return null;
         Scene scene = World.Current.Scenes.CreateScene(sceneName);
         try
         {
-            SceneLoader.LoadIntoScene(bundle.SceneText(sceneName)!, bundle.FolderPath + "/" + sceneName, scene);
+            SceneLoader.LoadIntoScene(text, bundle.FolderPath + "/" + sceneName, scene);
         }
         catch (SceneFormatException e)
         {

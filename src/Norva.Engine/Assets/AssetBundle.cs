@@ -9,15 +9,23 @@ namespace Norva.Engine;
 /// and one entry per asset. Classes are the engine's asset class names ("TextAsset", "Texture2D", "Font",
 /// "AudioClip", "GameObject" for templates, "Scene", "AssetBundleManifest"); an empty class is plain data,
 /// read as a <see cref="TextAsset"/>. A PNG serves both as <see cref="Texture2D"/> and as <see cref="Sprite"/>.
-/// A file is open at most once; an object loaded twice is the same object.
+/// A file is open at most once; an object loaded twice is the same object. Opening reads the file and
+/// its index only; an entry is unpacked when its asset is loaded. The sizes the archive declares are
+/// held to <see cref="MaxEntryBytes"/> and <see cref="MaxTotalBytes"/> at open, so a small file cannot
+/// unpack into more memory than that.
 /// </remarks>
 public sealed class AssetBundle : Object
 {
     private sealed record Entry(string Name, string Class, string File);
 
+    private const long DefaultMaxEntryBytes = 256L * 1024 * 1024;
+    private const long DefaultMaxTotalBytes = 1024L * 1024 * 1024;
+
+    private static long s_MaxEntryBytes = DefaultMaxEntryBytes;
+    private static long s_MaxTotalBytes = DefaultMaxTotalBytes;
     private static readonly Dictionary<string, AssetBundle> s_Open = new(StringComparer.Ordinal);
     private readonly List<Entry> m_Entries;
-    private readonly Dictionary<string, byte[]> m_Files;
+    private readonly ZipArchive m_Archive;
     private readonly Dictionary<(string name, Type type), Object> m_Loaded = new();
 
     static AssetBundle()
@@ -26,13 +34,35 @@ public sealed class AssetBundle : Object
         SceneLoader.AssetResolver ??= ResolveFromOpenBundles;
     }
 
-    private AssetBundle(string file, string folderPath, List<Entry> entries, Dictionary<string, byte[]> files)
+    private AssetBundle(string file, string folderPath, List<Entry> entries, ZipArchive archive)
     {
         FilePath = file;
         FolderPath = folderPath;
         name = System.IO.Path.GetFileName(file);
         m_Entries = entries;
-        m_Files = files;
+        m_Archive = archive;
+    }
+
+    /// <summary>Most bytes one entry of a bundle may unpack to (256 MiB unless set); a bundle declaring more does not open.</summary>
+    public static long MaxEntryBytes
+    {
+        get => Interlocked.Read(ref s_MaxEntryBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref s_MaxEntryBytes, Math.Min(value, Array.MaxLength));
+        }
+    }
+
+    /// <summary>Most bytes all entries of one bundle may unpack to (1 GiB unless set); also the largest bundle file.</summary>
+    public static long MaxTotalBytes
+    {
+        get => Interlocked.Read(ref s_MaxTotalBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref s_MaxTotalBytes, value);
+        }
     }
 
     /// <summary>The full path of the opened file.</summary>
@@ -46,7 +76,7 @@ public sealed class AssetBundle : Object
     /// <summary>Bundles open now.</summary>
     public static IReadOnlyCollection<AssetBundle> GetAllLoadedAssetBundles() => s_Open.Values.ToArray();
 
-    /// <summary>Opens a bundle file; null (with an error in the log) when it is missing, damaged or already open.</summary>
+    /// <summary>Opens a bundle file; null (with an error in the log) when it is missing, damaged, too large or already open.</summary>
     public static AssetBundle? LoadFromFile(string path)
     {
         string full;
@@ -61,27 +91,41 @@ public sealed class AssetBundle : Object
             Debug.LogError($"The bundle '{full}' is already open.");
             return null;
         }
+        ZipArchive? zip = null;
         try
         {
-            using var zip = ZipFile.OpenRead(full);
+            long maxEntry = MaxEntryBytes, maxTotal = MaxTotalBytes;
+            // The file is held in memory, compressed: a bundle replaced on disk while open stays what it was.
+            long length = new FileInfo(full).Length;
+            if (length > maxTotal)
+                throw new InvalidDataException($"the file holds {length} bytes, over the limit of {maxTotal}");
+            zip = new ZipArchive(new MemoryStream(File.ReadAllBytes(full), false), ZipArchiveMode.Read);
+            long total = 0;
+            foreach (ZipArchiveEntry e in zip.Entries)
+            {
+                if (e.Length > maxEntry)
+                    throw new InvalidDataException($"the entry '{e.FullName}' unpacks to {e.Length} bytes, over the limit of {maxEntry}");
+                if ((total += e.Length) > maxTotal)
+                    throw new InvalidDataException($"the entries unpack to more than {maxTotal} bytes, the limit");
+            }
             ZipArchiveEntry indexEntry = zip.GetEntry("index.json") ?? throw new InvalidDataException("no index.json");
             using JsonDocument index = JsonDocument.Parse(ReadAll(indexEntry));
             string folder = index.RootElement.TryGetProperty("path", out JsonElement p) ? p.GetString() ?? "" : "";
             var entries = new List<Entry>();
-            var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
             foreach (JsonElement a in index.RootElement.GetProperty("assets").EnumerateArray())
             {
                 var entry = new Entry(a.GetProperty("name").GetString() ?? "", a.GetProperty("class").GetString() ?? "", a.GetProperty("file").GetString() ?? "");
-                ZipArchiveEntry data = zip.GetEntry(entry.File) ?? throw new InvalidDataException($"no entry '{entry.File}'");
-                files[entry.File] = ReadAll(data);
+                if (zip.GetEntry(entry.File) == null)
+                    throw new InvalidDataException($"no entry '{entry.File}'");
                 entries.Add(entry);
             }
-            var bundle = new AssetBundle(full, folder, entries, files);
+            var bundle = new AssetBundle(full, folder, entries, zip);
             s_Open[full] = bundle;
             return bundle;
         }
         catch (Exception e) when (e is IOException or InvalidDataException or JsonException or KeyNotFoundException or InvalidOperationException or UnauthorizedAccessException)
         {
+            zip?.Dispose();
             Debug.LogError($"Unable to open bundle file '{full}': {e.Message}");
             return null;
         }
@@ -90,12 +134,34 @@ public sealed class AssetBundle : Object
     /// <summary>Starts opening a bundle; the request is done at a later frame, never inside this call.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(path);
 
+    /// <summary>The entry's bytes; exactly as many as it declares (which the open checked), or a format error.</summary>
     private static byte[] ReadAll(ZipArchiveEntry entry)
     {
+        var data = new byte[entry.Length];
         using Stream s = entry.Open();
-        using var m = new MemoryStream();
-        s.CopyTo(m);
-        return m.ToArray();
+        try
+        {
+            s.ReadExactly(data);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException($"the entry '{entry.FullName}' holds less than the {entry.Length} bytes it declares");
+        }
+        return data;
+    }
+
+    /// <summary>The bytes of a file of the bundle, or null (with an error) when they cannot be read.</summary>
+    private byte[]? ReadFile(string file)
+    {
+        try
+        {
+            return ReadAll(m_Archive.GetEntry(file)!);
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogError($"Unable to read '{file}' from bundle '{FilePath}': {e.Message}");
+            return null;
+        }
     }
 
     public string[] GetAllAssetNames() => m_Entries.Where(e => e.Class != "Scene").Select(e => e.Name).ToArray();
@@ -121,7 +187,8 @@ public sealed class AssetBundle : Object
             if (made == null) continue;
             if (m_Loaded.TryGetValue((e.Name, made), out Object? cached) && cached.IsAlive())
                 return cached;
-            Object obj = Build(e, made);
+            Object? obj = Build(e, made);
+            if (obj == null) return null;
             m_Loaded[(e.Name, made)] = obj;
             return obj;
         }
@@ -148,9 +215,17 @@ public sealed class AssetBundle : Object
         return null;
     }
 
-    private Object Build(Entry e, Type type)
+    private Object? Build(Entry e, Type type)
     {
-        byte[] data = m_Files[e.File];
+        if (type == typeof(Sprite))
+        {
+            if (LoadAsset(e.Name, typeof(Texture2D)) is not Texture2D texture) return null;
+            Sprite sprite = Sprite.Create(texture, e.Name);
+            sprite.name = e.Name;
+            return sprite;
+        }
+        byte[]? data = ReadFile(e.File);
+        if (data == null) return null;
         Object obj;
         if (type == typeof(GameObject))
         {
@@ -158,7 +233,6 @@ public sealed class AssetBundle : Object
             obj = SceneLoader.LoadTemplate(text, System.IO.Path.Combine(FolderPath, e.File).Replace('\\', '/'));
         }
         else if (type == typeof(Texture2D)) obj = new Texture2D(e.Name, data);
-        else if (type == typeof(Sprite)) obj = Sprite.Create((Texture2D)LoadAsset(e.Name, typeof(Texture2D))!, e.Name);
         else if (type == typeof(Font)) obj = new Font(e.Name, data);
         else if (type == typeof(AudioClip)) obj = new AudioClip(e.Name, data, System.IO.Path.GetExtension(e.File).TrimStart('.').ToLowerInvariant());
         else if (type == typeof(AssetBundleManifest)) obj = AssetBundleManifest.Parse(e.Name, data);
@@ -167,11 +241,14 @@ public sealed class AssetBundle : Object
         return obj;
     }
 
-    /// <summary>The scene description stored under <paramref name="sceneName"/>, or null.</summary>
+    private bool HasScene(string sceneName) => m_Entries.Any(x => x.Class == "Scene" && x.Name == sceneName);
+
+    /// <summary>The scene description stored under <paramref name="sceneName"/>, or null (with an error when it cannot be read).</summary>
     internal string? SceneText(string sceneName)
     {
         Entry? e = m_Entries.FirstOrDefault(x => x.Class == "Scene" && x.Name == sceneName);
-        return e == null ? null : new System.Text.UTF8Encoding(false).GetString(m_Files[e.File]);
+        byte[]? data = e == null ? null : ReadFile(e.File);
+        return data == null ? null : new System.Text.UTF8Encoding(false).GetString(data);
     }
 
     /// <summary>Closes the bundle; with <paramref name="unloadAllLoadedObjects"/> every object loaded from it is destroyed too.</summary>
@@ -186,6 +263,7 @@ public sealed class AssetBundle : Object
                     else o.MarkDestroyed();
                 }
         m_Loaded.Clear();
+        m_Archive.Dispose();
         s_Open.Remove(FilePath);
         if (World.HasCurrent) DestroyImmediate(this);
         else MarkDestroyed();
@@ -209,7 +287,7 @@ public sealed class AssetBundle : Object
 
     /// <summary>The open bundle holding a scene of that name, or null.</summary>
     internal static AssetBundle? FindSceneBundle(string sceneName)
-        => s_Open.Values.FirstOrDefault(b => b.SceneText(sceneName) != null);
+        => s_Open.Values.FirstOrDefault(b => b.HasScene(sceneName));
 }
 
 /// <summary>An asynchronous bundle open. Reading <see cref="assetBundle"/> early finishes it at once.</summary>
@@ -270,12 +348,14 @@ public sealed class AssetBundleRequest : AsyncOperation
     {
         if (isDone) return;
         // A bundle unloaded meanwhile yields nothing rather than an error at the next frame.
-        if (m_Bundle.IsAlive())
+        try
         {
-            try { m_Asset = m_Bundle.LoadAsset(m_Name, m_Type); }
-            catch (SceneFormatException e) { Debug.LogError(e.Message); }
+            if (m_Bundle.IsAlive())
+                m_Asset = m_Bundle.LoadAsset(m_Name, m_Type);
         }
-        Complete();
+        catch (SceneFormatException e) { Debug.LogError(e.Message); }
+        // Whatever went wrong, the request ends, so nobody waits on it for ever.
+        finally { Complete(); }
     }
 }
 

@@ -7,7 +7,8 @@ public static class LooseAssets
     /// texture or a sprite); null when the file does not give that class.</summary>
     /// <exception cref="SceneFormatException">A template file that does not parse.</exception>
     /// <exception cref="IOException">The file cannot be read.</exception>
-    public static Object? Load(string path, Type? type)
+    /// <param name="resolver">Finds the assets a template names; null means <see cref="SceneLoader.AssetResolver"/>.</param>
+    public static Object? Load(string path, Type? type, Func<string, string, Type, Object?>? resolver = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
@@ -28,7 +29,7 @@ public static class LooseAssets
         else if (!wanted.IsAssignableFrom(natural))
             return null;
         else if (natural == typeof(GameObject))
-            asset = SceneLoader.LoadTemplate(new System.Text.UTF8Encoding(false).GetString(data), path.Replace('\\', '/'));
+            asset = SceneLoader.LoadTemplate(new System.Text.UTF8Encoding(false).GetString(data), path.Replace('\\', '/'), resolver);
         else if (natural == typeof(Texture2D))
             asset = new Texture2D(name, data);
         else if (natural == typeof(Font))

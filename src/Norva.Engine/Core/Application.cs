@@ -22,7 +22,8 @@ public sealed class ApplicationSettings
     public string Version { get; init; } = "1.0.0";
     /// <summary>A development run (the editor switch): loose content files instead of bundles.</summary>
     public bool IsEditor { get; init; }
-    /// <summary>The persistent folder; null means the desktop default.</summary>
+    /// <summary>The persistent folder, as the host resolved it (absolute). Null means a folder under the
+    /// system's temporary folder, for hosts that keep nothing (tests, tools).</summary>
     public string? PersistentDataPath { get; init; }
     /// <summary>The folder of the shipped content (bundles).</summary>
     public string? StreamingAssetsPath { get; init; }
@@ -47,10 +48,10 @@ public static class Application
     public static string platformName => "Android";
     public static RuntimePlatform platform => RuntimePlatform.Android;
 
-    public static string persistentDataPath { get; private set; } = DefaultPersistentPath("Norva");
+    public static string persistentDataPath { get; private set; } = DefaultPersistentPath(s_Settings);
     public static string streamingAssetsPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public static string dataPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "Assets");
-    public static string temporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), "Norva", productName);
+    public static string temporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), companyName, productName);
 
     public static int targetFrameRate { get; set; } = -1;
     public static bool runInBackground { get; set; }
@@ -75,7 +76,7 @@ public static class Application
     public static void Configure(ApplicationSettings settings)
     {
         s_Settings = settings ?? throw new ArgumentNullException(nameof(settings));
-        persistentDataPath = settings.PersistentDataPath ?? DefaultPersistentPath(settings.ProductName);
+        persistentDataPath = settings.PersistentDataPath ?? DefaultPersistentPath(settings);
         streamingAssetsPath = settings.StreamingAssetsPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         dataPath = settings.DataPath ?? System.IO.Path.Combine(AppContext.BaseDirectory, "content", "Assets");
         IsQuitRequested = false;
@@ -114,16 +115,9 @@ public static class Application
     internal static void RaiseLowMemory() => lowMemory?.Invoke();
     internal static void RaiseFocusChanged(bool focus) => focusChanged?.Invoke(focus);
 
-    private static string DefaultPersistentPath(string product)
-    {
-        string? dir = Environment.GetEnvironmentVariable("NORVA_DATA_DIR");
-        if (!string.IsNullOrEmpty(dir))
-            return dir;
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg))
-            xdg = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(xdg, "Norva", product);
-    }
+    // Where player data belongs is the program's decision; without one nothing lasting is touched.
+    private static string DefaultPersistentPath(ApplicationSettings settings)
+        => System.IO.Path.Combine(System.IO.Path.GetTempPath(), settings.CompanyName, settings.ProductName, "persistent");
 
     private static string CurrentCultureName()
     {

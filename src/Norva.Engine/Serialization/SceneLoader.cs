@@ -31,9 +31,14 @@ public static class SceneLoader
 
     private static readonly Dictionary<string, Type?> s_TypeCache = new();
 
-    private sealed class Context(string file)
+    // Templates naming templates build inside one another; a file met again on the way is a loop.
+    private const int MaxNesting = 32;
+    [ThreadStatic] private static List<string>? t_Building;
+
+    private sealed class Context(string file, Func<string, string, Type, Object?>? resolver)
     {
         public readonly string File = file;
+        public readonly Func<string, string, Type, Object?>? Resolver = resolver;
         public readonly Dictionary<long, Object> Ids = new();
         public readonly List<(object target, FieldInfo field, JsonElement value, string path)> Deferred = new();
     }
@@ -55,39 +60,58 @@ public static class SceneLoader
     }
 
     /// <summary>Reads a template: the file's single root object, belonging to no scene.</summary>
-    public static GameObject LoadTemplate(string json, string fileName)
+    /// <param name="resolver">Finds the assets the template names; null means <see cref="AssetResolver"/>.</param>
+    public static GameObject LoadTemplate(string json, string fileName, Func<string, string, Type, Object?>? resolver = null)
     {
-        List<GameObject> roots = Build(json, fileName);
+        List<GameObject> roots = Build(json, fileName, resolver);
         if (roots.Count != 1)
             throw new SceneFormatException($"{fileName}: a template holds exactly one root object, found {roots.Count}.");
         return roots[0];
     }
 
     /// <summary>Reads the objects of a file as templates (no scene, no lifecycle calls).</summary>
-    public static List<GameObject> Build(string json, string fileName)
+    /// <exception cref="SceneFormatException">Anything in the file that does not read; the message names the file and the field.</exception>
+    public static List<GameObject> Build(string json, string fileName, Func<string, string, Type, Object?>? resolver = null)
     {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(fileName);
+        List<string> building = t_Building ??= new List<string>();
+        if (building.Contains(fileName))
+            throw new SceneFormatException($"{fileName}: the file refers to itself through its asset references.");
+        if (building.Count >= MaxNesting)
+            throw new SceneFormatException($"{fileName}: templates nest deeper than {MaxNesting} files.");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new SceneFormatException($"{fileName}: not valid JSON ({e.Message})."); }
-        using (doc)
+        building.Add(fileName);
+        try
         {
-            var ctx = new Context(fileName);
-            if (!doc.RootElement.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
-                throw new SceneFormatException($"{fileName}: the file has no \"objects\" array.");
-            var roots = new List<GameObject>();
-            int index = 0;
-            foreach (JsonElement obj in objects.EnumerateArray())
-                roots.Add(BuildObject(obj, ctx, $"objects[{index++}]"));
-            foreach (var (target, field, value, path) in ctx.Deferred)
-                field.SetValue(target, ReadValue(value, field.FieldType, ctx, path));
-            return roots;
+            using (doc)
+            {
+                var ctx = new Context(fileName, resolver ?? AssetResolver);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object
+                    || !doc.RootElement.TryGetProperty("objects", out JsonElement objects) || objects.ValueKind != JsonValueKind.Array)
+                    throw new SceneFormatException($"{fileName}: the file has no \"objects\" array.");
+                var roots = new List<GameObject>();
+                int index = 0;
+                foreach (JsonElement obj in objects.EnumerateArray())
+                    roots.Add(BuildObject(obj, ctx, $"objects[{index++}]"));
+                foreach (var (target, field, value, path) in ctx.Deferred)
+                    field.SetValue(target, ReadValue(value, field.FieldType, ctx, path));
+                return roots;
+            }
+        }
+        finally
+        {
+            building.RemoveAt(building.Count - 1);
         }
     }
 
     private static GameObject BuildObject(JsonElement obj, Context ctx, string path)
     {
-        string name = obj.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? "" : "GameObject";
-        bool rect = obj.TryGetProperty("rectTransform", out JsonElement r) && r.ValueKind == JsonValueKind.True;
+        RequireObject(obj, ctx, path, "an object");
+        string name = obj.TryGetProperty("name", out JsonElement n) ? OptionalText(n, ctx, path + ".name") ?? "" : "GameObject";
+        bool rect = obj.TryGetProperty("rectTransform", out JsonElement r) && Flag(r, ctx, path + ".rectTransform");
         GameObject go = GameObject.CreateTemplate(name, rect);
         foreach (JsonProperty p in obj.EnumerateObject())
         {
@@ -95,11 +119,13 @@ public static class SceneLoader
             switch (p.Name)
             {
                 case "name": case "rectTransform": case "components": case "children": break;
-                case "id": ctx.Ids[p.Value.GetInt64()] = go; break;
-                case "active": go.SetActiveSilently(p.Value.GetBoolean()); break;
-                case "tag": go.tag = p.Value.GetString() ?? "Untagged"; break;
+                case "id": ctx.Ids[Id(p.Value, ctx, at)] = go; break;
+                case "active": go.SetActiveSilently(Flag(p.Value, ctx, at)); break;
+                case "tag": go.tag = OptionalText(p.Value, ctx, at) ?? "Untagged"; break;
                 case "layer":
-                    int layer = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : LayerMask.NameToLayer(p.Value.GetString() ?? "");
+                    int layer = p.Value.ValueKind == JsonValueKind.Number
+                        ? (p.Value.TryGetInt32(out int l) ? l : -1)
+                        : LayerMask.NameToLayer(OptionalText(p.Value, ctx, at) ?? "");
                     if (layer is < 0 or > 31) throw Error(ctx, at, "unknown layer");
                     go.layer = layer;
                     break;
@@ -110,13 +136,13 @@ public static class SceneLoader
         if (obj.TryGetProperty("components", out JsonElement comps))
         {
             int i = 0;
-            foreach (JsonElement c in comps.EnumerateArray())
+            foreach (JsonElement c in Items(comps, ctx, path + ".components"))
                 BuildComponent(go, c, ctx, $"{path}.components[{i++}]");
         }
         if (obj.TryGetProperty("children", out JsonElement children))
         {
             int i = 0;
-            foreach (JsonElement c in children.EnumerateArray())
+            foreach (JsonElement c in Items(children, ctx, path + ".children"))
                 go.transform.AppendChildSilently(BuildObject(c, ctx, $"{path}.children[{i++}]").transform);
         }
         return go;
@@ -124,6 +150,7 @@ public static class SceneLoader
 
     private static void ReadTransform(Transform t, JsonElement value, Context ctx, string path)
     {
+        RequireObject(value, ctx, path, "an object of position, rotation and scale");
         foreach (JsonProperty p in value.EnumerateObject())
         {
             string at = $"{path}.{p.Name}";
@@ -139,21 +166,27 @@ public static class SceneLoader
 
     private static void BuildComponent(GameObject go, JsonElement c, Context ctx, string path)
     {
-        string typeName = c.TryGetProperty("type", out JsonElement t) ? t.GetString() ?? "" : "";
+        RequireObject(c, ctx, path, "a component object");
+        string typeName = c.TryGetProperty("type", out JsonElement t) ? OptionalText(t, ctx, path + ".type") ?? "" : "";
         Type type = ResolveType(typeName) ?? throw Error(ctx, path + ".type", $"unknown component type '{typeName}'");
-        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
             throw Error(ctx, path + ".type", $"'{typeName}' is not a component type");
-        Component component = go.AddComponentSilently(type);
+        Component component;
+        try { component = go.AddComponentSilently(type); }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException or MemberAccessException or NotSupportedException)
+        {
+            throw Error(ctx, path + ".type", $"'{typeName}' cannot be created ({(e.InnerException ?? e).Message})");
+        }
         foreach (JsonProperty p in c.EnumerateObject())
         {
             string at = $"{path}.{p.Name}";
             switch (p.Name)
             {
                 case "type": break;
-                case "id": ctx.Ids[p.Value.GetInt64()] = component; break;
+                case "id": ctx.Ids[Id(p.Value, ctx, at)] = component; break;
                 case "enabled":
                     if (component is not Behaviour b) throw Error(ctx, at, "only behaviours can be switched off");
-                    b.SetEnabledSilently(p.Value.GetBoolean());
+                    b.SetEnabledSilently(Flag(p.Value, ctx, at));
                     break;
                 case "fields": ReadFields(component, p.Value, ctx, at, deferReferences: true); break;
                 default: throw Error(ctx, at, "unknown component field");
@@ -187,9 +220,11 @@ public static class SceneLoader
         {
             return ReadValueCore(v, type, ctx, path);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or KeyNotFoundException)
+        // A value of the wrong JSON kind surfaces as one of these from the reader.
+        catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or KeyNotFoundException
+            or ArgumentException or InvalidCastException or MissingMethodException or TargetInvocationException)
         {
-            throw Error(ctx, path, $"cannot read a {type.Name} here ({e.Message})");
+            throw Error(ctx, path, $"cannot read a {type.Name} here ({(e.InnerException ?? e).Message})");
         }
     }
 
@@ -277,25 +312,27 @@ public static class SceneLoader
     {
         if (v.ValueKind != JsonValueKind.Object)
             throw Error(ctx, path, "a reference is { \"$ref\": id } or { \"$asset\": path, \"name\": name }");
-        if (v.TryGetProperty("$ref", out JsonElement id))
+        if (v.TryGetProperty("$ref", out JsonElement idValue))
         {
-            if (!ctx.Ids.TryGetValue(id.GetInt64(), out Object? found))
-                throw Error(ctx, path, $"no object or component with id {id.GetInt64()}");
+            long id = Id(idValue, ctx, path + ".$ref");
+            if (!ctx.Ids.TryGetValue(id, out Object? found))
+                throw Error(ctx, path, $"no object or component with id {id}");
             if (found is GameObject go && type != typeof(GameObject) && typeof(Component).IsAssignableFrom(type))
                 found = go.GetComponent(type);
             else if (found is Component c && type == typeof(GameObject))
                 found = c.gameObject;
             if (found == null || !type.IsInstanceOfType(found))
-                throw Error(ctx, path, $"id {id.GetInt64()} is not a {type.Name}");
+                throw Error(ctx, path, $"id {id} is not a {type.Name}");
             return found;
         }
-        if (v.TryGetProperty("$asset", out JsonElement bundle))
+        if (v.TryGetProperty("$asset", out JsonElement bundleValue))
         {
-            string assetName = v.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? "" : "";
-            if (AssetResolver == null)
+            string bundle = OptionalText(bundleValue, ctx, path + ".$asset") ?? "";
+            string assetName = v.TryGetProperty("name", out JsonElement n) ? OptionalText(n, ctx, path + ".name") ?? "" : "";
+            if (ctx.Resolver == null)
                 throw Error(ctx, path, "asset references need an asset resolver");
-            return AssetResolver(bundle.GetString() ?? "", assetName, type)
-                ?? throw Error(ctx, path, $"asset '{assetName}' of '{bundle.GetString()}' was not found");
+            return ctx.Resolver(bundle, assetName, type)
+                ?? throw Error(ctx, path, $"asset '{assetName}' of '{bundle}' was not found");
         }
         throw Error(ctx, path, "a reference is { \"$ref\": id } or { \"$asset\": path, \"name\": name }");
     }
@@ -362,6 +399,43 @@ public static class SceneLoader
             }
         }
     }
+
+    private static void RequireObject(JsonElement v, Context ctx, string path, string what)
+    {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw Error(ctx, path, $"expected {what}, found {Kind(v)}");
+    }
+
+    private static JsonElement.ArrayEnumerator Items(JsonElement v, Context ctx, string path)
+        => v.ValueKind == JsonValueKind.Array ? v.EnumerateArray() : throw Error(ctx, path, $"expected an array, found {Kind(v)}");
+
+    /// <summary>A text, or null for a JSON null.</summary>
+    private static string? OptionalText(JsonElement v, Context ctx, string path) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString(),
+        JsonValueKind.Null => null,
+        _ => throw Error(ctx, path, $"expected a text, found {Kind(v)}"),
+    };
+
+    private static bool Flag(JsonElement v, Context ctx, string path) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Error(ctx, path, $"expected true or false, found {Kind(v)}"),
+    };
+
+    private static long Id(JsonElement v, Context ctx, string path)
+        => v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long id) ? id : throw Error(ctx, path, $"an id is a whole number, found {Kind(v)}");
+
+    private static string Kind(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "null",
+    };
 
     private static SceneFormatException Error(Context ctx, string path, string what)
         => new(string.Create(CultureInfo.InvariantCulture, $"{ctx.File}: {path}: {what}."));

@@ -152,6 +152,8 @@ public static class PlayerPrefs
 
     private static Stored Load(string path)
     {
+        // A run that ended during a save leaves its temporary file; the file beside it is whole.
+        TryDelete(path + ".tmp");
         if (!File.Exists(path))
             return new Stored();
         try

@@ -53,6 +53,8 @@ public sealed class AssetLoadManager
     private readonly Dictionary<int, AssetObject> m_AssetsByInstanceID = new();
     private readonly List<AssetObject> m_CallbackDispatchList = new();
     private readonly List<AssetObject> m_ScratchAssetList = new();
+    // Assets that loose templates name, one object per file and class, as a bundle keeps them.
+    private readonly Dictionary<(string file, Type type), EngineObject> m_LooseReferences = new();
     private int m_LoadedCountSinceCollect;
     private readonly AssetComponent? m_AssetComponent;
     private readonly bool m_EditorResourceMode;
@@ -172,7 +174,7 @@ public sealed class AssetLoadManager
         if (file == null) return null;
         try
         {
-            return LooseAssets.Load(file, EngineClass(record.TypeName));
+            return LooseAssets.Load(file, EngineClass(record.TypeName), ResolveLooseReference);
         }
         catch (Exception e) when (e is SceneFormatException or IOException or UnauthorizedAccessException)
         {
@@ -180,6 +182,40 @@ public sealed class AssetLoadManager
             return null;
         }
     }
+
+    /// <summary>The asset a loose template names: the file of that name directly in the named folder
+    /// that gives the wanted class, as a bundle packed from the folder would hold it.</summary>
+    private EngineObject? ResolveLooseReference(string folderPath, string assetName, Type type)
+    {
+        if (string.IsNullOrEmpty(assetName) || assetName.IndexOfAny(s_NotInAssetNames) >= 0) return null;
+        string folder;
+        try { folder = Path.JoinChecked(ProjectRoot, folderPath); }
+        catch (NorvaException) { return null; }
+        if (!Directory.Exists(folder)) return null;
+        string[] candidates;
+        try { candidates = Directory.GetFiles(folder, assetName + ".*", SearchOption.TopDirectoryOnly); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException) { return null; }
+        Array.Sort(candidates, StringComparer.Ordinal);
+        foreach (string found in candidates)
+        {
+            string file = found.Replace('\\', '/');
+            if (System.IO.Path.GetFileNameWithoutExtension(file) != assetName) continue;
+            if (m_LooseReferences.TryGetValue((file, type), out EngineObject? cached) && cached.IsAlive()) return cached;
+            EngineObject? asset;
+            try { asset = LooseAssets.Load(file, type, ResolveLooseReference); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("{0}: {1}", file, e.Message);
+                continue;
+            }
+            if (asset == null) continue;
+            m_LooseReferences[(file, type)] = asset;
+            return asset;
+        }
+        return null;
+    }
+
+    private static readonly char[] s_NotInAssetNames = ['/', '\\', '*', '?', '\0'];
 
     private void Register(AssetObject record)
     {

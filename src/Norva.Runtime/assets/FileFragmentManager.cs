@@ -11,6 +11,7 @@ namespace Norva.Runtime;
 public sealed class FileFragmentManager
 {
     private const string FileSuffix = ".dat";
+    private const string TempSuffix = ".tmp";
 
     private readonly List<string> m_FileFragmentNames = new();
     private readonly List<string> m_FileFragmentNamesForDelete = new();
@@ -21,6 +22,7 @@ public sealed class FileFragmentManager
     {
         FragmentRootPath = Path.FileFragment.GetRootDirectoryFullPath();
         Directory.CreateDirectory(FragmentRootPath);
+        RemoveLeftoverTempFiles();
         foreach (string file in Directory.EnumerateFiles(FragmentRootPath, "*" + FileSuffix, SearchOption.TopDirectoryOnly))
         {
             string path = file.Replace('\\', '/');
@@ -71,14 +73,42 @@ public sealed class FileFragmentManager
         return all;
     }
 
+    /// <summary>Deletes the files of emptied sections, then writes every section.</summary>
+    /// <exception cref="IOException">Some files could not be written or deleted; every section was still
+    /// tried, and the message names each one that failed. Those keep their old file.</exception>
     public bool Save()
     {
-        foreach (string name in m_FileFragmentNamesForDelete)
-            DeleteIfExists(FormatPath(name));
-        m_FileFragmentNamesForDelete.Clear();
+        var failures = new List<(string name, Exception error)>();
+        foreach (string name in m_FileFragmentNamesForDelete.ToArray())
+        {
+            try
+            {
+                DeleteIfExists(FormatPath(name));
+                m_FileFragmentNamesForDelete.Remove(name);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Stays listed, so the next save tries again.
+                failures.Add((name, e));
+            }
+        }
         string[] paths = m_FilePaths.ToArray(), names = m_FileFragmentNames.ToArray();
         for (int i = 0; i < paths.Length; i++)
-            WriteFragmentFile(paths[i], names[i]);
+        {
+            try
+            {
+                WriteFragmentFile(paths[i], names[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failures.Add((names[i], e));
+            }
+        }
+        if (failures.Count > 0)
+        {
+            string list = string.Join("; ", failures.Select(f => Txt.Format("'{0}': {1}", f.name, f.error.Message)));
+            throw new IOException(Txt.Format("{0} of the file fragments could not be saved: {1}", failures.Count, list), failures[0].error);
+        }
         return true;
     }
 
@@ -86,9 +116,11 @@ public sealed class FileFragmentManager
     {
         if (fileFragmentName == null)
             return false;
-        if (m_FileFragmentNamesForDelete.Remove(fileFragmentName))
+        if (m_FileFragmentNamesForDelete.Contains(fileFragmentName))
         {
+            // Off the list only once the file is gone, so a failed delete is tried again.
             DeleteIfExists(FormatPath(fileFragmentName));
+            m_FileFragmentNamesForDelete.Remove(fileFragmentName);
             return true;
         }
         int index = m_FileFragmentNames.IndexOf(fileFragmentName);
@@ -164,7 +196,7 @@ public sealed class FileFragmentManager
     private bool WriteFragmentFile(string filePath, string fileFragmentName)
     {
         FileFragmentItemGroup group = EnsureFragment(fileFragmentName);
-        string temp = filePath + ".tmp";
+        string temp = filePath + TempSuffix;
         try
         {
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -236,6 +268,22 @@ public sealed class FileFragmentManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("File fragment '{0}' could not be read ({1}) nor moved aside: {2}", fileFragmentName, reason.GetType().Name, e.Message);
+        }
+    }
+
+    // A run that ended during a save leaves its temporary file; the section file beside it is whole.
+    private void RemoveLeftoverTempFiles()
+    {
+        foreach (string temp in Directory.EnumerateFiles(FragmentRootPath, "*" + FileSuffix + TempSuffix, SearchOption.TopDirectoryOnly))
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("A leftover temporary file could not be removed: {0} ({1})", temp, e.Message);
+            }
         }
     }
 

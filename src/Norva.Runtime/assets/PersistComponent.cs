@@ -8,6 +8,7 @@ public sealed class PersistComponent : NorvaComponent
 {
     private FileFragmentManager? m_FileFragmentManager;
     private PlayerPrefsManager? m_PlayerPrefsManager;
+    private bool m_FileStoreFailed;
 
     /// <summary>The browser build's store; this build never creates it.</summary>
     public FileFragmentForWebGLManager? FileFragmentForWebGLManager => null;
@@ -17,30 +18,39 @@ public sealed class PersistComponent : NorvaComponent
     protected override void Awake()
     {
         base.Awake();
-        m_FileFragmentManager = new FileFragmentManager();
-        m_FileFragmentManager.Load();
-        m_PlayerPrefsManager = new PlayerPrefsManager();
         try
         {
-            m_PlayerPrefsManager.Load();
+            m_FileFragmentManager = new FileFragmentManager();
+            m_FileFragmentManager.Load();
         }
-        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // An index that does not decode is lost; the items themselves stay readable.
-            Log.Error("The preference index could not be read ({0}); it starts empty.", e.GetType().Name);
+            m_FileFragmentManager = null;
+            m_FileStoreFailed = true;
+            Log.Error("Player data cannot be kept in {0}: {1}", Path.FileFragment.GetRootDirectoryFullPath(), e.Message);
         }
+        m_PlayerPrefsManager = new PlayerPrefsManager();
+        m_PlayerPrefsManager.Load();
     }
 
     public void Save(PersistWayType way)
     {
-        if (way == PersistWayType.FileFragment) m_FileFragmentManager?.Save();
+        if (way == PersistWayType.FileFragment) FileStore()?.Save();
         else if (way == PersistWayType.PlayerPrefs) m_PlayerPrefsManager?.Save();
     }
 
     public void Save(PersistWayType way, string classifyName)
     {
-        if (way == PersistWayType.FileFragment) m_FileFragmentManager?.Save(classifyName);
+        if (way == PersistWayType.FileFragment) FileStore()?.Save(classifyName);
         else if (way == PersistWayType.PlayerPrefs) m_PlayerPrefsManager?.Save();
+    }
+
+    // A save that cannot happen is said, each time, rather than passing for one that did.
+    private FileFragmentManager? FileStore()
+    {
+        if (m_FileStoreFailed)
+            Log.Error("Nothing was saved: the player data folder could not be opened when the program started.");
+        return m_FileFragmentManager;
     }
 
     public string[]? GetAllItemNames(PersistWayType way, string classifyName) => way switch

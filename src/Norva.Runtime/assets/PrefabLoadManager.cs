@@ -27,6 +27,9 @@ public sealed class PrefabLoadManager
     private readonly Dictionary<string, PrefabObject> m_LoadedList = new(StringComparer.Ordinal);
     private readonly List<PrefabObject> m_ReadyToDispatchList = new();
     private readonly Dictionary<int, PrefabObject> m_GOInstanceIDList = new();
+    // Records whose template is on its way. The asset loader drops a load that fails without calling
+    // back, so each step looks for those it no longer holds and ends their requests.
+    private readonly List<PrefabObject> m_WaitingForTemplateList = new();
 
     public PrefabLoadManager(AssetLoadManager? assetLoadManager) => AssetLoadManager = assetLoadManager;
 
@@ -75,11 +78,14 @@ public sealed class PrefabLoadManager
             record.RefCount++;
             if (record.Asset.IsAlive())
                 m_ReadyToDispatchList.Add(record);
+            else if (!m_WaitingForTemplateList.Contains(record))
+                m_WaitingForTemplateList.Add(record);
             return;
         }
         record = new PrefabObject { ABPath = abPath, AssetName = assetName, AssetPath = key, RefCount = 1 };
         Append(record, callback, luaParams, parent);
         m_LoadedList[key] = record;
+        m_WaitingForTemplateList.Add(record);
         PrefabObject target = record;
         AssetLoadManager.LoadAsync(TemplateTypeName, abPath, assetName, (_, asset) => OnPrefabAssetLoaded(target, asset));
     }
@@ -93,6 +99,7 @@ public sealed class PrefabLoadManager
 
     private void OnPrefabAssetLoaded(PrefabObject record, EngineObject? asset)
     {
+        m_WaitingForTemplateList.Remove(record);
         // Every request was withdrawn while the template loaded: the reference just taken has no holder.
         if (!m_LoadedList.TryGetValue(record.AssetPath, out PrefabObject? current) || current != record)
         {
@@ -104,7 +111,37 @@ public sealed class PrefabLoadManager
         DispatchPrefabCallbacks(record);
     }
 
-    public void Update() => UpdatePrefabDispatch();
+    public void Update()
+    {
+        UpdatePrefabDispatch();
+        EndFailedTemplateLoads();
+    }
+
+    /// <summary>Ends, without an instance, the requests of templates the asset loader gave up on
+    /// (a template that does not build, a name not in its bundle).</summary>
+    private void EndFailedTemplateLoads()
+    {
+        if (m_WaitingForTemplateList.Count == 0 || AssetLoadManager == null) return;
+        for (int i = m_WaitingForTemplateList.Count - 1; i >= 0; i--)
+        {
+            PrefabObject record = m_WaitingForTemplateList[i];
+            bool current = m_LoadedList.TryGetValue(record.AssetPath, out PrefabObject? listed) && listed == record;
+            if (current && !record.Asset.IsAlive()
+                && (AssetLoadManager.LoadingList.ContainsKey(record.AssetPath) || AssetLoadManager.LoadedList.ContainsKey(record.AssetPath)))
+                continue;
+            m_WaitingForTemplateList.RemoveAt(i);
+            if (!current || record.Asset.IsAlive()) continue;
+            int pending = record.PrefabLoadOverCallbackList.Count;
+            Log.Warning("Template '{0}' could not be loaded; {1} request(s) end without an instance.", record.AssetPath, pending);
+            record.PrefabLoadOverCallbackList.Clear();
+            record.PrefabLoadLuaTableParamList.Clear();
+            record.PrefabInstancingGOParentList.Clear();
+            record.LockCallbackCount = 0;
+            record.RefCount -= pending;
+            if (record.RefCount <= 0)
+                m_LoadedList.Remove(record.AssetPath);
+        }
+    }
 
     private void UpdatePrefabDispatch()
     {

@@ -10,6 +10,8 @@ namespace Norva.Runtime;
 public abstract class PreferenceStore
 {
     private readonly SortedDictionary<string, List<string>> m_ItemNameGroups = new(PersistNames.Order);
+    // Damaged item entries already reported, so a read in every frame logs once.
+    private readonly HashSet<string> m_ReportedDamagedItems = new(StringComparer.Ordinal);
 
     private protected PreferenceStore() { }
 
@@ -98,11 +100,11 @@ public abstract class PreferenceStore
     /// <summary>Reads and decodes every index entry; shows nothing.</summary>
     public void PrintAllNameLists()
     {
-        string classifies = PersistCodec.DecodeAes(PlayerPrefs.GetString(ClassifyNameListKey, PersistCodec.EncodeAes(string.Empty)));
-        if (classifies.Length == 0)
+        // A damaged entry is left for the next load to put aside; reading it here only must not throw.
+        if (!TryDecode(PlayerPrefs.GetString(ClassifyNameListKey), PersistCodec.DecodeAes, out string classifies) || classifies.Length == 0)
             return;
         foreach (string classifyName in classifies.Split(','))
-            PersistCodec.DecodeAes(PlayerPrefs.GetString(ItemNameListKey(classifyName), PersistCodec.EncodeAes(string.Empty)));
+            TryDecode(PlayerPrefs.GetString(ItemNameListKey(classifyName)), PersistCodec.DecodeAes, out _);
     }
 
     private protected abstract void RemoveEveryClassify();
@@ -114,18 +116,59 @@ public abstract class PreferenceStore
     private void LoadNameLists()
     {
         m_ItemNameGroups.Clear();
-        string emptyList = PersistCodec.EncodeAes(string.Empty);
-        string classifies = PersistCodec.DecodeAes(PlayerPrefs.GetString(ClassifyNameListKey, emptyList));
+        string classifies = ReadIndexEntry(ClassifyNameListKey);
         if (classifies.Length == 0)
             return;
         foreach (string classifyName in classifies.Split(','))
         {
             if (!m_ItemNameGroups.TryGetValue(classifyName, out List<string>? names))
                 m_ItemNameGroups[classifyName] = names = new List<string>();
-            string items = PersistCodec.DecodeAes(PlayerPrefs.GetString(ItemNameListKey(classifyName), emptyList));
+            string items = ReadIndexEntry(ItemNameListKey(classifyName));
             if (items.Length > 0)
                 names.AddRange(items.Split(','));
         }
+    }
+
+    /// <summary>The text of an index entry. A damaged one would be replaced at the next write and its
+    /// names lost for good, so it is kept under another key first and reported; it reads as empty.</summary>
+    private string ReadIndexEntry(string key)
+    {
+        if (!PlayerPrefs.HasKey(key))
+            return string.Empty;
+        string raw = PlayerPrefs.GetString(key);
+        if (TryDecode(raw, PersistCodec.DecodeAes, out string text))
+            return text;
+        string aside = key + ".bad";
+        for (int n = 1; PlayerPrefs.HasKey(aside); n++)
+            aside = key + "." + n.ToString(CultureInfo.InvariantCulture) + ".bad";
+        PlayerPrefs.SetString(aside, raw);
+        PlayerPrefs.DeleteKey(key);
+        Log.Error("The preference index entry '{0}' could not be read; it is kept as '{1}' and the names it held are missing from the lists.", key, aside);
+        return string.Empty;
+    }
+
+    private static bool TryDecode(string raw, Func<string, string> decode, out string text)
+    {
+        try
+        {
+            text = decode(raw);
+            // Text that is not Base64 decodes to nothing rather than failing.
+            if (text.Length > 0 || raw.Length == 0 || IsBase64(raw))
+                return true;
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or InvalidDataException or FormatException
+            or ArgumentException or NorvaException)
+        {
+        }
+        text = string.Empty;
+        return false;
+    }
+
+    private static bool IsBase64(string raw)
+    {
+        // The codec reads the URL-safe letters as the standard ones.
+        string standard = raw.Replace('_', '/').Replace('-', '+');
+        return Convert.TryFromBase64String(standard, new byte[standard.Length], out _);
     }
 
     private protected void SaveItemNameList(string? classifyName)
@@ -149,6 +192,7 @@ public abstract class PreferenceStore
         if (!IsIndexName(itemName))
             throw new NorvaException(Txt.Format("itemName '{0}' 无效。", itemName));
         PlayerPrefs.SetString(ItemKey(classifyName, itemName), PersistCodec.Encode(text));
+        m_ReportedDamagedItems.Remove(ItemKey(classifyName, itemName));
         if (!m_ItemNameGroups.TryGetValue(classifyName, out List<string>? names))
             m_ItemNameGroups[classifyName] = names = new List<string>();
         if (names.Contains(itemName))
@@ -160,7 +204,8 @@ public abstract class PreferenceStore
 
     private static bool IsIndexName(string? name) => !string.IsNullOrEmpty(name) && !name.Contains(',');
 
-    private static bool TryRead(string? classifyName, string? itemName, out string text)
+    /// <summary>The item's text; false when it is absent or damaged (reported once), so the caller's default applies.</summary>
+    private bool TryRead(string? classifyName, string? itemName, out string text)
     {
         string key = ItemKey(classifyName, itemName);
         if (!PlayerPrefs.HasKey(key))
@@ -168,8 +213,14 @@ public abstract class PreferenceStore
             text = string.Empty;
             return false;
         }
-        text = PersistCodec.Decode(PlayerPrefs.GetString(key));
-        return true;
+        // An item is never stored as the empty text; that is a value of another kind under its key.
+        string raw = PlayerPrefs.GetString(key);
+        if (raw.Length > 0 && TryDecode(raw, PersistCodec.Decode, out text))
+            return true;
+        text = string.Empty;
+        if (m_ReportedDamagedItems.Add(key))
+            Log.Error("Preference item '{0}' of '{1}' is damaged; reads give the default until it is set again.", itemName, classifyName);
+        return false;
     }
 
     private List<string>? FindList(string? classifyName) =>

@@ -78,8 +78,7 @@ public sealed class ConfigManager
                     else
                     {
                         int i = int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out int iv) ? iv : 0;
-                        float f = float.TryParse(t, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float fv) ? fv : 0f;
-                        AddConfig(p.Name, false, i, f, t);
+                        AddConfig(p.Name, false, i, ReadFloat(t), t);
                     }
                 }
             }
@@ -134,6 +133,10 @@ public sealed class ConfigManager
 
     private List<ConfigData>? FindConfigList(string configName)
         => m_Configs != null && m_Configs.TryGetValue(configName, out List<ConfigData>? list) ? list : null;
+
+    // The platform also reads "NaN", "Infinity" and overflowing exponents; configuration only knows numbers.
+    private static float ReadFloat(string text)
+        => float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value) ? value : 0f;
 
     private static void CheckName(string configName)
     {

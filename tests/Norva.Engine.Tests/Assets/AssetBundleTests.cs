@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Norva.Pack;
 
 namespace Norva.Engine.Tests.Assets;
@@ -115,6 +116,103 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
         World.Step();
         Assert.Null(request.assetBundle);
         Assert.Equal(2, Errors.Count);
+    }
+
+    /// <summary>Packs one folder of the given files into its own bundle file.</summary>
+    private string PackFolder(string folder, params (string Name, byte[] Data)[] files)
+    {
+        foreach ((string name, byte[] data) in files)
+            Write($"Assets/{folder}/{name}", data);
+        BundlePacker.Pack(System.IO.Path.Combine(m_Root, "src", "Assets"), Out, new PackSettings());
+        return Bundle(BundlePacker.FormatPath("Assets/" + folder));
+    }
+
+    [Fact]
+    public void Opening_reads_no_entry_and_loading_unpacks_only_what_is_asked()
+    {
+        string file = PackFolder("Big", ("huge.bin", new byte[8 * 1024 * 1024]), ("small.txt", "small"u8.ToArray()));
+        Assert.True(new FileInfo(file).Length < 256 * 1024);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
+        Assert.Equal("small", bundle.LoadAsset<TextAsset>("small")!.text);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated, file {new FileInfo(file).Length}");
+
+        Assert.Equal(8 * 1024 * 1024, bundle.LoadAsset<TextAsset>("huge")!.bytes.Length);
+    }
+
+    [Fact]
+    public void A_bundle_declaring_more_than_the_limits_does_not_open_and_says_which_limit()
+    {
+        string file = PackFolder("Big", ("a.bin", new byte[600 * 1024]), ("b.bin", new byte[600 * 1024]));
+        long savedEntry = AssetBundle.MaxEntryBytes, savedTotal = AssetBundle.MaxTotalBytes;
+        try
+        {
+            AssetBundle.MaxEntryBytes = 512 * 1024;
+            Assert.Null(AssetBundle.LoadFromFile(file));
+            Assert.Contains("over the limit of 524288", Errors[^1]);
+
+            AssetBundle.MaxEntryBytes = savedEntry;
+            AssetBundle.MaxTotalBytes = 1024 * 1024;
+            Assert.Null(AssetBundle.LoadFromFile(file));
+            Assert.Contains("more than 1048576 bytes", Errors[^1]);
+
+            AssetBundle.MaxTotalBytes = 2 * 1024 * 1024;
+            Assert.NotNull(AssetBundle.LoadFromFile(file));
+            Assert.Throws<ArgumentOutOfRangeException>(() => AssetBundle.MaxTotalBytes = -1);
+        }
+        finally
+        {
+            AssetBundle.MaxEntryBytes = savedEntry;
+            AssetBundle.MaxTotalBytes = savedTotal;
+        }
+    }
+
+    [Fact]
+    public void An_entry_that_cannot_be_read_loads_nothing_and_says_so_while_the_rest_loads()
+    {
+        string file = PackFolder("Cut", ("cut.txt", new byte[12_345]), ("fine.txt", "fine"u8.ToArray()));
+        // The entry claims more than it holds, in its local header and in the central directory.
+        byte[] bytes = File.ReadAllBytes(file);
+        Span<byte> span = bytes;
+        int patched = 0;
+        for (int i = 0; i + 4 <= bytes.Length; i++)
+        {
+            uint signature = BinaryPrimitives.ReadUInt32LittleEndian(span[i..]);
+            int at = signature == 0x04034b50 ? i + 22 : signature == 0x02014b50 ? i + 24 : -1;
+            if (at > 0 && BinaryPrimitives.ReadUInt32LittleEndian(span[at..]) == 12_345)
+            {
+                BinaryPrimitives.WriteUInt32LittleEndian(span[at..], 20_000);
+                patched++;
+            }
+        }
+        Assert.Equal(2, patched);
+        File.WriteAllBytes(file, bytes);
+
+        AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
+        Assert.Null(bundle.LoadAsset("cut"));
+        Assert.Contains("cut.txt", Errors[^1]);
+        Assert.Equal("fine", bundle.LoadAsset<TextAsset>("fine")!.text);
+    }
+
+    [Fact]
+    public void A_failed_pack_leaves_the_previous_bundles_as_they_were()
+    {
+        var before = Directory.GetFiles(Out).ToDictionary(f => System.IO.Path.GetFileName(f), File.ReadAllBytes);
+        Write("Assets/Art/Icons/notes.txt", "changed"u8.ToArray());
+        Write("Assets/Zz/Broken.prefab", "{ not json"u8.ToArray());
+
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => BundlePacker.Pack(System.IO.Path.Combine(m_Root, "src", "Assets"), Out, new PackSettings()));
+
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(Out).Select(System.IO.Path.GetFileName).Order());
+        foreach ((string name, byte[] bytes) in before)
+            Assert.Equal(bytes, File.ReadAllBytes(Bundle(name)));
+        Assert.Equal([Out], Directory.GetDirectories(m_Root).Where(d => d.StartsWith(Out, StringComparison.Ordinal)));
+
+        File.Delete(System.IO.Path.Combine(m_Root, "src", "Assets/Zz/Broken.prefab"));
+        BundlePacker.Pack(System.IO.Path.Combine(m_Root, "src", "Assets"), Out, new PackSettings());
+        Assert.Equal("changed", AssetBundle.LoadFromFile(Bundle("assets@art@icons.bundle"))!.LoadAsset<TextAsset>("notes")!.text);
     }
 
     [Fact]

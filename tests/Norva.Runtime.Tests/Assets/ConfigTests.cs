@@ -70,6 +70,21 @@ public sealed class ConfigTests : IDisposable
     }
 
     [Fact]
+    public void Floats_read_only_finite_decimal_numbers_and_anything_else_reads_as_zero()
+    {
+        var cases = new (string Text, float Float)[]
+        {
+            (" -1.5e3 ", -1500f), ("+2", 2f), (".5", 0.5f), ("3.4e38", 3.4e38f), ("1e-50", 0f), ("1,000.25", 1000.25f),
+            ("NaN", 0f), ("nan", 0f), ("-NaN", 0f), ("Infinity", 0f), ("-Infinity", 0f), ("∞", 0f),
+            ("1e39", 0f), ("-1e39", 0f), ("1e400", 0f), ("0x10", 0f), ("abc", 0f),
+        };
+        string json = "{ " + string.Join(", ", cases.Select((c, i) => $"\"K{i}\": [\"{c.Text}\", \"x\"]")) + " }";
+        UseConfig(json);
+        for (int i = 0; i < cases.Length; i++)
+            Assert.True(cases[i].Float == m_Bed.Config.GetFloat("K" + i), $"'{cases[i].Text}' read as {m_Bed.Config.GetFloat("K" + i)}");
+    }
+
+    [Fact]
     public void A_single_value_read_in_release_mode_fails_naming_the_key_and_never_returns_the_develop_value()
     {
         UseConfig("""{ "Only": ["develop-secret"] }""", developMode: false);

@@ -20,11 +20,16 @@ public sealed class EditorResourceModeTests : IDisposable
     {
         m_Bed.File("Assets/Game/Jsons/Table.json", """{ "A": "1" }""")
             .File("Assets/Game/Prefabs/Panel.prefab", AssetTestBed.Template("Panel", AssetTestBed.Child("Inner")));
+        return StartEditorOn(dataPathIsAssets ? m_Bed.SourceAssets : IOPath.GetDirectoryName(m_Bed.SourceAssets)!);
+    }
+
+    private AssetComponent StartEditorOn(string dataPath)
+    {
         Application.Configure(new ApplicationSettings
         {
             PersistentDataPath = m_Bed.PersistentDir,
             StreamingAssetsPath = m_Bed.StreamingDir,
-            DataPath = dataPathIsAssets ? m_Bed.SourceAssets : IOPath.GetDirectoryName(m_Bed.SourceAssets),
+            DataPath = dataPath,
         });
         NorvaComponentsGroup.Clear();
         m_World = World.CreateHeadless(0.1f);
@@ -52,6 +57,50 @@ public sealed class EditorResourceModeTests : IDisposable
         GameObject? panel = asset.LoadPrefabSync("Assets/Game/Prefabs", "Panel", parent.transform);
         Assert.NotNull(panel);
         Assert.Equal("Inner", panel.transform.GetChild(0).name);
+        Assert.Empty(m_Bed.Logged(LogType.Error));
+    }
+
+    [Fact]
+    public void A_loose_template_finds_the_assets_it_names_in_the_project_files()
+    {
+        m_Bed.File("Assets/Game/Jsons/Words.json", """{ "W": "1" }""")
+            .File("Assets/Game/Jsons/Words.txt.bak", "not this one")
+            .File("Assets/Game/Prefabs/Card.prefab", AssetTestBed.Template("Card", extraComponents: AssetTestBed.HolderOf("Assets/Game/Jsons", "Words")))
+            .File("Assets/Game/Prefabs/Twin.prefab", AssetTestBed.Template("Twin", extraComponents: AssetTestBed.HolderOf("Assets/Game/Jsons", "Words")));
+        AssetComponent asset = StartEditor(dataPathIsAssets: false);
+
+        GameObject card = asset.LoadPrefabSync("Assets/Game/Prefabs", "Card", new GameObject("Parent").transform)!;
+        GameObject twin = asset.LoadPrefabSync("Assets/Game/Prefabs", "Twin", new GameObject("Parent").transform)!;
+
+        TextAsset words = card.GetComponent<AssetHolder>()!.Text!;
+        Assert.Equal("""{ "W": "1" }""", words.text);
+        Assert.Same(words, twin.GetComponent<AssetHolder>()!.Text);
+        Assert.Empty(m_Bed.Logged(LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("Assets/Game/Jsons", "Nowhere")]
+    [InlineData("Assets/../../outside", "Words")]
+    [InlineData("Assets/Game/Jsons", "*")]
+    [InlineData("Assets/Game/Jsons", "..")]
+    public void A_loose_template_naming_an_asset_that_is_not_there_is_logged_and_gives_nothing(string folder, string name)
+    {
+        m_Bed.File("Assets/Game/Jsons/Words.json", "{}")
+            .File("Assets/Game/Prefabs/Card.prefab", AssetTestBed.Template("Card", extraComponents: AssetTestBed.HolderOf(folder, name)));
+        AssetComponent asset = StartEditor(dataPathIsAssets: false);
+
+        Assert.Null(asset.LoadPrefabSync("Assets/Game/Prefabs", "Card", new GameObject("Parent").transform));
+        Assert.Contains(m_Bed.Logged(LogType.Error), e => e.Contains("Card.prefab") && e.Contains("was not found"));
+    }
+
+    [Fact]
+    public void The_sample_game_screens_build_from_their_loose_files()
+    {
+        AssetComponent asset = StartEditorOn(Norva.Runtime.Tests.UI.FontSwapTests.RepositoryFile("content/Assets"));
+
+        GameObject screen = asset.LoadPrefabSync("Assets/Game/UI", "DemoScreen", new GameObject("Parent").transform)!;
+        Assert.NotNull(screen.transform.Find("Logo")!.GetComponent<Norva.Engine.UI.Image>()!.sprite);
+        Assert.NotNull(asset.LoadPrefabSync("Assets/Game/UI", "DemoDialog", new GameObject("Parent").transform));
         Assert.Empty(m_Bed.Logged(LogType.Error));
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
@@ -326,6 +327,40 @@ public sealed class GZipTests : IDisposable
         byte[] compressed = GZip.CompressToBytes(Sample(4000));
         byte[] truncated = compressed[..(cut > 0 ? cut : compressed.Length + cut)];
         Assert.Throws<InvalidDataException>(() => GZip.UncompressToBytes(truncated));
+    }
+
+    [Fact]
+    public void Output_past_the_limit_fails_with_a_format_error_and_the_limit_is_a_setting()
+    {
+        byte[] bomb = GZip.CompressToBytes(new byte[2 * 1024 * 1024]);
+        Assert.True(bomb.Length < 16 * 1024);
+
+        Assert.Equal(2 * 1024 * 1024, GZip.UncompressToBytes(bomb, 2 * 1024 * 1024).Length);
+        var e = Assert.Throws<InvalidDataException>(() => GZip.UncompressToBytes(bomb, 2 * 1024 * 1024 - 1));
+        Assert.Contains("2097151", e.Message);
+
+        int saved = GZip.MaxUncompressedBytes;
+        try
+        {
+            GZip.MaxUncompressedBytes = 1024 * 1024;
+            Assert.Throws<InvalidDataException>(() => GZip.UncompressToBytes(bomb));
+            Assert.Throws<InvalidDataException>(() => GZip.UncompressFromBase64(Convert.ToBase64String(bomb)));
+            Assert.Throws<ArgumentOutOfRangeException>(() => GZip.MaxUncompressedBytes = 0);
+        }
+        finally
+        {
+            GZip.MaxUncompressedBytes = saved;
+        }
+    }
+
+    [Fact]
+    public void A_lying_size_field_does_not_size_the_output()
+    {
+        byte[] small = GZip.CompressToBytes(Sample(100));
+        BinaryPrimitives.WriteUInt32LittleEndian(small.AsSpan(small.Length - 4), uint.MaxValue);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => GZip.UncompressToBytes(small));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1024 * 1024);
     }
 
     [Fact]

@@ -205,8 +205,8 @@ public sealed class EventTests : FrameworkTest
         events.Fire(null, EventCmd.FlowPermit);
 
         World.Step();
-
         Assert.True(joined);
+        World.Step();
         Assert.Equal(["ready:u"], m_Calls);
     }
 
@@ -300,6 +300,56 @@ public sealed class EventTests : FrameworkTest
         for (int t = 0; t < Threads; t++)
             Assert.Equal(Enumerable.Range(0, PerThread), seen.Where(s => s.Thread == t).Select(s => s.Index));
         Assert.Equal(0, events.EventsForFireCount);
+    }
+
+    [Fact]
+    public void Events_other_threads_queue_during_an_update_wait_for_the_next_one_while_handlers_chain_into_it()
+    {
+        EventComponent events = NewEvents();
+        events.Subscribe(EventCmd.FlowPermit, "u", Recording("permit", _ =>
+        {
+            var worker = new Thread(() => events.Fire(null, EventCmd.HotfixReady));
+            worker.Start();
+            worker.Join();
+            events.Fire(null, EventCmd.HotfixSkip);
+        }));
+        events.Subscribe(EventCmd.HotfixReady, "u", Recording("worker"));
+        events.Subscribe(EventCmd.HotfixSkip, "u", Recording("chained"));
+        events.Fire(null, EventCmd.FlowPermit);
+
+        World.Step();
+        Assert.Equal(["permit:u", "chained:u"], m_Calls);
+        Assert.Equal(1, events.EventsForFireCount);
+
+        World.Step();
+        Assert.Equal(["permit:u", "chained:u", "worker:u"], m_Calls);
+    }
+
+    [Fact]
+    public void Subscribing_or_unsubscribing_off_the_main_thread_is_refused_and_changes_nothing()
+    {
+        EventComponent events = NewEvents();
+        NorvaEventHandler<EventParams> kept = Recording("kept"), other = Recording("other");
+        events.Subscribe(EventCmd.FlowPermit, "u", kept);
+        var errors = new List<string>();
+        var worker = new Thread(() =>
+        {
+            foreach (Action call in new Action[]
+            {
+                () => events.Subscribe(EventCmd.FlowPermit, "v", other),
+                () => events.Unsubscribe(EventCmd.FlowPermit, "u", kept),
+            })
+            {
+                try { call(); }
+                catch (NorvaException e) { errors.Add(e.Message); }
+            }
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(["事件订阅只能在主线程修改。", "事件订阅只能在主线程修改。"], errors);
+        events.FireNow(null, EventCmd.FlowPermit);
+        Assert.Equal(["kept:u"], m_Calls);
     }
 
     [Fact]

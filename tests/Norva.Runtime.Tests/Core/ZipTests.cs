@@ -184,6 +184,90 @@ public sealed class ZipTests : IDisposable
         Assert.False(File.Exists(At("out/after.txt")));
     }
 
+    /// <summary>Nothing but what was there before: no extracted file, no temporary folder. Links are listed, not followed.</summary>
+    private static void AssertOutputHolds(string output, params string[] relative)
+    {
+        var found = new List<string>();
+        void Walk(string folder)
+        {
+            foreach (string path in Directory.EnumerateFileSystemEntries(folder))
+            {
+                found.Add(System.IO.Path.GetRelativePath(output, path));
+                if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget == null)
+                    Walk(path);
+            }
+        }
+        if (Directory.Exists(output))
+            Walk(output);
+        Assert.Equal(relative.Order(StringComparer.Ordinal), found.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_failure_after_good_entries_leaves_the_output_as_it_was()
+    {
+        Directory.CreateDirectory(At("out/taken"));
+        File.WriteAllText(At("out/keep.txt"), "old");
+
+        Assert.False(Zip.UnCompressZipBytes(Archive(("keep.txt", "new"), ("sub/good.txt", "g"), ("taken", "x")), At("out")));
+
+        AssertOutputHolds(At("out"), "keep.txt", "taken");
+        Assert.Equal("old", File.ReadAllText(At("out/keep.txt")));
+        // An output folder made for the extraction goes again.
+        Assert.False(Zip.UnCompressZipBytes(Archive(("a.txt", "1"), ("../b.txt", "2")), At("fresh")));
+        Assert.False(Zip.UnCompressZipBytes(Archive(("a.txt", "1"), ("a.txt/b.txt", "2")), At("fresh")));
+        Assert.False(Directory.Exists(At("fresh")));
+    }
+
+    [Theory]
+    [InlineData("a.txt", "a.txt")]
+    [InlineData("dir/a.txt", "dir//a.txt")]
+    [InlineData("dir/", "dir")]
+    [InlineData("x/a.txt", "x/./a.txt")]
+    public void A_name_given_twice_is_refused(string first, string second)
+    {
+        Assert.False(Zip.UnCompressZipBytes(Archive((first, "1"), (second, "2")), At("out")));
+        Assert.False(Directory.Exists(At("out")));
+    }
+
+    [Fact]
+    public void Nothing_is_written_through_a_symbolic_link()
+    {
+        Directory.CreateDirectory(At("outside"));
+        File.WriteAllText(At("outside/target.txt"), "untouched");
+        Directory.CreateDirectory(At("out"));
+        Directory.CreateSymbolicLink(At("out/linked"), At("outside"));
+        File.CreateSymbolicLink(At("out/file.txt"), At("outside/target.txt"));
+
+        foreach (string name in new[] { "linked/new.txt", "linked/", "file.txt", "linked/target.txt" })
+            Assert.False(Zip.UnCompressZipBytes(Archive((name, "written")), At("out")), name);
+
+        Assert.Equal(["target.txt"], Directory.GetFiles(At("outside")).Select(System.IO.Path.GetFileName));
+        Assert.Equal("untouched", File.ReadAllText(At("outside/target.txt")));
+        AssertOutputHolds(At("out"), "file.txt", "linked");
+    }
+
+    [Fact]
+    public void Entries_over_the_size_limits_are_refused_and_the_limits_are_settings()
+    {
+        string big = new string('z', 3000);
+        long savedEntry = Zip.MaxEntryBytes, savedTotal = Zip.MaxTotalBytes;
+        try
+        {
+            Zip.MaxEntryBytes = 2000;
+            Zip.MaxTotalBytes = 5000;
+            Assert.False(Zip.UnCompressZipBytes(Archive(("small.txt", "s"), ("big.txt", big)), At("out")));
+            Assert.False(Zip.UnCompressZipBytes(Archive(("a", big[..1900]), ("b", big[..1900]), ("c", big[..1900])), At("out")));
+            Assert.False(Directory.Exists(At("out")));
+            Assert.True(Zip.UnCompressZipBytes(Archive(("a", big[..2000]), ("b", big[..2000])), At("out")));
+            Assert.Throws<ArgumentOutOfRangeException>(() => Zip.MaxEntryBytes = 0);
+        }
+        finally
+        {
+            Zip.MaxEntryBytes = savedEntry;
+            Zip.MaxTotalBytes = savedTotal;
+        }
+    }
+
     [Fact]
     public void Bad_arguments_and_unreadable_archives()
     {

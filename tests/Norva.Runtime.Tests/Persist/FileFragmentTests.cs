@@ -83,6 +83,69 @@ public sealed class FileFragmentTests : DataFolderTest
         Assert.Equal("old", next.GetString("CommonInfos", "Version"));
     }
 
+    [Theory]
+    [InlineData("A")]
+    [InlineData("A,C")]
+    public void A_section_that_cannot_be_written_does_not_stop_the_others_and_every_failure_is_named(string failingNames)
+    {
+        string[] failing = failingNames.Split(',');
+        var store = new FileFragmentManager();
+        foreach (string name in new[] { "A", "B", "C" })
+            store.SetString(name, "k", "old " + name);
+        store.Save();
+        foreach (string name in new[] { "A", "B", "C" })
+            store.SetString(name, "k", "new " + name);
+        Action<string, string> move = store.ReplaceFile;
+        store.ReplaceFile = (temp, path) =>
+        {
+            if (failing.Contains(System.IO.Path.GetFileNameWithoutExtension(path)))
+                throw new IOException("disk full");
+            move(temp, path);
+        };
+
+        var e = Assert.Throws<IOException>(() => store.Save());
+
+        foreach (string name in failing)
+            Assert.Contains($"'{name}': disk full", e.Message);
+        Assert.DoesNotContain("'B'", e.Message);
+        var next = new FileFragmentManager();
+        Assert.True(next.Load());
+        foreach (string name in new[] { "A", "B", "C" })
+            Assert.Equal((failing.Contains(name) ? "old " : "new ") + name, next.GetString(name, "k"));
+        Assert.Empty(Directory.GetFiles(FragmentFolder, "*.tmp"));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_an_interrupted_save_are_removed_at_start()
+    {
+        Directory.CreateDirectory(FragmentFolder);
+        File.WriteAllText(SectionFile("CommonInfos") + ".tmp", "half");
+        File.WriteAllText(System.IO.Path.Combine(FragmentFolder, "notes.tmp"), "not ours");
+        File.WriteAllText(Norva.Engine.PlayerPrefs.FilePath + ".tmp", "half");
+
+        _ = new FileFragmentManager();
+        _ = Norva.Engine.PlayerPrefs.HasKey("any");
+
+        Assert.False(File.Exists(SectionFile("CommonInfos") + ".tmp"));
+        Assert.True(File.Exists(System.IO.Path.Combine(FragmentFolder, "notes.tmp")));
+        Assert.False(File.Exists(Norva.Engine.PlayerPrefs.FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_file_where_the_fragment_folder_should_be_is_reported_and_every_save_says_nothing_was_saved()
+    {
+        File.WriteAllText(FragmentFolder, "in the way");
+        var persist = AddService<PersistComponent>();
+
+        Assert.Null(persist.FileFragmentManager);
+        Assert.Single(Errors, e => e.Contains("Player data cannot be kept") && e.Contains("PersistFileFragments"));
+        persist.SetString(PersistWayType.FileFragment, "CommonInfos", "Version", "1");
+        persist.Save(PersistWayType.FileFragment);
+        persist.Save(PersistWayType.FileFragment, "CommonInfos");
+        Assert.Equal(2, Errors.Count(e => e.Contains("Nothing was saved")));
+        Assert.NotNull(persist.PlayerPrefsManager);
+    }
+
     public static TheoryData<string, string> CorruptFiles => new()
     {
         { "not Base64", "%%% not base64 %%%" },

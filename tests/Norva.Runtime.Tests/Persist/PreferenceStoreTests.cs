@@ -163,6 +163,80 @@ public sealed class PreferenceStoreTests : DataFolderTest
         Assert.Empty(store.ItemNameGroups);
     }
 
+    public static TheoryData<string, string> DamagedTexts => new()
+    {
+        { "not Base64", "*** not base64 ***" },
+        { "wrong cipher text", Convert.ToBase64String(new byte[64]) },
+        { "too short for key and IV", Convert.ToBase64String(new byte[20]) },
+    };
+
+    // An empty text stands for a number stored under the item's key by other code.
+    public static TheoryData<string, string> DamagedItems
+    {
+        get
+        {
+            var items = new TheoryData<string, string> { { "a number where a text belongs", "" } };
+            foreach (object[] row in DamagedTexts)
+                items.Add((string)row[0], (string)row[1]);
+            return items;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedTexts))]
+    public void A_damaged_index_entry_is_kept_aside_and_reported_never_overwritten(string kind, string damaged)
+    {
+        _ = kind;
+        var first = new PlayerPrefsManager();
+        first.SetInt("Old", "a", 1);
+        first.SetInt("Kept", "b", 2);
+        PlayerPrefs.SetString("Classify_Kept_ItemNameList", damaged);
+
+        var store = new PlayerPrefsManager();
+        Assert.True(store.Load());
+        Assert.Equal(["Kept", "Old"], store.ItemNameGroups.Keys);
+        Assert.Empty(store.ItemNameGroups["Kept"]);
+        Assert.Equal(damaged, PlayerPrefs.GetString("Classify_Kept_ItemNameList.bad"));
+
+        PlayerPrefs.SetString("ClassifyNameList", damaged);
+        store.PrintAllNameLists();
+        store = new PlayerPrefsManager();
+        Assert.True(store.Load());
+        store.SetInt("New", "c", 3);
+
+        Assert.Equal(damaged, PlayerPrefs.GetString("ClassifyNameList.bad"));
+        Assert.Equal("New", Index("ClassifyNameList"));
+        Assert.Contains(Errors, e => e.Contains("'ClassifyNameList'") && e.Contains("ClassifyNameList.bad"));
+        // The items themselves are untouched and still readable by name.
+        Assert.Equal(1, store.GetInt("Old", "a", -1));
+
+        // A second damaged copy goes beside the first.
+        PlayerPrefs.SetString("ClassifyNameList", damaged + "x");
+        new PlayerPrefsManager().Load();
+        Assert.Equal(damaged, PlayerPrefs.GetString("ClassifyNameList.bad"));
+        Assert.Equal(damaged + "x", PlayerPrefs.GetString("ClassifyNameList.1.bad"));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedItems))]
+    public void A_damaged_item_reads_as_the_default_is_reported_once_and_can_be_set_again(string kind, string damaged)
+    {
+        _ = kind;
+        var store = new PlayerPrefsManager();
+        store.SetInt("Game", "Best", 10);
+        if (damaged.Length == 0) PlayerPrefs.SetInt("Game_Best", 3);
+        else PlayerPrefs.SetString("Game_Best", damaged);
+
+        Assert.Equal(7, store.GetInt("Game", "Best", 7));
+        Assert.Equal(0, store.GetInt("Game", "Best"));
+        Assert.Equal("fallback", store.GetString("Game", "Best", "fallback"));
+        Assert.True(store.GetBool("Game", "Best", true));
+        Assert.Single(Errors, e => e.Contains("'Best'") && e.Contains("'Game'"));
+
+        store.SetInt("Game", "Best", 11);
+        Assert.Equal(11, store.GetInt("Game", "Best", 7));
+    }
+
     [Fact]
     public void The_preference_way_of_the_facade_survives_a_run_once_saved()
     {

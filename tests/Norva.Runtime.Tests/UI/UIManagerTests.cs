@@ -74,6 +74,25 @@ public sealed class UIManagerTests : IDisposable
         Assert.Equal("Real", M.CurModalUI!.gameObject.name);
     }
 
+    [Theory]
+    [InlineData("""{ "objects": [5] }""", "objects[0]")]
+    [InlineData("""{ "objects": [ { "name": 5 } ] }""", "objects[0].name")]
+    [InlineData("""{ "objects": [ { "name": "D", "components": { "type": "x" } } ] }""", "objects[0].components")]
+    public void A_modal_template_that_does_not_build_is_logged_and_frees_the_slot_for_the_next_modal(string json, string field)
+    {
+        m_Bed.Template("Damaged", json).Panel("Real").Start();
+        UIInfo damaged = Info("Damaged", modal: true);
+        damaged.OverCallback = (_, _, _, _) => Assert.Fail("no callback for a template that does not build");
+        M.OpenUIAsyncByInfo(damaged);
+        M.OpenUIAsyncByInfo(Info("Real", modal: true));
+        m_Bed.Step(4);
+
+        Assert.Equal("Real", M.CurModalUI!.gameObject.name);
+        Assert.Contains(m_Bed.Logged(LogType.Error), e => e.Contains("Damaged.prefab") && e.Contains(field));
+        // The failed template holds no record, so a later request is a fresh load, not a wait for ever.
+        Assert.DoesNotContain(m_Bed.Asset.PrefabLoadManager!.LoadedList.Keys, k => k.Contains("Damaged"));
+    }
+
     [Fact]
     public void While_modals_are_blocked_a_modal_request_waits_with_none_open_and_only_the_asynchronous_path_reports()
     {

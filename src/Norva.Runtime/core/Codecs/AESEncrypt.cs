@@ -103,30 +103,27 @@ public static class AESEncrypt
         return buffer.AsSpan(0, prefix + cipherLength).ToArray();
     }
 
+    // Decrypts straight from the caller's array: copying it into the work buffer first costs a pass over the data.
     private static byte[] Decode(byte[] input, byte[]? key, byte[]? iv)
     {
-        byte[] buffer = WorkBuffer(input.Length);
-        input.CopyTo(buffer, 0);
-        int length = input.Length;
-
         int position = 0;
         if (key == null)
         {
-            key = TakeSecret(buffer, length, position);
+            key = TakeSecret(input, position);
             position += SecretLength;
         }
         if (iv == null)
         {
-            iv = TakeSecret(buffer, length, position);
+            iv = TakeSecret(input, position);
             position += SecretLength;
         }
         using Aes aes = CreateAes(key);
-        return aes.DecryptCbc(buffer.AsSpan(position, length - position), iv, PaddingMode.PKCS7);
+        return aes.DecryptCbc(input.AsSpan(position), iv, PaddingMode.PKCS7);
     }
 
-    private static byte[] TakeSecret(byte[] data, int length, int position)
+    private static byte[] TakeSecret(byte[] data, int position)
     {
-        if (length - position < SecretLength)
+        if (data.Length - position < SecretLength)
             throw new ArgumentException("The input is shorter than the key and IV it must carry.");
         return data.AsSpan(position, SecretLength).ToArray();
     }

@@ -7,8 +7,12 @@ namespace Norva.Runtime;
 /// <summary>Gzip (one member, one deflate stream) of text as Base64, or of bytes.</summary>
 public static class GZip
 {
-    private const int ReadChunkSize = 256;
     private const int TrailerSize = 8;
+    // Deflate cannot expand data by more than about this much; a size field beyond it is a lie.
+    private const int MaxDeflateRatio = 1032;
+    private const int DefaultMaxUncompressedBytes = 64 * 1024 * 1024;
+
+    private static int s_MaxUncompressedBytes = DefaultMaxUncompressedBytes;
 
     // The codec writes nothing at all for empty input, which no gzip reader accepts: header, an
     // empty final deflate block, CRC 0 and size 0.
@@ -16,6 +20,18 @@ public static class GZip
     {
         0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03, 0x03, 0x00, 0, 0, 0, 0, 0, 0, 0, 0,
     };
+
+    /// <summary>Most bytes one uncompress may give (64 MiB unless set); more fails with a format error,
+    /// so a small damaged or hostile input cannot take the memory. Saves and scripts read through it.</summary>
+    public static int MaxUncompressedBytes
+    {
+        get => Volatile.Read(ref s_MaxUncompressedBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Volatile.Write(ref s_MaxUncompressedBytes, Math.Min(value, Array.MaxLength));
+        }
+    }
 
     public static string CompressToBase64(string text) => Convert.ToBase64String(CompressToBytes(Encoding.UTF8.GetBytes(text)));
 
@@ -32,24 +48,55 @@ public static class GZip
         return output.ToArray();
     }
 
-    public static byte[] UncompressToBytes(byte[] bytes)
+    public static byte[] UncompressToBytes(byte[] bytes) => UncompressToBytes(bytes, MaxUncompressedBytes);
+
+    /// <summary>The bytes; more than <paramref name="maxBytes"/> of them is a format error.</summary>
+    public static byte[] UncompressToBytes(byte[] bytes, int maxBytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        // The member's closing size field sizes the output once, when it is believable.
+        uint declared = bytes.Length >= TrailerSize ? BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4)) : 0;
+        int capacity = (int)Math.Min(Math.Min(declared, (uint)maxBytes), (long)bytes.Length * MaxDeflateRatio);
+
         using var input = new MemoryStream(bytes, false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream();
-        var chunk = new byte[ReadChunkSize];
-        int read;
-        while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
-            output.Write(chunk, 0, read);
+        using var output = new BoundedOutput(capacity, maxBytes);
+        gzip.CopyTo(output);
 
         // The codec hands back what it got from a cut-off member without complaint; the member's
         // closing size field must match, or half of the data would pass for all of it.
-        if (bytes.Length < TrailerSize
-            || BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4)) != unchecked((uint)output.Length))
-        {
+        if (bytes.Length < TrailerSize || declared != unchecked((uint)output.Length))
             throw new InvalidDataException("The gzip data is cut off.");
+        byte[] buffer = output.GetBuffer();
+        return buffer.Length == output.Length ? buffer : output.ToArray();
+    }
+
+    /// <summary>An in-memory output that refuses to grow past a limit.</summary>
+    private sealed class BoundedOutput(int capacity, int maxBytes) : MemoryStream(capacity)
+    {
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            Check(count);
+            base.Write(buffer, offset, count);
         }
-        return output.ToArray();
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            Check(buffer.Length);
+            base.Write(buffer);
+        }
+
+        public override void WriteByte(byte value)
+        {
+            Check(1);
+            base.WriteByte(value);
+        }
+
+        private void Check(int count)
+        {
+            if (Length + count > maxBytes)
+                throw new InvalidDataException(Txt.Format("The gzip data unpacks to more than {0} bytes, the limit.", maxBytes));
+        }
     }
 }

@@ -10,6 +10,7 @@ public sealed class EventPool<T> where T : EventParams
     private const string InvalidUserData = "事件用户对象无效。";
     private const string InvalidEvent = "事件参数无效。";
     private const string DuplicateHandler = "不允许事件 '{0}' 有重复处理函数。";
+    private const string OffMainThread = "事件订阅只能在主线程修改。";
 
     private sealed class Subscription(object userData, NorvaEventHandler<T> handler)
     {
@@ -48,8 +49,12 @@ public sealed class EventPool<T> where T : EventParams
 
     private readonly LuaComponent? m_LuaComponent;
     private readonly NorvaMultiDictionary<EventCmd, Subscription> m_EventHandlers = new();
-    // Also the lock of everything that other threads touch: the queue and its spare entries.
+    // Also the lock of everything that other threads touch: both queues and the spare entries.
     private readonly Queue<QueuedEvent> m_Events = new();
+    // What the running update dispatches: the queue as it stood when the update began, plus what
+    // its handlers queue on the main thread. Other threads keep filling m_Events for the next one.
+    private readonly Queue<QueuedEvent> m_Batch = new();
+    private bool m_Updating;
     private readonly Stack<QueuedEvent> m_SpareEvents = new();
     // Innermost dispatch last; nested dispatches of the same event object each keep their own place.
     private readonly List<DispatchCursor> m_DispatchCursors = new();
@@ -65,7 +70,7 @@ public sealed class EventPool<T> where T : EventParams
     public int SubscribedEventTypeCount => m_EventHandlers.Count;
 
     /// <summary>Number of queued events; read without the lock, so only a hint off the main thread.</summary>
-    public int EventsForFireCount => m_Events.Count;
+    public int EventsForFireCount => m_Events.Count + m_Batch.Count;
 
     internal int SpareEventCount { get { lock (m_Events) return m_SpareEvents.Count; } }
 
@@ -92,6 +97,7 @@ public sealed class EventPool<T> where T : EventParams
     {
         if (handler == null)
             throw new NorvaException(InvalidHandler);
+        RequireMainThread();
         if (userData == null)
             throw new NorvaException(InvalidUserData);
         if (Check(cmd, userData, handler))
@@ -105,6 +111,7 @@ public sealed class EventPool<T> where T : EventParams
     {
         if (handler == null)
             throw new NorvaException(InvalidHandler);
+        RequireMainThread();
         if (!m_EventHandlers.TryGetValue(cmd, out NorvaLinkedListRange<Subscription>? range))
             return;
         for (LinkedListNode<Subscription>? node = range.First; node != null && node != range.Terminal; node = node.Next)
@@ -131,7 +138,11 @@ public sealed class EventPool<T> where T : EventParams
         if (e == null)
             throw new NorvaException(InvalidEvent);
         lock (m_Events)
-            m_Events.Enqueue(QueuedEvent.Create(sender, e, m_SpareEvents));
+        {
+            // A handler of the running update chains into it; anyone else waits for the next update.
+            Queue<QueuedEvent> target = m_Updating && MainThread.IsMainThread ? m_Batch : m_Events;
+            target.Enqueue(QueuedEvent.Create(sender, e, m_SpareEvents));
+        }
     }
 
     /// <summary>Dispatches the event at once. Handlers touch main-thread state, so a call from another
@@ -149,25 +160,52 @@ public sealed class EventPool<T> where T : EventParams
         Dispatch(sender, e);
     }
 
-    /// <summary>Dispatches every queued event, including those queued meanwhile. Each is taken off the
-    /// queue under the lock and dispatched outside it, so other threads never wait on a handler.</summary>
+    /// <summary>Dispatches the events queued before the update began and those its handlers queue;
+    /// events other threads queue meanwhile wait for the next update, so busy producers cannot keep a
+    /// frame from ending. Each is taken off under the lock and dispatched outside it.</summary>
     public void Update()
     {
-        while (m_Events.Count > 0)
+        if (m_Updating || m_Events.Count == 0)
+            return;
+        lock (m_Events)
         {
-            object? sender;
-            T e;
+            while (m_Events.Count > 0)
+                m_Batch.Enqueue(m_Events.Dequeue());
+            m_Updating = true;
+        }
+        try
+        {
+            while (true)
+            {
+                object? sender;
+                T e;
+                lock (m_Events)
+                {
+                    if (m_Batch.Count == 0)
+                        break;
+                    QueuedEvent queued = m_Batch.Dequeue();
+                    sender = queued.Sender;
+                    e = queued.EventParams!;
+                    queued.Clear();
+                    m_SpareEvents.Push(queued);
+                }
+                Dispatch(sender, e);
+            }
+        }
+        finally
+        {
             lock (m_Events)
             {
-                if (m_Events.Count == 0)
-                    break;
-                QueuedEvent queued = m_Events.Dequeue();
-                sender = queued.Sender;
-                e = queued.EventParams!;
-                queued.Clear();
-                m_SpareEvents.Push(queued);
+                m_Updating = false;
+                // After a throwing handler the rest of the batch goes first in the next update.
+                if (m_Batch.Count > 0)
+                {
+                    while (m_Events.Count > 0)
+                        m_Batch.Enqueue(m_Events.Dequeue());
+                    while (m_Batch.Count > 0)
+                        m_Events.Enqueue(m_Batch.Dequeue());
+                }
             }
-            Dispatch(sender, e);
         }
     }
 
@@ -176,12 +214,18 @@ public sealed class EventPool<T> where T : EventParams
     {
         lock (m_Events)
         {
-            while (m_Events.Count > 0)
-            {
-                QueuedEvent queued = m_Events.Dequeue();
-                queued.Clear();
-                m_SpareEvents.Push(queued);
-            }
+            Drop(m_Events);
+            Drop(m_Batch);
+        }
+    }
+
+    private void Drop(Queue<QueuedEvent> queue)
+    {
+        while (queue.Count > 0)
+        {
+            QueuedEvent queued = queue.Dequeue();
+            queued.Clear();
+            m_SpareEvents.Push(queued);
         }
     }
 
@@ -193,6 +237,13 @@ public sealed class EventPool<T> where T : EventParams
         foreach (DispatchCursor cursor in m_DispatchCursors)
             cursor.Ended = true;
         m_DispatchCursors.Clear();
+    }
+
+    // The walk and its cursors belong to the main thread; a change from elsewhere would corrupt them.
+    private static void RequireMainThread()
+    {
+        if (!MainThread.IsMainThread)
+            throw new NorvaException(OffMainThread);
     }
 
     private void Dispatch(object? sender, T e)

@@ -1,0 +1,34 @@
+namespace Norva.Game.Tests;
+
+public sealed class OptionsTests : IDisposable
+{
+    private readonly TempFolder m_Temp = new();
+
+    public void Dispose() => m_Temp.Dispose();
+
+    [Fact]
+    public void Paths_are_made_absolute_when_parsing()
+    {
+        Options o = Options.Parse(["--headless", "--frames", "3", "--data", "some/data", "--screenshot", "shots/last.png"]);
+        Assert.Equal(Path.GetFullPath("some/data"), o.DataDir);
+        Assert.Equal(Path.GetFullPath("shots/last.png"), o.Screenshot);
+        Assert.True(o.Headless);
+        Assert.Equal(3, o.Frames);
+    }
+
+    [Theory]
+    [InlineData("--data", "")]
+    [InlineData("--data", "   ")]
+    [InlineData("--data", "a\0b")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--screenshot", "{file}/shot.png")]
+    [InlineData("--screenshot", "{file}/deeper/shot.png")]
+    [InlineData("--screenshot", "{dir}")]
+    public void An_unusable_path_is_a_usage_error(string option, string value)
+    {
+        string file = m_Temp.File("plain.txt");
+        value = value.Replace("{file}", file).Replace("{dir}", m_Temp.Root);
+        var e = Assert.Throws<ArgumentException>(() => Options.Parse(["--frames", "1", option, value]));
+        Assert.StartsWith(option, e.Message);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Norva.Game.Tests;
+
+/// <summary>The built program, run as a user runs it, for what only its exit shows.</summary>
+public sealed class ProgramExitTests : IDisposable
+{
+    private readonly TempFolder m_Temp = new();
+
+    public void Dispose() => m_Temp.Dispose();
+
+    private static (int code, string errors) Run(params string[] args)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Norva.Game"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment.Remove(DataFolder.Variable);
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        string errors = process.StandardError.ReadToEnd();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill();
+            Assert.Fail("the program did not end");
+        }
+        output.Wait();
+        return (process.ExitCode, errors);
+    }
+
+    [Fact]
+    public void A_blank_data_folder_is_a_usage_error()
+    {
+        (int code, string errors) = Run("--headless", "--frames", "1", "--data", "");
+        Assert.Equal(2, code);
+        Assert.Contains("usage:", errors);
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_stops_the_start_with_a_message()
+    {
+        string file = m_Temp.File("data");
+        (int code, string errors) = Run("--headless", "--frames", "1", "--data", file);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot be used", errors);
+        Assert.DoesNotContain("   at ", errors);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_says_so_and_ends()
+    {
+        using FileStream held = DataFolder.Lock(m_Temp.Root);
+        (int code, string errors) = Run("--headless", "--frames", "1", "--data", m_Temp.Root);
+        Assert.Equal(1, code);
+        Assert.Contains("another copy", errors);
+    }
+
+    [Fact]
+    public void A_screenshot_that_was_not_written_ends_the_run_with_a_failure()
+    {
+        string shot = Path.Combine(m_Temp.Root, "shot.png");
+        (int code, string errors) = Run("--headless", "--frames", "1", "--data", Path.Combine(m_Temp.Root, "data"), "--screenshot", shot);
+        Assert.Equal(1, code);
+        Assert.Contains("screenshot was not written", errors);
+        Assert.False(File.Exists(shot));
+    }
+}

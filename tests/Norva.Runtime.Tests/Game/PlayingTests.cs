@@ -28,9 +28,15 @@ public sealed class PlayingTests : IDisposable
         m_Game.Start(() => GamePlayer.SaveGame(s_CrossBoard, "1,9,5", 100, 300));
         Assert.Equal([1, 9, 5], m_Game.Pieces);
 
+        Image cleared = m_Game.Screen.transform.Find("Content/Board/Cells/Cell_3_0")!.GetComponent<Image>()!;
+        Color empty = m_Game.Screen.transform.Find("Content/Board/Cells/Cell_0_0")!.GetComponent<Image>()!.color;
         m_Game.Drag(1, 3, 5);
 
         Assert.Equal(new string('0', 64), m_Game.Board);
+        // The cleared lines flash and fade to empty over a short tween.
+        Assert.NotEqual(empty, cleared.color);
+        m_Game.Step(20);
+        Assert.Equal(empty, cleared.color);
         // One cell, and two lines at once: 10 x 2 x 2.
         Assert.Equal(141, m_Game.Score);
         Assert.Equal([0, 9, 5], m_Game.Pieces);

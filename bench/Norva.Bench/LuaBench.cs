@@ -35,6 +35,7 @@ internal static class LuaBench
         public void UnloadAsset(Object asset, bool rightNow) { }
         public bool IsABExistInPersistentDataPath(string abPath) => false;
         public string? GetPersistentABMD5(string abPath) => null;
+        public string? GetChunkDigest(string abPath, string assetName) => null;
         public string? GetAssetAbsoluteFullPath(Definitions.AssetType type, string abPath, string assetName) => null;
     }
 
@@ -72,10 +73,7 @@ internal static class LuaBench
         var counter = new Counter();
         env["counter"] = counter;
         NLua.LuaFunction loop = env.LoadString("for i = 1, ... do counter:Hit() end", "=bench");
-        loop.Call(1000);
-        var sw = Stopwatch.StartNew();
-        loop.Call(calls);
-        double bridgeNs = sw.Elapsed.TotalNanoseconds / calls;
+        double bridgeNs = Harness.MedianNanoseconds(() => LuaCalls.Call(loop, calls), rounds: 5) / calls;
 
         var behaviours = new List<LuaBehaviour>();
         FieldInfo names = SerializedFields.Find(typeof(LuaBehaviour), "m_LuaScriptNamesNone")!;
@@ -89,21 +87,23 @@ internal static class LuaBench
         world.Step();
         const int frames = 500;
         double procMs = Measure(frames, () => { foreach (LuaBehaviour lb in behaviours) lb.Proc(); }) / 1e6;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+            foreach (LuaBehaviour lb in behaviours)
+                lb.Proc();
+        double procBytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
 
         Console.WriteLine($"raw KeraLua call:          {rawNs,10:F0} ns");
         Console.WriteLine($"C#-to-Lua callback:        {callbackNs,10:F0} ns");
         Console.WriteLine($"Lua-to-C# method call:     {bridgeNs,10:F0} ns");
-        Console.WriteLine($"Proc on 100 objects/frame: {procMs,10:F3} ms (goal under 0.5 ms)");
+        Console.WriteLine($"Proc on 100 objects/frame: {procMs,10:F3} ms (goal under 0.5 ms), {procBytes:F0} bytes allocated per frame");
         return 0;
     }
 
-    private static double Measure(int count, Action action)
+    // A thousand calls left the bridge code unoptimised; the harness warms up for a while instead.
+    private static double Measure(int count, Action action) => Harness.MedianNanoseconds(() =>
     {
-        for (int i = 0; i < Math.Min(count, 1000); i++)
-            action();
-        var sw = Stopwatch.StartNew();
         for (int i = 0; i < count; i++)
             action();
-        return sw.Elapsed.TotalNanoseconds / count;
-    }
+    }, rounds: 5) / count;
 }

@@ -48,7 +48,8 @@ public sealed class PackSettings
 /// texts (a script "main.lua.txt" is the asset "main.lua"); anything else is plain data named without its suffix.
 /// A bundle depends on the bundles whose assets its templates and scenes reference ("$asset").
 /// Every folder of Lua source under a "LuaScripts" folder also gives a bundle of the same path under
-/// "LuacScripts" holding each module "main.lua.txt" as "main.lua.bytes": Lua bytecode XORed with the luac key.
+/// "LuacScripts" holding each module "main.lua.txt" as "main.lua.bytes": Lua bytecode XORed with the luac key,
+/// and "ChunkDigests.json", the SHA-256 of each stored chunk by asset name.
 /// </remarks>
 public static class BundlePacker
 {
@@ -225,6 +226,9 @@ public static class BundlePacker
             }
             entries.Add((assetName, "", assetName + ".bytes", chunk));
         }
+        // The loader runs a chunk only when its bytes match the digest recorded here.
+        byte[] digests = Norva.Runtime.LuaChunkCompiler.WriteDigests(entries.Select(e => KeyValuePair.Create(e.name, Norva.Runtime.LuaChunkCompiler.Digest(e.data))));
+        entries.Add((Norva.Runtime.LuaChunkCompiler.DigestAssetName, "", Norva.Runtime.LuaChunkCompiler.DigestAssetName + ".json", digests));
         return Zip(folderPath, entries);
     }
 

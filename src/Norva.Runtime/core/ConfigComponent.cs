@@ -11,8 +11,9 @@ public sealed class ConfigComponent : NorvaComponent
     /// <summary>The shipped scramble key; the scene setting below carries the same value.</summary>
     public const string DefaultKeyHex = "4e6f7276614b6579c3a91f28d45b6e0137a2c8f9";
 
-    /// <summary>Scramble key of the configuration asset, 20 bytes as 40 hex digits; set on the component in the scene.</summary>
-    public string m_ConfigEncrytionKey = DefaultKeyHex;
+    /// <summary>Scramble key of the configuration asset, 20 bytes as 40 hex digits; set on the component
+    /// in the scene. Not public, so scripts cannot read it.</summary>
+    [SerializeField] private string m_ConfigEncrytionKey = DefaultKeyHex;
 
     private AssetComponent? m_AssetComponent;
     private ConfigManager? m_ConfigManager;
@@ -33,7 +34,7 @@ public sealed class ConfigComponent : NorvaComponent
         m_ConfigManager = new ConfigManager();
     }
 
-    private static void ApplyKey(string? hex)
+    internal static void ApplyKey(string? hex)
     {
         byte[] key;
         try { key = Convert.FromHexString(hex ?? ""); }

@@ -59,6 +59,8 @@ public sealed class ConfigManager
         try
         {
             byte[] plain = scrambled ? Encryption.GetXorBytes(data.bytes, ConfigComponent.Key.ToArray())! : data.bytes;
+            if (scrambled && !LooksLikeText(plain))
+                throw new NorvaException(Txt.Format("The configuration key does not match the asset '{0}/{1}'.", abPath, assetName));
             using JsonDocument doc = JsonDocument.Parse(new UTF8Encoding(false).GetString(plain));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("The configuration is not a JSON object.");
@@ -87,6 +89,21 @@ public sealed class ConfigManager
         {
             m_AssetComponent.UnloadAsset(asset, null, true);
         }
+    }
+
+    // JSON text is valid UTF-8, starts with an ASCII character and has no control bytes besides white
+    // space; the same bytes read with another key are not, which tells a wrong key from a damaged document.
+    private static bool LooksLikeText(byte[] plain)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(plain))
+            return false;
+        int n = Math.Min(plain.Length, 256);
+        for (int i = 0; i < n; i++)
+            if (plain[i] < 0x20 && plain[i] is not ((byte)'\t' or (byte)'\n' or (byte)'\r'))
+                return false;
+        int bom = plain.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        int first = Array.FindIndex(plain, bom, b => b is not ((byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r'));
+        return first < 0 || plain[first] < 0x80;
     }
 
     public void AddConfig(string configName, bool boolValue, int intValue, float floatValue, string stringValue)

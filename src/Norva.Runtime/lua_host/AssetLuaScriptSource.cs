@@ -38,6 +38,20 @@ public sealed class AssetLuaScriptSource(AssetComponent assetComponent) : ILuaSc
         }
     }
 
+    public string? GetChunkDigest(string abPath, string assetName)
+    {
+        if (assetComponent.LoadAssetSync(nameof(Definitions.AssetType.JsonAsset), abPath, LuaChunkCompiler.DigestAssetName) is not { } asset)
+            return null;
+        try
+        {
+            return asset is TextAsset text ? LuaChunkCompiler.ReadDigests(text.bytes).GetValueOrDefault(assetName) : null;
+        }
+        finally
+        {
+            assetComponent.UnloadAsset(asset, null, false);
+        }
+    }
+
     public string? GetAssetAbsoluteFullPath(Definitions.AssetType type, string abPath, string assetName)
         => assetComponent.AssetLoadManager?.GetAssetAbsoluteFullPath(type.ToString(), abPath, assetName);
 }

@@ -19,11 +19,11 @@ public class Collider2DLifeCyclesBehaviour : MonoBehaviour, ICollision2DReceiver
         m_OnCollisionExit2D = Read(luaEnv, "OnCollisionExit2D");
     }
 
-    public void OnCollisionEnter2D(Collision2D collision) => m_OnCollisionEnter2D?.Call(collision);
+    public void OnCollisionEnter2D(Collision2D collision) => LuaCalls.CallIfAny(m_OnCollisionEnter2D, collision);
 
-    public void OnCollisionStay2D(Collision2D collision) => m_OnCollisionStay2D?.Call(collision);
+    public void OnCollisionStay2D(Collision2D collision) => LuaCalls.CallIfAny(m_OnCollisionStay2D, collision);
 
-    public void OnCollisionExit2D(Collision2D collision) => m_OnCollisionExit2D?.Call(collision);
+    public void OnCollisionExit2D(Collision2D collision) => LuaCalls.CallIfAny(m_OnCollisionExit2D, collision);
 
     private static LuaFunction? Read(LuaTable env, string name) => env[name] as LuaFunction;
 }

@@ -19,11 +19,11 @@ public class Collider3DLifeCyclesBehaviour : MonoBehaviour, ICollision3DReceiver
         m_OnCollisionExit3D = Read(luaEnv, "OnCollisionExit3D");
     }
 
-    public void OnCollisionEnter(Collision collision) => m_OnCollisionEnter3D?.Call(collision);
+    public void OnCollisionEnter(Collision collision) => LuaCalls.CallIfAny(m_OnCollisionEnter3D, collision);
 
-    public void OnCollisionStay(Collision collision) => m_OnCollisionStay3D?.Call(collision);
+    public void OnCollisionStay(Collision collision) => LuaCalls.CallIfAny(m_OnCollisionStay3D, collision);
 
-    public void OnCollisionExit(Collision collision) => m_OnCollisionExit3D?.Call(collision);
+    public void OnCollisionExit(Collision collision) => LuaCalls.CallIfAny(m_OnCollisionExit3D, collision);
 
     private static LuaFunction? Read(LuaTable env, string name) => env[name] as LuaFunction;
 }

@@ -34,6 +34,9 @@ public sealed class EditorLuaScriptSource(string projectRoot, AssetComponent? as
 
     public string? GetPersistentABMD5(string abPath) => null;
 
+    // Loose folders hold source only; compiled chunks come from packed bundles.
+    public string? GetChunkDigest(string abPath, string assetName) => null;
+
     public string? GetAssetAbsoluteFullPath(Definitions.AssetType type, string abPath, string assetName)
     {
         string? file = ResolveFile(type, abPath, assetName);

@@ -25,6 +25,9 @@ public interface ILuaScriptSource
     /// <summary>MD5 (32 hex digits) of the persistent bundle file of the folder; null when there is none.</summary>
     string? GetPersistentABMD5(string abPath);
 
+    /// <summary>The digest the pack tool recorded for a compiled chunk of the folder; null when none.</summary>
+    string? GetChunkDigest(string abPath, string assetName);
+
     /// <summary>The project file of the asset for hot reload; null or empty when there is none.</summary>
     string? GetAssetAbsoluteFullPath(Definitions.AssetType type, string abPath, string assetName);
 }

@@ -298,7 +298,10 @@ public class LuaBehaviour : MonoBehaviour
             return;
         LuaTable? luaClassTable = ValidLuaClass;
         if (luaClassTable?["Close"] is LuaFunction close)
-            close.Call(luaClassTable);
+        {
+            using (close)
+                LuaCalls.Call(close, luaClassTable);
+        }
     }
 
     /// <summary>The Lua behaviours below this one with no other Lua behaviour in between, shallowest first.</summary>
@@ -364,6 +367,7 @@ public class LuaBehaviour : MonoBehaviour
         if (functions == null)
             return;
         foreach (LuaFunction? function in functions)
-            function?.Call();
+            if (function != null)
+                LuaCalls.Call(function);
     }
 }

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 
 namespace Norva.Runtime;
 
@@ -56,4 +58,40 @@ public static class LuaChunkCompiler
     }
 
     public static byte[] CompileAndScramble(string source, string chunkName, byte[] key) => Scramble(Compile(source, chunkName), key);
+
+    /// <summary>The data asset beside the chunks of a compiled bundle: { "main.lua": digest, ... }.
+    /// The bridge runs bytecode unchecked, so a chunk loads only when its bytes match.</summary>
+    public const string DigestAssetName = "ChunkDigests";
+
+    /// <summary>SHA-256 of a chunk as stored (scrambled), 64 lower-case hex digits.</summary>
+    public static string Digest(byte[] stored) => Convert.ToHexStringLower(SHA256.HashData(stored));
+
+    public static byte[] WriteDigests(IEnumerable<KeyValuePair<string, string>> digests)
+        => JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, string>(digests.ToDictionary(), StringComparer.Ordinal));
+
+    /// <summary>The recorded digests; anything that is not an object of texts counts as no record.</summary>
+    public static Dictionary<string, string> ReadDigests(byte[] json)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return result;
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String)
+                    result[p.Name] = p.Value.GetString()!;
+        }
+        catch (JsonException)
+        {
+        }
+        return result;
+    }
+
+    /// <summary>Whether <paramref name="stored"/> has the digest <paramref name="expected"/>.</summary>
+    public static bool Matches(byte[] stored, string? expected)
+        => expected != null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Digest(stored)), Encoding.ASCII.GetBytes(expected.ToLowerInvariant()));
+
+    /// <summary>Unscrambled bytecode starts with Lua's signature; anything else means another key.</summary>
+    public static bool IsBytecode(byte[] chunk) => chunk.Length >= 4 && chunk[0] == 0x1B && chunk[1] == (byte)'L' && chunk[2] == (byte)'u' && chunk[3] == (byte)'a';
 }

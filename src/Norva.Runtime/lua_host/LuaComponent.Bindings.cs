@@ -191,7 +191,6 @@ public sealed partial class LuaComponent
         object? value = env[name];
         if (value is not NLua.LuaFunction function)
             return null;
-        function.Dispose();
-        return env.GetFunction(delegateType, name);
+        return LuaCalls.MakeDelegate(delegateType, function);
     }
 }

@@ -16,10 +16,11 @@ public sealed partial class LuaComponent : NorvaComponent
     /// <summary>Engine time of the last housekeeping tick.</summary>
     public static float s_LastLuaTickTime { get; internal set; }
 
-    private static byte[] s_Key = LuaChunkCompiler.ParseKey(LuaChunkCompiler.DefaultKeyHex);
+    // Null after a malformed key setting: compiled chunks are then refused, never read with another key.
+    private static byte[]? s_Key = LuaChunkCompiler.ParseKey(LuaChunkCompiler.DefaultKeyHex);
 
-    /// <summary>The key of compiled chunks; scripts get a copy.</summary>
-    public static byte[] s_LuacEncrytionKey => (byte[])s_Key.Clone();
+    /// <summary>A copy of the key of compiled chunks (empty when the setting is malformed); kept from scripts.</summary>
+    public static byte[] s_LuacEncrytionKey => (byte[]?)s_Key?.Clone() ?? [];
 
     /// <summary>Key of compiled chunks as hex; must match the one the pack tool used.</summary>
     [SerializeField] private string m_LuacEncryptionKey = LuaChunkCompiler.DefaultKeyHex;
@@ -51,7 +52,13 @@ public sealed partial class LuaComponent : NorvaComponent
         base.Awake();
         m_LoadedLuaScriptsDic = new Dictionary<string, TextAsset>();
         m_LuaScriptRoots = new List<string>();
-        s_Key = LuaChunkCompiler.ParseKey(m_LuacEncryptionKey);
+        ApplyKey(m_LuacEncryptionKey);
+    }
+
+    internal static void ApplyKey(string hex)
+    {
+        s_Key = null;
+        s_Key = LuaChunkCompiler.ParseKey(hex);
     }
 
     protected override void Start()
@@ -128,19 +135,33 @@ public sealed partial class LuaComponent : NorvaComponent
     {
         LauncherComponent launcher = RequireLauncher();
         RequireSource();
-        var env = new Lua { UseTraceback = true };
+        // No bridge tracebacks: they leave a stack slot behind per call; LuaCalls adds the stack itself.
+        var env = new Lua();
         // Scripts are UTF-8; the bridge's default would turn every other character into '?'.
         env.State.Encoding = Encoding.UTF8;
         Env = env;
         m_NewEnvTable = null;
-        // Modules come only through our loader, never from the working folder or native libraries.
-        env.DoString("package.path = '' package.cpath = ''", "chunk");
+        LuaMemberGuard.Install(env);
+        LuaCalls.DoString(env, SandboxChunk, "chunk");
         ExportTypes(env);
         InstallLoader(env);
         if (launcher.LuaHotReloadMode)
-            env.DoString("require 'hot_reload'", "chunk");
-        env.DoString("require 'Initializer'", "chunk");
+            LuaCalls.DoString(env, "require 'hot_reload'", "chunk");
+        LuaCalls.DoString(env, "require 'Initializer'", "chunk");
     }
+
+    // Modules come only through our loader; no shell, process exit, native library or bytecode from
+    // scripts (the bridge does not check bytecode, and bad bytecode brings the process down).
+    private const string SandboxChunk = """
+        package.path = '' package.cpath = ''
+        package.loadlib = nil
+        os.execute, os.exit = nil, nil
+        io.popen = nil
+        loadfile, dofile = nil, nil
+        local load = load
+        _G.load = function(chunk, name, mode, ...) return load(chunk, name, 't', ...) end
+        debug = { traceback = debug.traceback }
+        """;
 
     private static readonly string[] s_ExportedAssemblies = ["Norva.Engine", "Norva.Runtime"];
 
@@ -165,7 +186,10 @@ public sealed partial class LuaComponent : NorvaComponent
                 chunk.Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
             }
         }
-        env.DoString(chunk.ToString(), "exports");
+        // The bridge's import functions would reach any type of any assembly; scripts keep only the
+        // step from an exported class to its type (for AddComponent and the like).
+        chunk.Append("luanet = { ctype = luanet.ctype } package.loaded.luanet = nil\n");
+        LuaCalls.DoString(env, chunk.ToString(), "exports");
     }
 
     // The searcher never raises from C#: it reports failures to a Lua wrapper, which raises them.
@@ -197,14 +221,15 @@ public sealed partial class LuaComponent : NorvaComponent
         try
         {
             string fileName = name;
-            byte[]? bytes = CustomLuaLoader(ref fileName);
+            byte[]? bytes = Serve(ref fileName, out bool compiled);
             if (bytes == null)
             {
                 state.PushBoolean(true);
                 state.PushString(Txt.Format("\n\tno script asset for '{0}' in the script roots", name));
                 return 2;
             }
-            if (state.LoadBuffer(bytes, "@" + fileName) != KeraLua.LuaStatus.OK)
+            // Bytecode only when it passed the digest check; anything else must be source text.
+            if (state.LoadBuffer(bytes, "@" + fileName, compiled ? "b" : "t") != KeraLua.LuaStatus.OK)
             {
                 string error = state.ToString(-1);
                 state.Pop(1);
@@ -227,8 +252,11 @@ public sealed partial class LuaComponent : NorvaComponent
 
     /// <summary>Serves one module: rewrites <paramref name="fileName"/> to the asset name it looked for
     /// and gives its bytes (unscrambled), or null when no root has it.</summary>
-    public byte[]? CustomLuaLoader(ref string fileName)
+    public byte[]? CustomLuaLoader(ref string fileName) => Serve(ref fileName, out _);
+
+    private byte[]? Serve(ref string fileName, out bool compiled)
     {
+        compiled = false;
         if (fileName.EndsWith(".lua", StringComparison.Ordinal))
             return null;
         LauncherComponent launcher = RequireLauncher();
@@ -242,6 +270,7 @@ public sealed partial class LuaComponent : NorvaComponent
             if (m_LoadedLuaScriptsDic.Remove(fileName, out TextAsset? previous))
                 source.UnloadAsset(previous, true);
             TextAsset? found = null;
+            string? foundRoot = null;
             foreach (string root in m_LuaScriptRoots)
             {
                 if (!CanABLoad(root) || !IsTrustedRoot(root))
@@ -255,21 +284,24 @@ public sealed partial class LuaComponent : NorvaComponent
                     throw new NorvaException(Txt.Format("Lua script {0} in {1} is not a text asset", fileName, root));
                 }
                 found = text;
+                foundRoot = root;
                 break;
             }
             byte[]? result = found?.bytes;
-            if (result != null && luac)
-                result = LuaChunkCompiler.Scramble(result, s_Key);
-            if (launcher.LuaHotReloadMode)
+            string? reloaded = launcher.LuaHotReloadMode ? HotReloadPath(source, type, fileName) : null;
+            if (reloaded != null)
+                result = SafeReadAllBytes(reloaded);
+            else if (result != null && luac)
             {
-                foreach (string root in m_LuaScriptRoots)
+                try
                 {
-                    string? path = source.GetAssetAbsoluteFullPath(type, root, fileName);
-                    if (!string.IsNullOrEmpty(path))
-                    {
-                        result = SafeReadAllBytes(path);
-                        break;
-                    }
+                    result = Unscramble(source, foundRoot!, fileName, result);
+                    compiled = true;
+                }
+                catch
+                {
+                    source.UnloadAsset(found!, true);
+                    throw;
                 }
             }
             if (found != null)
@@ -280,6 +312,30 @@ public sealed partial class LuaComponent : NorvaComponent
         {
             source.StrictCheck = true;
         }
+    }
+
+    private string? HotReloadPath(ILuaScriptSource source, Definitions.AssetType type, string fileName)
+    {
+        foreach (string root in m_LuaScriptRoots)
+        {
+            string? path = source.GetAssetAbsoluteFullPath(type, root, fileName);
+            if (!string.IsNullOrEmpty(path))
+                return path;
+        }
+        return null;
+    }
+
+    // The bridge does not check bytecode and a damaged chunk can bring the process down, so a chunk
+    // runs only when its stored bytes match the digest the pack tool recorded.
+    private static byte[] Unscramble(ILuaScriptSource source, string root, string fileName, byte[] stored)
+    {
+        if (!LuaChunkCompiler.Matches(stored, source.GetChunkDigest(root, fileName)))
+            throw new NorvaException(Txt.Format("Compiled script {0} in {1} does not match its recorded digest; it is not run", fileName, root));
+        byte[] key = s_Key ?? throw new NorvaException("Luac key 无效。");
+        byte[] chunk = LuaChunkCompiler.Scramble(stored, key);
+        if (!LuaChunkCompiler.IsBytecode(chunk))
+            throw new NorvaException(Txt.Format("The luac key does not match compiled script {0} in {1}", fileName, root));
+        return chunk;
     }
 
     /// <summary>Whether the bundle of a script folder may be read now.</summary>
@@ -340,8 +396,7 @@ public sealed partial class LuaComponent : NorvaComponent
         {
             if (value is not LuaFunction function)
                 return default;
-            function.Dispose();
-            return (T)(object)env.GetFunction(typeof(T), name);
+            return (T)(object)LuaCalls.MakeDelegate(typeof(T), function);
         }
         if (value is T typed)
             return typed;
@@ -360,7 +415,7 @@ public sealed partial class LuaComponent : NorvaComponent
     {
         Lua env = Env ?? throw new NorvaException("Lua Env 无效。");
         m_NewEnvTable ??= env.LoadString("return setmetatable({}, { __index = _G })", "=env");
-        return (LuaTable)m_NewEnvTable.Call()[0];
+        return (LuaTable)LuaCalls.Call(m_NewEnvTable)[0]!;
     }
 
     /// <summary>A new, empty table of the environment.</summary>

@@ -19,11 +19,11 @@ public class Trigger2DLifeCyclesBehaviour : MonoBehaviour, ITrigger2DReceiver
         m_OnTriggerExit2D = Read(luaEnv, "OnTriggerExit2D");
     }
 
-    public void OnTriggerEnter2D(Collider2D other) => m_OnTriggerEnter2D?.Call(other);
+    public void OnTriggerEnter2D(Collider2D other) => LuaCalls.CallIfAny(m_OnTriggerEnter2D, other);
 
-    public void OnTriggerStay2D(Collider2D other) => m_OnTriggerStay2D?.Call(other);
+    public void OnTriggerStay2D(Collider2D other) => LuaCalls.CallIfAny(m_OnTriggerStay2D, other);
 
-    public void OnTriggerExit2D(Collider2D other) => m_OnTriggerExit2D?.Call(other);
+    public void OnTriggerExit2D(Collider2D other) => LuaCalls.CallIfAny(m_OnTriggerExit2D, other);
 
     private static LuaFunction? Read(LuaTable env, string name) => env[name] as LuaFunction;
 }

@@ -19,11 +19,11 @@ public class Trigger3DLifeCyclesBehaviour : MonoBehaviour, ITrigger3DReceiver
         m_OnTriggerExit3D = Read(luaEnv, "OnTriggerExit3D");
     }
 
-    public void OnTriggerEnter(Collider other) => m_OnTriggerEnter3D?.Call(other);
+    public void OnTriggerEnter(Collider other) => LuaCalls.CallIfAny(m_OnTriggerEnter3D, other);
 
-    public void OnTriggerStay(Collider other) => m_OnTriggerStay3D?.Call(other);
+    public void OnTriggerStay(Collider other) => LuaCalls.CallIfAny(m_OnTriggerStay3D, other);
 
-    public void OnTriggerExit(Collider other) => m_OnTriggerExit3D?.Call(other);
+    public void OnTriggerExit(Collider other) => LuaCalls.CallIfAny(m_OnTriggerExit3D, other);
 
     private static LuaFunction? Read(LuaTable env, string name) => env[name] as LuaFunction;
 }

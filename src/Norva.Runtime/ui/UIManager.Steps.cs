@@ -245,7 +245,7 @@ public sealed partial class UIManager
             if (ownClass?["OnAddedUIDestroyed"] is LuaFunction handler)
             {
                 using (handler)
-                    handler.Call(ownClass, destroyedClass);
+                    LuaCalls.Call(handler, ownClass, destroyedClass);
             }
         }
     }

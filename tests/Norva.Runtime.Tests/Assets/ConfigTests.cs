@@ -140,6 +140,24 @@ public sealed class ConfigTests : IDisposable
         Assert.Equal(0, m_Bed.Config.Count);
     }
 
+    [Fact]
+    public void A_wrong_key_is_reported_as_a_key_that_does_not_match()
+    {
+        UseConfigRaw("""{ "K": ["a", "b"] }""");
+        byte[] key = ConfigComponent.s_ConfigEncrytionKey;
+        try
+        {
+            ConfigComponent.ApplyKey(Convert.ToHexString(key.Select(b => (byte)~b).ToArray()));
+            var e = Assert.Throws<NorvaException>(() => m_Bed.Config.LoadConfigs());
+            Assert.Contains("key does not match", e.Message);
+            Assert.Equal(0, m_Bed.Config.Count);
+        }
+        finally
+        {
+            ConfigComponent.ApplyKey(Convert.ToHexString(key));
+        }
+    }
+
     private void UseConfigRaw(string json)
     {
         m_Bed.File("Assets/Game/Jsons/Configs.json", json).Pack("Assets/Game/Jsons/Configs");

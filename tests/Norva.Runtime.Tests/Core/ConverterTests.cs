@@ -217,28 +217,6 @@ public sealed class ConverterTests : IDisposable
         Assert.Equal(expected, t.FloatToTimeString(h, m, s, ms));
     }
 
-    [Fact]
-    public void LuaHandler_ignores_a_missing_handler_and_reports_one_it_cannot_call()
-    {
-        var errors = new List<string>();
-        LogCallback listener = (text, _, type) =>
-        {
-            if (type == LogType.Error && text.StartsWith("LuaHandler.Callback", StringComparison.Ordinal))
-                lock (errors) errors.Add(text);
-        };
-        Norva.Engine.Debug.LogMessageReceived += listener;
-        try
-        {
-            LuaHandler.Callback(null, new object());
-            Assert.Empty(errors);
-            LuaHandler.Callback(new object(), new object());
-            Assert.Single(errors);
-        }
-        finally
-        {
-            Norva.Engine.Debug.LogMessageReceived -= listener;
-        }
-    }
 }
 
 [Collection("Application")]

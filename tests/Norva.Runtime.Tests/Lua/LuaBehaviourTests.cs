@@ -55,13 +55,6 @@ public sealed class LuaBehaviourTests : IDisposable
         return lb;
     }
 
-    /// <summary>Calls the per-frame step of its behaviours, as the UI manager does.</summary>
-    private sealed class ProcDriver : MonoBehaviour
-    {
-        public readonly List<LuaBehaviour> Targets = new();
-        protected override void Update() { foreach (LuaBehaviour t in Targets) t.Proc(); }
-    }
-
     [Fact]
     public void Lifecycle_frame_by_frame_awake_at_once_start_at_the_first_end_of_frame_then_proc_then_destroy()
     {

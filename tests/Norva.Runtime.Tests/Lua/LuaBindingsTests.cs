@@ -62,9 +62,30 @@ public sealed class LuaBindingsTests : IDisposable
 
         string[] calls = f.Calls();
         Assert.Equal("framework_application_pause_callback:true", calls[0]);
-        Assert.StartsWith("framework_sdk_ad_clicked_callback:RV: 2,unit,table", calls[1]);
+        Assert.StartsWith("framework_sdk_ad_clicked_callback:2,unit,table", calls[1]);
         Assert.Equal("framework_websocket_closed_callback:ws,1000,bye", calls[2]);
         Assert.Equal(45, LuaComponent.CallbackGlobalNames.Distinct().Count());
+    }
+
+    [Fact]
+    public void Enum_arguments_reach_the_scripts_as_integers()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.StartScripts(LuaFixture.AllCallbacks() + """
+            framework_keyboards_up_callback = function(k) escape = k == 27 keyType = math.type(k) end
+            framework_sdk_ad_request_callback = function(t) ad = t end
+            framework_sdk_iap_pay_failed_callback = function(id, isLocal, reason) reasonType = math.type(reason) end
+            """);
+        f.Lua.InitLuaBindings();
+
+        f.Lua.LuaKeysUpFromCSEventDelegate!(KeyCode.Escape);
+        f.Lua.LuaAdRequestTrackedFromCSEventDelegate!(AdType.RV);
+        f.Lua.LuaIAPPayFailedFromCSEventDelegate!(1, false, default, true, f.Lua.NewTable(), "", "");
+
+        Assert.Equal(true, f.Lua.Env!["escape"]);
+        Assert.Equal("integer", f.Lua.Env["keyType"]);
+        Assert.Equal(2.0, Convert.ToDouble(f.Lua.Env["ad"]));
+        Assert.Equal("integer", f.Lua.Env["reasonType"]);
     }
 
     [Fact]

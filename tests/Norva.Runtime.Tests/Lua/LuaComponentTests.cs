@@ -145,6 +145,68 @@ public sealed class LuaComponentTests : IDisposable
         Assert.Equal(42L, Convert.ToInt64(f.Lua.Env!["answer"]));
     }
 
+    public static TheoryData<string, string> DamagedChunks => new()
+    {
+        { "flipped byte", "does not match its recorded digest" },
+        { "no digest", "does not match its recorded digest" },
+        { "other key", "luac key does not match" },
+        { "source text", "luac key does not match" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedChunks))]
+    public void A_compiled_chunk_that_fails_its_checks_is_refused_with_an_error(string damage, string message)
+    {
+        LuaFixture f = Make(luac: true);
+        string folder = LuaScriptPaths.GameLuacScripts;
+        f.Source.AddBytes(folder, "Initializer.lua", LuaChunkCompiler.CompileAndScramble("ok = pcall(require, 'mod') err = select(2, pcall(require, 'mod'))", "Initializer.lua", LuaComponent.s_LuacEncrytionKey));
+        byte[] chunk = LuaChunkCompiler.CompileAndScramble("return 5", "mod.lua", LuaComponent.s_LuacEncrytionKey);
+        switch (damage)
+        {
+            case "flipped byte":
+                byte[] flipped = (byte[])chunk.Clone();
+                flipped[chunk.Length / 2] ^= 0x10;
+                f.Source.AddBytes(folder, "mod.lua", flipped, recorded: chunk);
+                break;
+            case "no digest":
+                f.Source.AddBytes(folder, "mod.lua", chunk);
+                f.Source.Digests.Clear();
+                f.Source.AddBytes(folder, "Initializer.lua", ((TextAsset)f.Source.Assets[(LuaScriptPaths.GetABFormatPath(folder), "Initializer.lua")]).bytes);
+                break;
+            case "other key":
+                f.Source.AddBytes(folder, "mod.lua", LuaChunkCompiler.CompileAndScramble("return 5", "mod.lua", new byte[20]));
+                break;
+            case "source text":
+                f.Source.AddBytes(folder, "mod.lua", Encoding.UTF8.GetBytes("return 5"));
+                break;
+        }
+        f.Lua.InitLuaConfigs();
+        f.Lua.InitLuaEnv();
+
+        Assert.Equal(false, f.Lua.Env!["ok"]);
+        Assert.Contains(message, (string)f.Lua.Env["err"]);
+        Assert.False(f.Lua.LoadedLuaScriptsDic.ContainsKey("mod.lua"));
+        Assert.Contains(f.Source.Released, a => a.name == "mod.lua");
+    }
+
+    [Fact]
+    public void A_malformed_luac_key_is_an_error_and_chunks_are_refused_rather_than_read_with_another_key()
+    {
+        LuaFixture f = Make(luac: true);
+        try
+        {
+            Assert.Throws<NorvaException>(() => LuaComponent.ApplyKey("not hex"));
+            f.Source.AddBytes(LuaScriptPaths.GameLuacScripts, "Initializer.lua", LuaChunkCompiler.CompileAndScramble("x = 1", "Initializer.lua", LuaChunkCompiler.ParseKey(LuaChunkCompiler.DefaultKeyHex)));
+            f.Lua.InitLuaConfigs();
+            var e = Assert.ThrowsAny<Exception>(() => f.Lua.InitLuaEnv());
+            Assert.Contains("Luac key", e.Message);
+        }
+        finally
+        {
+            LuaComponent.ApplyKey(LuaChunkCompiler.DefaultKeyHex);
+        }
+    }
+
     [Fact]
     public void Scrambling_repeats_the_key_from_the_first_byte()
     {
@@ -287,13 +349,14 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
-    public void Scripts_read_static_members_and_a_copy_of_the_key()
+    public void Scripts_read_static_members_but_not_the_keys()
     {
         LuaFixture f = Make();
-        f.StartScripts("tick = LuaComponent.LuaTickInterval key = LuaComponent.s_LuacEncrytionKey key[0] = key[0] + 1 rv = AdType.RV");
+        f.StartScripts("tick = LuaComponent.LuaTickInterval rv = AdType.RV luac = LuaComponent.s_LuacEncrytionKey config = ConfigComponent.s_ConfigEncrytionKey");
         Assert.Equal(1.0, Convert.ToDouble(f.Lua.Env!["tick"]));
         Assert.Equal(AdType.RV, f.Lua.Env["rv"]);
-        Assert.NotEqual(((byte[])f.Lua.Env["key"])[0], LuaComponent.s_LuacEncrytionKey[0]);
+        Assert.Null(f.Lua.Env["luac"]);
+        Assert.Null(f.Lua.Env["config"]);
     }
 
     [Fact]

@@ -25,7 +25,15 @@ internal sealed class FakeScriptSource : ILuaScriptSource
 
     public void AddScript(string folder, string module, string source) => Add(folder, module + ".lua", new TextAsset(module + ".lua", source));
 
-    public void AddBytes(string folder, string assetName, byte[] bytes) => Add(folder, assetName, new TextAsset(assetName, bytes));
+    /// <summary>Chunk digests by folder and asset, as the pack tool records them.</summary>
+    public readonly Dictionary<(string Folder, string Asset), string> Digests = new();
+
+    /// <summary>A stored chunk with the digest of <paramref name="recorded"/> (default: its own bytes).</summary>
+    public void AddBytes(string folder, string assetName, byte[] bytes, byte[]? recorded = null)
+    {
+        Add(folder, assetName, new TextAsset(assetName, bytes));
+        Digests[(Key(folder), assetName)] = LuaChunkCompiler.Digest(recorded ?? bytes);
+    }
 
     public void Add(string folder, string assetName, Object asset)
     {
@@ -50,8 +58,17 @@ internal sealed class FakeScriptSource : ILuaScriptSource
     public string? GetPersistentABMD5(string abPath)
         => PersistentFiles.TryGetValue(Key(abPath), out byte[]? bytes) ? Convert.ToHexString(MD5.HashData(bytes)) : null;
 
+    public string? GetChunkDigest(string abPath, string assetName) => Digests.GetValueOrDefault((Key(abPath), assetName));
+
     public string? GetAssetAbsoluteFullPath(Definitions.AssetType type, string abPath, string assetName)
         => ProjectFiles.GetValueOrDefault((Key(abPath), assetName));
+}
+
+/// <summary>Calls the per-frame step of its behaviours, as the UI manager does.</summary>
+internal sealed class ProcDriver : MonoBehaviour
+{
+    public readonly List<LuaBehaviour> Targets = new();
+    protected override void Update() { foreach (LuaBehaviour t in Targets) t.Proc(); }
 }
 
 /// <summary>A headless world with the services the Lua host talks to, started and ready.</summary>

@@ -115,6 +115,9 @@ public sealed class ScriptBundleTests : IDisposable
         byte[] signature = [0x1B, (byte)'L', (byte)'u', (byte)'a', 0x54];
         Assert.NotEqual(signature, stored.Take(5));
         Assert.Equal(signature, LuaChunkCompiler.Scramble(stored, LuaComponent.s_LuacEncrytionKey).Take(5));
+        // The pack tool records each chunk's digest beside it; the loader checks it before running.
+        var digests = (TextAsset)m_Asset.LoadAssetSync("JsonAsset", LuaScriptPaths.GameLuacScripts, LuaChunkCompiler.DigestAssetName)!;
+        Assert.Equal(LuaChunkCompiler.Digest(stored), LuaChunkCompiler.ReadDigests(digests.bytes)["Initializer.lua"]);
         // The asset stays referenced while the loader holds it.
         Assert.Equal(1, m_Asset.LoadedAssetList!["Assets/Game/Luacscripts/Initializer.lua"].RefCount);
     }

@@ -176,7 +176,7 @@ public sealed class UIManagerTests : IDisposable
         Assert.Contains("Top:Close", m_Bed.LuaLog());
         Assert.DoesNotContain("Modal:Close", m_Bed.LuaLog());
         Assert.False(top.IsAlive());
-        Assert.Single(m_Bed.Calls(), c => c.StartsWith("framework_keyboards_up_callback:Escape: 27", StringComparison.Ordinal));
+        Assert.Single(m_Bed.Calls(), c => c.StartsWith("framework_keyboards_up_callback:27", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -190,7 +190,7 @@ public sealed class UIManagerTests : IDisposable
         GameObject modal = M.OpenUISyncByInfo(Info("Modal", modal: true, escape: false))!;
         PressEscape();
         Assert.True(modal.IsAlive());
-        Assert.Single(m_Bed.Calls(), c => c.StartsWith("framework_keyboards_up_callback:Escape: 27", StringComparison.Ordinal));
+        Assert.Single(m_Bed.Calls(), c => c.StartsWith("framework_keyboards_up_callback:27", StringComparison.Ordinal));
     }
 
     [Fact]

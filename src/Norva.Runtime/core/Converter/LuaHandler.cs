@@ -1,14 +1,20 @@
+using NLua;
+
 namespace Norva.Runtime;
 
 /// <summary>Calls the "func" field of a script handler table.</summary>
 public static class LuaHandler
 {
+    /// <summary>Calls handler.func(args); no handler does nothing, a handler without a function is an error.</summary>
     public static void Callback(object? handler, object? args)
     {
         if (handler == null)
             return;
-        // Calling into a script needs the Lua host, which is not wired in yet; until then the call
-        // is refused loudly instead of silently dropped.
-        Log.Error("LuaHandler.Callback: no Lua host is available to call the handler's func.");
+        if (handler is not LuaTable table)
+            throw new NorvaException("LuaHandler handler 无效。");
+        if (table["func"] is not LuaFunction func)
+            throw new NorvaException("LuaHandler func 无效。");
+        using (func)
+            LuaCalls.CallIfAny(func, args);
     }
 }

@@ -1,0 +1,148 @@
+using System.Globalization;
+using System.Linq.Expressions;
+using System.Reflection;
+using System.Text;
+using KeraLua;
+using NLua.Exceptions;
+using LuaFunction = NLua.LuaFunction;
+
+namespace Norva.Runtime;
+
+/// <summary>Every call from here into the scripts: protected, with the script's stack in the error, and
+/// the Lua stack left exactly as it was found (the bridge's own traceback calls leave a slot behind).</summary>
+public static class LuaCalls
+{
+    // Held so the native side never calls a collected delegate.
+    private static readonly KeraLua.LuaFunction s_MessageHandler = MessageHandler;
+
+    // Text errors get the script's stack; errors carrying a host exception pass through unchanged.
+    private static int MessageHandler(IntPtr statePointer)
+    {
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(statePointer);
+        if (state.Type(1) == LuaType.String)
+            state.Traceback(state, state.ToString(1), 1);
+        else
+            state.PushCopy(1);
+        return 1;
+    }
+
+    // A function belongs to the environment that made it (scripts may make a new one), and the bridge
+    // keeps that owner to itself.
+    private static readonly Func<NLua.LuaBase, NLua.Lua?> s_Owner = OwnerReader();
+
+    private static Func<NLua.LuaBase, NLua.Lua?> OwnerReader()
+    {
+        FieldInfo? field = typeof(NLua.LuaBase).GetField("_lua", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (field == null || field.FieldType != typeof(NLua.Lua))
+            throw new NotSupportedException("This NLua version does not keep a handle's environment where LuaCalls reads it.");
+        ParameterExpression handle = Expression.Parameter(typeof(NLua.LuaBase));
+        return Expression.Lambda<Func<NLua.LuaBase, NLua.Lua?>>(Expression.Field(handle, field), handle).Compile();
+    }
+
+    /// <summary>Calls <paramref name="function"/> with <paramref name="args"/> (enums as their integer
+    /// values) and gives back its results; a script error raises <see cref="LuaScriptException"/>.</summary>
+    public static object?[] Call(LuaFunction function, params object?[] args)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        args ??= [];
+        NLua.Lua env = s_Owner(function) is { State: not null } owner ? owner : throw new LuaScriptException("The function's Lua environment is closed", string.Empty);
+        KeraLua.Lua state = env.State;
+        int top = state.GetTop();
+        if (!state.CheckStack(args.Length + 3))
+            throw new LuaScriptException("Lua stack overflow", string.Empty);
+        try
+        {
+            state.PushCFunction(s_MessageHandler);
+            env.Push(function);
+            foreach (object? arg in args)
+                env.Push(ToLua(arg));
+            return Finish(env, state.PCall(args.Length, -1, top + 1), top);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    /// <summary>The same, doing nothing when <paramref name="function"/> is null.</summary>
+    public static object?[] CallIfAny(LuaFunction? function, params object?[] args) => function == null ? [] : Call(function, args);
+
+    /// <summary>Runs source text (never bytecode) as a chunk of that name.</summary>
+    public static object?[] DoString(NLua.Lua env, string source, string chunkName)
+    {
+        ArgumentNullException.ThrowIfNull(env);
+        KeraLua.Lua state = env.State;
+        int top = state.GetTop();
+        if (!state.CheckStack(3))
+            throw new LuaScriptException("Lua stack overflow", string.Empty);
+        try
+        {
+            state.PushCFunction(s_MessageHandler);
+            if (state.LoadBuffer(new UTF8Encoding(false).GetBytes(source ?? string.Empty), chunkName, "t") != LuaStatus.OK)
+                return Finish(env, LuaStatus.ErrSyntax, top);
+            return Finish(env, state.PCall(0, -1, top + 1), top);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    // The handler sits at top + 1; results or the error lie above it.
+    private static object?[] Finish(NLua.Lua env, LuaStatus status, int top)
+    {
+        KeraLua.Lua state = env.State;
+        if (status != LuaStatus.OK)
+        {
+            object? error = env.Pop();
+            if (error is LuaScriptException scriptError)
+                throw scriptError;
+            if (error is Exception hostError)
+                throw new LuaScriptException(hostError, string.Empty);
+            throw new LuaScriptException(error?.ToString() ?? "Unknown Lua error", string.Empty);
+        }
+        int count = state.GetTop() - (top + 1);
+        if (count <= 0)
+            return [];
+        var results = new object?[count];
+        for (int i = count - 1; i >= 0; i--)
+            results[i] = env.Pop();
+        return results;
+    }
+
+    /// <summary>Enums reach the scripts as their integer values, so `keyCode == 27` holds.</summary>
+    public static object? ToLua(object? value) => value is Enum e
+        ? Type.GetTypeCode(e.GetType()) == TypeCode.UInt64 ? (long)Convert.ToUInt64(e, CultureInfo.InvariantCulture) : Convert.ToInt64(e, CultureInfo.InvariantCulture)
+        : value;
+
+    /// <summary>A callback of <paramref name="delegateType"/> that calls <paramref name="function"/>
+    /// through <see cref="Call"/> and converts its first result to the callback's result type.</summary>
+    public static Delegate MakeDelegate(Type delegateType, LuaFunction function)
+    {
+        MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new NorvaException(Txt.Format("{0} is not a callback type", delegateType.Name));
+        ParameterExpression[] parameters = Array.ConvertAll(invoke.GetParameters(), p => Expression.Parameter(p.ParameterType, p.Name));
+        var target = new Target(function, invoke.ReturnType);
+        Expression args = Expression.NewArrayInit(typeof(object), Array.ConvertAll(parameters, p => (Expression)Expression.Convert(p, typeof(object))));
+        Expression call = Expression.Call(Expression.Constant(target), typeof(Target).GetMethod(nameof(Target.Invoke))!, args);
+        Expression body = invoke.ReturnType == typeof(void) ? call : Expression.Convert(call, invoke.ReturnType);
+        return Expression.Lambda(delegateType, body, parameters).Compile();
+    }
+
+    private sealed class Target(LuaFunction function, Type resultType)
+    {
+        public object? Invoke(object?[] args)
+        {
+            object?[] results = Call(function, args);
+            if (resultType == typeof(void))
+                return null;
+            object? result = results.Length > 0 ? results[0] : null;
+            if (result == null)
+                return resultType.IsValueType ? Activator.CreateInstance(resultType) : null;
+            if (resultType.IsInstanceOfType(result))
+                return result;
+            if (resultType == typeof(string) && result is IConvertible)
+                return Convert.ToString(result, CultureInfo.InvariantCulture);
+            throw new LuaScriptException(Txt.Format("the script returned a {0} where a {1} is expected", result.GetType().Name, resultType.Name), string.Empty);
+        }
+    }
+}

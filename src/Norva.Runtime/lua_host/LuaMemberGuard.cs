@@ -1,0 +1,295 @@
+using System.Reflection;
+using KeraLua;
+
+namespace Norva.Runtime;
+
+/// <summary>Stands between the scripts and the bridge's member lookup. Members kept from the scripts
+/// read as nil, reflection is closed, and a generic method whose type the bridge cannot infer raises a
+/// Lua error instead of an exception the process cannot survive.</summary>
+public static class LuaMemberGuard
+{
+    /// <summary>Members the scripts never see (key copies, internal helpers, reflection entry points).</summary>
+    public static readonly IReadOnlyList<(Type Type, string[] Names)> Hidden =
+    [
+        (typeof(object), ["GetType"]),
+        (typeof(LuaComponent), ["GetGlobalValue", "s_LuacEncrytionKey"]),
+        (typeof(ConfigComponent), ["s_ConfigEncrytionKey"]),
+        (typeof(Converter), ["ToHex"]),
+        (typeof(NorvaEngineExtension),
+        [
+            "SetLeft", "SetRight", "SetTop", "SetBottom",
+            "SetAnchoredPositionX3D", "SetAnchoredPositionY3D", "SetAnchoredPositionZ3D",
+            "AddAnchoredPositionX3D", "AddAnchoredPositionY3D", "AddAnchoredPositionZ3D",
+            "SetAnchoredPositionX", "SetAnchoredPositionY", "AddAnchoredPositionX", "AddAnchoredPositionY",
+            "ForceRebuildLayoutImmediate", "GetComponentAroundOrAdd",
+        ]),
+    ];
+
+    private const string AllHidden = "*";
+
+    // The object index is a Lua function the bridge reads from the registry whenever it makes a type's
+    // metatable, so replacing it first covers every object; class proxies share one metatable.
+    private const string InstallChunk = """
+        local describe, check = ...
+        local reg = debug.getregistry()
+        local objectIndex, classMeta = reg.luaNet_indexfunction, reg.luaNet_class
+        local classIndex = classMeta.__index
+        local error, select, tostring, getmetatable, type = error, select, tostring, getmetatable, type
+        local rules = setmetatable({}, { __mode = 'k' })
+        local function lookup(index, obj, name, key, typeName, static)
+          local rule = rules[key]
+          if rule == nil then
+            rule = describe(typeName, static)
+            rules[key] = rule
+          end
+          if rule['*'] then return nil end
+          local r = rule[name]
+          if r == nil then return index(obj, name) end
+          if r == false then return nil end
+          if type(r) == 'number' then
+            local member, id, skip = index(obj, name), r, static and 0 or 1
+            r = function(...)
+              local kinds = {}
+              for i = 1 + skip, select('#', ...) do
+                local a = select(i, ...)
+                local meta = type(a) == 'userdata' and getmetatable(a)
+                if meta then kinds[i - skip] = meta.__name end
+              end
+              local message = check(id, kinds, select(1 + skip, ...))
+              if message then error(message, 2) end
+              return member(...)
+            end
+            rule[name] = r
+          end
+          return r
+        end
+        reg.luaNet_indexfunction = function(obj, name)
+          local meta = getmetatable(obj)
+          return lookup(objectIndex, obj, name, meta, meta.__name, false)
+        end
+        classMeta.__index = function(obj, name)
+          return lookup(classIndex, obj, name, obj, tostring(obj), true)
+        end
+        """;
+
+    private sealed record Guarded(string Name, MethodInfo[] Methods);
+
+    // Per environment would be tidier, but one process has one environment and the rules are per type.
+    private static readonly List<Guarded> s_Guarded = new();
+    private static readonly Dictionary<(string, bool), (string[] Hidden, Dictionary<string, int> Guarded, bool All)> s_Rules = new();
+    private static readonly KeraLua.LuaFunction s_Describe = Describe;
+    private static readonly KeraLua.LuaFunction s_Check = Check;
+
+    /// <summary>Installs the guard; must run before any host object reaches the environment.</summary>
+    public static void Install(NLua.Lua env)
+    {
+        KeraLua.Lua state = env.State;
+        int top = state.GetTop();
+        try
+        {
+            if (state.LoadString(InstallChunk, "=guard") != LuaStatus.OK)
+                throw new NorvaException(state.ToString(-1));
+            state.PushCFunction(s_Describe);
+            state.PushCFunction(s_Check);
+            if (state.PCall(2, 0, 0) != LuaStatus.OK)
+                throw new NorvaException(state.ToString(-1));
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    // describe(typeName, static) -> { name = false | guard id, ['*'] = true }
+    private static int Describe(IntPtr statePointer)
+    {
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(statePointer);
+        string typeName = state.ToString(1) ?? string.Empty;
+        bool isStatic = state.ToBoolean(2);
+        (string[] hidden, Dictionary<string, int> guarded, bool all) rules;
+        try { rules = RulesFor(typeName, isStatic); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A type we cannot resolve gets no extra rules; the bridge's own lookup still applies.
+            rules = ([], new Dictionary<string, int>(), false);
+        }
+        state.NewTable();
+        if (rules.all)
+        {
+            state.PushBoolean(true);
+            state.SetField(-2, AllHidden);
+        }
+        foreach (string name in rules.hidden)
+        {
+            state.PushBoolean(false);
+            state.SetField(-2, name);
+        }
+        foreach ((string name, int id) in rules.guarded)
+        {
+            state.PushInteger(id);
+            state.SetField(-2, name);
+        }
+        return 1;
+    }
+
+    private static (string[], Dictionary<string, int>, bool) RulesFor(string typeName, bool isStatic)
+    {
+        lock (s_Rules)
+        {
+            if (s_Rules.TryGetValue((typeName, isStatic), out var cached))
+                return cached;
+            Type? type = isStatic ? ProxyType(typeName) : Type.GetType(typeName, false);
+            var result = type == null ? ([], new Dictionary<string, int>(), false) : Build(type, isStatic);
+            s_Rules[(typeName, isStatic)] = result;
+            return result;
+        }
+    }
+
+    // A class proxy prints as "ProxyType(Full.Name): hash".
+    private static Type? ProxyType(string text)
+    {
+        int open = text.IndexOf('('), close = text.LastIndexOf(')');
+        if (open < 0 || close <= open)
+            return null;
+        string fullName = text[(open + 1)..close];
+        foreach (System.Reflection.Assembly assembly in new[] { typeof(LuaMemberGuard).Assembly, typeof(Norva.Engine.Object).Assembly, typeof(object).Assembly })
+            if (assembly.GetType(fullName, false) is { } found)
+                return found;
+        return Type.GetType(fullName, false);
+    }
+
+    private static (string[], Dictionary<string, int>, bool) Build(Type type, bool isStatic)
+    {
+        if (IsReflection(type))
+            return ([], new Dictionary<string, int>(), true);
+        var hidden = new List<string>();
+        foreach ((Type owner, string[] names) in Hidden)
+            if (owner.IsAssignableFrom(type))
+                hidden.AddRange(names);
+        var guarded = new Dictionary<string, int>(StringComparer.Ordinal);
+        BindingFlags flags = BindingFlags.Public | BindingFlags.FlattenHierarchy | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
+        foreach (IGrouping<string, MethodInfo> group in type.GetMethods(flags).GroupBy(m => m.Name))
+        {
+            if (hidden.Contains(group.Key) || !group.Any(m => m.IsGenericMethodDefinition))
+                continue;
+            s_Guarded.Add(new Guarded(group.Key, group.Where(m => m.IsGenericMethodDefinition).ToArray()));
+            guarded[group.Key] = s_Guarded.Count;
+        }
+        return (hidden.ToArray(), guarded, false);
+    }
+
+    private static bool IsReflection(Type type)
+        => typeof(MemberInfo).IsAssignableFrom(type) || typeof(System.Reflection.Assembly).IsAssignableFrom(type) || typeof(Module).IsAssignableFrom(type)
+            || (type.Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) ?? false);
+
+    // check(id, kinds, args...) -> nil, or a message when the bridge would pick a generic overload it
+    // cannot make: a type argument it cannot infer, or one that breaks a constraint. The bridge tries a
+    // generic overload even when a plain one fits, so every generic overload is tested.
+    private static int Check(IntPtr statePointer)
+    {
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(statePointer);
+        int id = (int)state.ToInteger(1);
+        Guarded guarded;
+        lock (s_Rules)
+            guarded = s_Guarded[id - 1];
+        const int first = 3;
+        int count = Math.Max(0, state.GetTop() - first + 1);
+        var args = new Type?[count];
+        var kinds = new LuaType[count];
+        for (int i = 0; i < count; i++)
+        {
+            kinds[i] = state.Type(first + i);
+            args[i] = kinds[i] switch
+            {
+                LuaType.Boolean => typeof(bool),
+                LuaType.Number => state.IsInteger(first + i) ? typeof(long) : typeof(double),
+                LuaType.String => typeof(string),
+                LuaType.Table => typeof(NLua.LuaTable),
+                LuaType.Function => typeof(NLua.LuaFunction),
+                LuaType.UserData => UserDataType(state, i + 1),
+                _ => null,
+            };
+        }
+        foreach (MethodInfo method in guarded.Methods)
+        {
+            if (Accepts(method, kinds, args) && !CanMake(method, args))
+            {
+                state.PushString(Txt.Format("{0}: the type argument cannot be taken from these arguments; pass the type (or its name) instead", guarded.Name));
+                return 1;
+            }
+        }
+        state.PushNil();
+        return 1;
+    }
+
+    private static readonly Dictionary<string, Type?> s_UserDataTypes = new(StringComparer.Ordinal);
+
+    // kinds[i] holds the metatable name of a host object: its assembly-qualified type name.
+    private static Type? UserDataType(KeraLua.Lua state, int index)
+    {
+        state.GetInteger(2, index);
+        string? name = state.ToString(-1);
+        state.Pop(1);
+        if (string.IsNullOrEmpty(name))
+            return null;
+        lock (s_UserDataTypes)
+        {
+            if (!s_UserDataTypes.TryGetValue(name, out Type? type))
+                s_UserDataTypes[name] = type = name == "luaNet_class" ? typeof(NLua.ProxyType) : Type.GetType(name, false);
+            return type;
+        }
+    }
+
+    private static bool Accepts(MethodInfo method, LuaType[] kinds, Type?[] args)
+    {
+        ParameterInfo[] parameters = method.GetParameters();
+        int required = parameters.Count(p => !p.IsOptional && !p.IsDefined(typeof(ParamArrayAttribute)));
+        bool hasParams = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute));
+        if (kinds.Length < required || (!hasParams && kinds.Length > parameters.Length))
+            return false;
+        for (int i = 0; i < kinds.Length && i < parameters.Length; i++)
+            if (!Fits(kinds[i], args[i], parameters[i].ParameterType))
+                return false;
+        return true;
+    }
+
+    private static bool Fits(LuaType lua, Type? arg, Type parameter)
+    {
+        if (parameter.ContainsGenericParameters || parameter == typeof(object))
+            return true;
+        Type type = Nullable.GetUnderlyingType(parameter) ?? parameter;
+        return lua switch
+        {
+            LuaType.Nil or LuaType.None => !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) != null,
+            LuaType.Boolean => type == typeof(bool),
+            LuaType.Number => type.IsPrimitive || type.IsEnum || type == typeof(decimal) || type == typeof(string),
+            LuaType.String => type == typeof(string) || type == typeof(char) || type.IsPrimitive || type.IsEnum,
+            LuaType.UserData => arg == null || type.IsAssignableFrom(arg) || (arg == typeof(NLua.ProxyType) && type == typeof(Type)),
+            _ => !type.IsPrimitive,
+        };
+    }
+
+    // The bridge infers each type argument from an argument passed for a parameter of exactly that type.
+    private static bool CanMake(MethodInfo method, Type?[] args)
+    {
+        Type[] generic = method.GetGenericArguments();
+        ParameterInfo[] parameters = method.GetParameters();
+        var types = new Type[generic.Length];
+        for (int g = 0; g < generic.Length; g++)
+        {
+            int at = Array.FindIndex(parameters, p => p.ParameterType == generic[g]);
+            if (at < 0 || at >= args.Length || args[at] is not { } inferred)
+                return false;
+            types[g] = inferred;
+        }
+        try
+        {
+            method.MakeGenericMethod(types);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+}

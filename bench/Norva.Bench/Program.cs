@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
+    ["download"] = DownloadBench.Run,
     ["game"] = GameBench.Run,
 };
 

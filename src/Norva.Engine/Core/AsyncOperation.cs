@@ -22,6 +22,9 @@ public class AsyncOperation : CustomYieldInstruction
 
     public override bool keepWaiting => !isDone;
 
+    /// <summary>Lets framework code <c>await</c> the operation.</summary>
+    public AsyncOperationAwaiter GetAwaiter() => new(this);
+
     /// <summary>Marks the operation finished and tells its listeners.</summary>
     protected void Complete()
     {

@@ -16,6 +16,8 @@ namespace Norva.Engine;
 /// 9. drawing (<see cref="Render"/>, then <see cref="RenderOverlay"/>); headless runs do the same work without pixels;
 /// 10. end of frame: end-of-frame waits resume, then pending Destroy calls take effect.
 /// Skipped while paused unless <see cref="Application.runInBackground"/> is on: steps 4 to 10.
+/// While a frame runs, <see cref="MainThread.Context"/> is the synchronization context, so an <c>await</c>
+/// in framework code resumes in step 3 of a later frame, on the main thread.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -80,6 +82,14 @@ public sealed class World : IDisposable
 
     /// <summary>Runs one frame.</summary>
     public void Step()
+    {
+        SynchronizationContext? outer = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread.Context);
+        try { StepFrame(); }
+        finally { SynchronizationContext.SetSynchronizationContext(outer); }
+    }
+
+    private void StepFrame()
     {
         float delta = Backend.NextFrameDelta();
         Time.Advance(delta, Backend is HeadlessBackend ? Time.s_UnscaledTime + delta : m_Clock.Elapsed.TotalSeconds);

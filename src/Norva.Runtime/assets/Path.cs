@@ -125,7 +125,8 @@ public static class Path
         {
             public static string? GetDownloadFileUri(string zipFileName)
             {
-                string url = ConfigString("DownloadServer");
+                // The package server has one address for every store build: no platform variant.
+                string url = ConfigString("DownloadServer", onPlatform: false);
                 if (string.IsNullOrEmpty(url)) return null;
                 return Join(url, DirectoryPrefix, zipFileName);
             }
@@ -222,14 +223,14 @@ public static class Path
         public static string GetRootDirectoryFullPath() => Full("Game/Textures/PicsForAtlas");
     }
 
-    /// <summary>A server address from the configuration, platform variant; empty when not configured.</summary>
-    private static string ConfigString(string name)
+    /// <summary>A server address from the configuration (by default its platform variant); empty when not configured.</summary>
+    private static string ConfigString(string name, bool onPlatform = true)
     {
         ConfigComponent? config = Root.Config.OrNull() ?? NorvaComponentsGroup.GetComponent<ConfigComponent>();
         if (!config.IsAlive()) return string.Empty;
         try
         {
-            return config.HasConfig(name, true) ? config.GetString(name, true) : string.Empty;
+            return config.HasConfig(name, onPlatform) ? config.GetString(name, onPlatform) : string.Empty;
         }
         catch (NorvaException)
         {

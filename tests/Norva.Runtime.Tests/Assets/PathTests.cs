@@ -52,6 +52,16 @@ public sealed class PathTests : IDisposable
         Assert.Null(Path.Download.Uri.GetDownloadFileUri("pack.zip"));
     }
 
+    [Fact]
+    public void The_package_server_address_has_no_platform_variant()
+    {
+        m_Bed.File("Assets/Game/Jsons/Configs.json", """{ "DownloadServerAndroid": ["https://wrong.example", "https://wrong.example"], "DownloadServer": ["https://d.example/p", "https://d.example/p"] }""")
+            .Pack("Assets/Game/Jsons/Configs");
+        m_Bed.Start();
+        m_Bed.Config.LoadConfigs();
+        Assert.Equal("https://d.example/p/Downloads/Android/pack.zip", Path.Download.Uri.GetDownloadFileUri("pack.zip"));
+    }
+
     [Theory]
     [InlineData(false, false, "Assets/Game/LuaScripts")]
     [InlineData(true, false, "Assets/Game/LuacScripts")]

@@ -1,0 +1,52 @@
+using System.Net;
+using System.Net.Http;
+using System.Net.Sockets;
+
+namespace Norva.Engine;
+
+/// <summary>The one HTTP client of the process: pooled connections reused by every request.</summary>
+internal static class HttpTransport
+{
+    /// <summary>Seconds allowed to open a new connection for this request; 0 = no limit of our own.</summary>
+    internal static readonly HttpRequestOptionsKey<int> ConnectTimeoutKey = new("Norva.ConnectTimeout");
+
+    internal static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        ConnectCallback = ConnectAsync,
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
+        AutomaticDecompression = DecompressionMethods.All,
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 10,
+    })
+    {
+        // Each request sets its own time-out.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    // The handler's own connect time-out is one value for the whole pool; ours is per request.
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
+    {
+        int seconds = context.InitialRequestMessage.Options.TryGetValue(ConnectTimeoutKey, out int s) ? s : 0;
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(token);
+        if (seconds > 0)
+            limit.CancelAfter(TimeSpan.FromSeconds(seconds));
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch (OperationCanceledException) when (!token.IsCancellationRequested)
+        {
+            socket.Dispose();
+            throw new HttpRequestException(Txt($"Connect timeout after {seconds} s"));
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private static string Txt(FormattableString s) => FormattableString.Invariant(s);
+}

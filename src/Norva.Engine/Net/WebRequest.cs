@@ -1,0 +1,307 @@
+using System.Buffers;
+using System.Net.Http;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Norva.Engine;
+
+/// <summary>A GET or POST of an http(s) address, a "file://" address or a plain path, or a download
+/// that streams to a file. Sent on the shared client; the result is handed to the main thread, so
+/// <see cref="AsyncOperation.isDone"/> turns true at a later frame's poll, never inside the send.</summary>
+public sealed class WebRequest : AsyncOperation, IDisposable
+{
+    public const string MethodGet = "GET";
+    public const string MethodPost = "POST";
+    /// <summary>The largest body held in memory unless <see cref="maxBytes"/> says otherwise.</summary>
+    public const long DefaultMaxMemoryBytes = 256L * 1024 * 1024;
+    // An error page is kept for the caller to read, but never in full when it is large.
+    private const int ErrorBodyLimit = 1024 * 1024;
+    private const int ChunkSize = 81920;
+    // Longer limits than this (about 23 days) are beyond what a timer takes; they mean "no limit" in practice.
+    private const int MaxTimeoutSeconds = 2_000_000;
+
+    private readonly List<KeyValuePair<string, string>> m_Headers = new();
+    private readonly byte[]? m_Body;
+    private readonly HashAlgorithmName? m_DigestAlgorithm;
+    private int m_Timeout;
+    private int m_ConnectTimeout;
+    private bool m_KeepAlive = true;
+    private long m_MaxBytes;
+    private CancellationTokenSource? m_Cancel;
+    private volatile bool m_Aborted;
+    private bool m_Sent;
+    private long m_Received;
+    // Written by the worker before it posts the completion; read on the main thread after it.
+    private WebResponse? m_Response;
+    private byte[]? m_Digest;
+
+    private WebRequest(string url, string method, byte[]? body, string? filePath, HashAlgorithmName? digest)
+    {
+        if (string.IsNullOrEmpty(url))
+            throw new ArgumentException("A web request needs an address.", nameof(url));
+        this.url = url;
+        this.method = method;
+        m_Body = body;
+        this.filePath = filePath;
+        m_DigestAlgorithm = digest;
+    }
+
+    public static WebRequest Get(string url) => new(url, MethodGet, null, null, null);
+
+    public static WebRequest Post(string url, byte[] body)
+        => new(url, MethodPost, body ?? throw new ArgumentNullException(nameof(body)), null, null);
+
+    /// <summary>A POST whose body is the UTF-8 bytes of <paramref name="body"/>.</summary>
+    public static WebRequest Post(string url, string body)
+        => Post(url, Encoding.UTF8.GetBytes(body ?? throw new ArgumentNullException(nameof(body))));
+
+    /// <summary>A GET that writes the body to <paramref name="filePath"/> (created or overwritten) as it
+    /// arrives, optionally hashing it on the way. A failed download deletes the file.</summary>
+    public static WebRequest DownloadToFile(string url, string filePath, HashAlgorithmName? digest = null)
+    {
+        if (string.IsNullOrEmpty(filePath))
+            throw new ArgumentException("A download needs a file path.", nameof(filePath));
+        return new(url, MethodGet, null, filePath, digest);
+    }
+
+    public string url { get; }
+    public string method { get; }
+    /// <summary>The file a download writes to; null when the body is kept in memory.</summary>
+    public string? filePath { get; }
+
+    /// <summary>Seconds for the whole request; 0 (or less) means no limit.</summary>
+    public int timeout { get => m_Timeout; set { ThrowIfSent(); m_Timeout = Math.Clamp(value, 0, MaxTimeoutSeconds); } }
+
+    /// <summary>Seconds to open a new connection; 0 (or less) means no limit of our own.</summary>
+    public int connectTimeout { get => m_ConnectTimeout; set { ThrowIfSent(); m_ConnectTimeout = Math.Clamp(value, 0, MaxTimeoutSeconds); } }
+
+    /// <summary>Off sends "Connection: close", so the connection is not reused.</summary>
+    public bool keepAlive { get => m_KeepAlive; set { ThrowIfSent(); m_KeepAlive = value; } }
+
+    /// <summary>A body longer than this fails the request; 0 means <see cref="DefaultMaxMemoryBytes"/> in
+    /// memory and no limit for a download to a file.</summary>
+    public long maxBytes { get => m_MaxBytes; set { ThrowIfSent(); m_MaxBytes = Math.Max(0, value); } }
+
+    public IReadOnlyList<KeyValuePair<string, string>> requestHeaders => m_Headers;
+
+    public bool isSent => m_Sent;
+
+    /// <summary>Bytes of the body received so far; readable from any thread while the request runs.</summary>
+    public long downloadedBytes => Interlocked.Read(ref m_Received);
+
+    /// <summary>Null until the request is done.</summary>
+    public WebResponse? response => isDone ? m_Response : null;
+    public WebRequestResult result => response?.Result ?? WebRequestResult.InProgress;
+    public long responseCode => response?.StatusCode ?? 0;
+    public string? error => response?.Error;
+    public byte[]? data => response?.Data;
+    public string? text => response?.Text;
+    /// <summary>The digest a download computed while writing; null otherwise.</summary>
+    public byte[]? digest => isDone ? m_Digest : null;
+
+    /// <summary>Adds a header, kept in order. Names and values that would break the message are refused.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ThrowIfSent();
+        if (string.IsNullOrWhiteSpace(name) || name.AsSpan().IndexOfAny(" \t\r\n:") >= 0)
+            throw new ArgumentException(Txt($"'{name}' is not a header name."), nameof(name));
+        ArgumentNullException.ThrowIfNull(value);
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            throw new ArgumentException(Txt($"The value of header '{name}' holds a line break."), nameof(value));
+        m_Headers.Add(new KeyValuePair<string, string>(name, value));
+    }
+
+    /// <summary>Starts the request; returns it so a per-frame task can yield it, or code await it.</summary>
+    public WebRequest SendWebRequest()
+    {
+        if (m_Sent)
+            throw new InvalidOperationException("A web request is sent only once.");
+        m_Sent = true;
+        m_Cancel = new CancellationTokenSource();
+        if (m_Timeout > 0)
+            m_Cancel.CancelAfter(TimeSpan.FromSeconds(m_Timeout));
+        CancellationToken token = m_Cancel.Token;
+        int generation = MainThread.Generation;
+        _ = Task.Run(() => RunAsync(generation, token));
+        return this;
+    }
+
+    /// <summary>Stops a running request; it ends as a connection error at the next poll.</summary>
+    public void Abort()
+    {
+        if (!m_Sent || isDone)
+            return;
+        m_Aborted = true;
+        try { m_Cancel?.Cancel(); }
+        catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Releases the request; a running one is aborted. The response stays readable.</summary>
+    public void Dispose() => Abort();
+
+    private void ThrowIfSent()
+    {
+        if (m_Sent)
+            throw new InvalidOperationException("A web request cannot change once it is sent.");
+    }
+
+    private async Task RunAsync(int generation, CancellationToken token)
+    {
+        WebResponse outcome;
+        var headers = new List<KeyValuePair<string, string>>();
+        try
+        {
+            outcome = await FetchAsync(headers, token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+            outcome = Failed(m_Aborted ? "Request aborted" : Txt($"Request timeout after {m_Timeout} s"), headers);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong is this request's outcome; it must reach the caller.
+            outcome = Failed(Describe(e), headers);
+        }
+        if (!outcome.IsSuccess && filePath != null)
+            TryDelete(filePath);
+        m_Response = outcome;
+        CancellationTokenSource? cancel = m_Cancel;
+        // A request still running when its engine shut down tells nobody.
+        MainThread.PostForThisEngine(generation, () =>
+        {
+            cancel?.Dispose();
+            Complete();
+        });
+    }
+
+    private async Task<WebResponse> FetchAsync(List<KeyValuePair<string, string>> headers, CancellationToken token)
+    {
+        if (Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return await FetchHttpAsync(uri, headers, token).ConfigureAwait(false);
+        if (uri == null && url.Contains("://", StringComparison.Ordinal))
+            return Failed("Invalid address", headers);
+        string? local = uri == null ? url : uri.IsFile ? uri.LocalPath : null;
+        if (local == null)
+            return Failed(Txt($"Unsupported address scheme '{uri!.Scheme}'"), headers);
+        if (m_Body != null)
+            return Failed("A file address cannot take a POST", headers);
+        if (!File.Exists(local))
+            return Failed("Cannot read file: it does not exist", headers);
+        await using var input = new FileStream(local, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+        return await ReceiveAsync(input, 0, input.Length, true, headers, token).ConfigureAwait(false);
+    }
+
+    private async Task<WebResponse> FetchHttpAsync(Uri uri, List<KeyValuePair<string, string>> headers, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(method), uri);
+        if (m_Body != null)
+            message.Content = new ByteArrayContent(m_Body);
+        foreach (KeyValuePair<string, string> h in m_Headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(h.Key, h.Value))
+                continue;
+            // Content-Type and its kin belong to the body's headers.
+            message.Content ??= new ByteArrayContent([]);
+            if (!message.Content.Headers.TryAddWithoutValidation(h.Key, h.Value))
+                return Failed(Txt($"Header '{h.Key}' cannot be sent"), headers);
+        }
+        if (!m_KeepAlive)
+            message.Headers.ConnectionClose = true;
+        if (m_ConnectTimeout > 0)
+            message.Options.Set(HttpTransport.ConnectTimeoutKey, m_ConnectTimeout);
+
+        using HttpResponseMessage answer = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        foreach (KeyValuePair<string, IEnumerable<string>> h in answer.Headers)
+            headers.Add(new(h.Key, string.Join(", ", h.Value)));
+        foreach (KeyValuePair<string, IEnumerable<string>> h in answer.Content.Headers)
+            headers.Add(new(h.Key, string.Join(", ", h.Value)));
+        int status = (int)answer.StatusCode;
+        bool ok = status is >= 200 and < 300;
+        await using Stream body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        return await ReceiveAsync(body, status, answer.Content.Headers.ContentLength, ok, headers, token).ConfigureAwait(false);
+    }
+
+    private async Task<WebResponse> ReceiveAsync(Stream body, int status, long? length, bool ok,
+        List<KeyValuePair<string, string>> headers, CancellationToken token)
+    {
+        WebRequestResult result = ok ? WebRequestResult.Success : WebRequestResult.ProtocolError;
+        string? error = ok ? null : Txt($"HTTP/1.1 {status}");
+        if (ok && filePath != null)
+        {
+            await ReceiveToFileAsync(body, token).ConfigureAwait(false);
+            return new WebResponse(result, status, error, null, headers, downloadedBytes);
+        }
+        long limit = !ok ? ErrorBodyLimit : m_MaxBytes > 0 ? Math.Min(m_MaxBytes, DefaultMaxMemoryBytes) : DefaultMaxMemoryBytes;
+        if (ok && length > limit)
+            return Failed(Txt($"Response of {length} bytes is over the limit of {limit}"), headers);
+        using var memory = new MemoryStream(length is > 0 && length <= limit ? (int)length.Value : 0);
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            int read;
+            while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            {
+                if (memory.Length + read > limit)
+                {
+                    if (!ok)
+                        break;
+                    return Failed(Txt($"Response is over the limit of {limit} bytes"), headers);
+                }
+                memory.Write(chunk, 0, read);
+                Interlocked.Add(ref m_Received, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return new WebResponse(result, status, error, memory.ToArray(), headers, downloadedBytes);
+    }
+
+    private async Task ReceiveToFileAsync(Stream body, CancellationToken token)
+    {
+        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(filePath!));
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        using IncrementalHash? hash = m_DigestAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
+        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            await using var output = new FileStream(filePath!, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true);
+            int read;
+            while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            {
+                if (m_MaxBytes > 0 && downloadedBytes + read > m_MaxBytes)
+                    throw new InvalidDataException(Txt($"Response is over the limit of {m_MaxBytes} bytes"));
+                await output.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
+                hash?.AppendData(chunk, 0, read);
+                Interlocked.Add(ref m_Received, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        m_Digest = hash?.GetHashAndReset();
+    }
+
+    private WebResponse Failed(string message, List<KeyValuePair<string, string>> headers)
+        => new(WebRequestResult.ConnectionError, 0, message, null, headers, downloadedBytes);
+
+    /// <summary>An exception's message with those of its inner exceptions.</summary>
+    internal static string Describe(Exception e)
+    {
+        var text = new StringBuilder(e.Message);
+        for (Exception? inner = e.InnerException; inner != null; inner = inner.InnerException)
+            text.Append(" (").Append(inner.Message).Append(')');
+        return text.ToString();
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static string Txt(FormattableString s) => FormattableString.Invariant(s);
+}

@@ -1,0 +1,15 @@
+using Norva.Runtime.Tests.HotUpdate;
+
+namespace Norva.Runtime.Tests;
+
+/// <summary>The test assembly run as a child process by tests that need one (the test host ignores this).</summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        if (args.Length == 3 && args[0] == DownloadChild.Verb)
+            return DownloadChild.Run(args[1], args[2]);
+        Console.Error.WriteLine("Unknown child role.");
+        return 2;
+    }
+}

@@ -53,28 +53,24 @@ public static class GameBench
             Application.targetFrameRate = 100_000;
             using World world = window ? World.Create(new ScriptedMouse(new RaylibBackend("Norva game bench", 540, 960))) : World.CreateHeadless(1f / 60f, 540, 960);
             SceneLoader.LoadIntoScene(File.ReadAllText(IOPath.Combine(content, "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");
-            NorvaComponentsGroup.GetComponent<AssetComponent>()!.LoadManifest();
-            NorvaComponentsGroup.GetComponent<ConfigComponent>()!.LoadConfigs();
-            world.Step();
-            // The launcher applies the scene's frame rate at start; the cap would measure the wait.
-            Application.vSyncCount = 0;
-            Application.targetFrameRate = 100_000;
-            LuaComponent lua = NorvaComponentsGroup.GetComponent<LuaComponent>()!;
-            lua.InitLuaConfigs();
-            lua.InitLuaEnv();
-            lua.InitLuaBindings();
-            NLua.Lua env = lua.Env!;
-            env.DoString("require('game.main').Enter()");
-            world.Step(5);
-            if (env.DoString("return require('game.main').screen ~= nil")[0] is not true)
+            // The start-up procedures, up to the game screen and the end of the fade into it.
+            NLua.Lua? env = null;
+            for (int i = 0; i < StartFrames && !ScreenOpen(ref env); i++)
+                world.Step();
+            if (!ScreenOpen(ref env))
             {
                 Console.WriteLine("game: the game screen did not open");
                 return false;
             }
+            for (int i = 0; i < StartFrames && Root.UI!.ProcedureTransitionUI.IsAlive() && Root.UI.ProcedureTransitionUI!.gameObject.activeInHierarchy; i++)
+                world.Step();
+            // The launcher applies the scene's frame rate at start; the cap would measure the wait.
+            Application.vSyncCount = 0;
+            Application.targetFrameRate = 100_000;
 
             bool met = MeasureFrames(world, window);
             if (rules)
-                met &= MeasureRelease(env);
+                met &= MeasureRelease(env!);
             return met;
         }
         finally
@@ -114,6 +110,14 @@ public static class GameBench
         public void Resize(int width, int height) => window.Resize(width, height);
         public void RequestScreenshot(string path) => window.RequestScreenshot(path);
         public void Dispose() => window.Dispose();
+    }
+
+    private const int StartFrames = 900;
+
+    private static bool ScreenOpen(ref NLua.Lua? env)
+    {
+        env ??= NorvaComponentsGroup.GetComponent<LuaComponent>()?.Env;
+        return env != null && env.DoString("return package.loaded['game.main'] ~= nil and require('game.main').screen ~= nil")[0] is true;
     }
 
     private static Vector2 Center(string path)

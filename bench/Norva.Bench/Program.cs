@@ -3,6 +3,8 @@ using Norva.Bench;
 // Usage: Norva.Bench [--small] [name...]; with no name every benchmark runs. With --small each runs on
 // small sizes with short warm-ups, only to show that every one finishes (CI runs it under a time
 // limit); its timings mean little, so its goals are not judged.
+if (args.Length == 1 && args[0] == StartupBench.BareWindowArgument)
+    return StartupBench.BareWindow();
 bool small = args.Contains(Harness.SmallSwitch);
 Harness.Small = small;
 var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCase)
@@ -14,6 +16,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
+    ["startup"] = StartupBench.Run,
     ["download"] = DownloadBench.Run,
     ["game"] = GameBench.Run,
 };

@@ -86,26 +86,13 @@ namespace Norva.Game
                 Console.Error.WriteLine("Norva.Game: the framework scene could not be loaded: " + e.Message);
                 return 1;
             }
-            try
-            {
-                LoadShippedData();
-            }
-            catch (Exception e) when (e is NorvaException or System.Text.Json.JsonException)
-            {
-                // The game can still start without its configuration; the log says why.
-                Log.Error("The shipped configuration could not be read: {0}", e.Message);
-            }
-
             // The screens draw over this; without them the window would keep the last frame's pixels.
             world.Render += r => r.Clear(s_Background);
             world.FrameEnded += () =>
             {
+                // The services have started in this first frame; the procedures take the start-up from here.
                 if (Time.frameCount == 1)
-                {
                     LogServices();
-                    // The services have started in this first frame; the scripts need them.
-                    StartScripts();
-                }
                 if (options.Frames > 0 && Time.frameCount == options.Frames)
                     Log.Info("Frame {0} ran.", Time.frameCount);
             };
@@ -138,48 +125,6 @@ namespace Norva.Game
                 return 1;
             Console.Error.WriteLine(Options.Usage);
             return 2;
-        }
-
-        /// <summary>The manifest and the configuration, as the launch reads them before anything else.</summary>
-        private static void LoadShippedData()
-        {
-            AssetComponent? asset = NorvaComponentsGroup.GetComponent<AssetComponent>();
-            ConfigComponent? config = NorvaComponentsGroup.GetComponent<ConfigComponent>();
-            if (asset == null || config == null) return;
-            asset.LoadManifest();
-            config.LoadConfigs();
-            Log.Info("Read {0} bundles from the manifest and {1} configuration keys.", asset.DependsDataList?.Count ?? 0, config.Count);
-        }
-
-        /// <summary>The Lua environment with its entry module and the framework callbacks, as the preload
-        /// step sets them up; a script error is logged and the program goes on without scripts.</summary>
-        private const string GameModule = "game.main";
-
-        private static void StartScripts()
-        {
-            LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
-            if (lua == null) return;
-            try
-            {
-                lua.InitLuaConfigs();
-                lua.InitLuaEnv();
-                lua.InitLuaBindings();
-                int defined = LuaComponent.CallbackGlobalNames.Count(IsFunction);
-                Log.Info("Lua environment ready: {0} script roots, {1} modules loaded, {2} of {3} callbacks bound.",
-                    lua.LuaScriptRoots.Count, lua.LoadedLuaScriptsDic.Count, defined, LuaComponent.CallbackGlobalNames.Count);
-                // Until the start-up procedures exist, the game starts here.
-                lua.Env!.DoString(Txt.Format("require('{0}').Enter()", GameModule));
-            }
-            catch (Exception e) when (e is NorvaException or NLua.Exceptions.LuaException)
-            {
-                Log.Error("The scripts could not be started: {0}", e.Message);
-            }
-
-            bool IsFunction(string global)
-            {
-                using var function = lua.Env![global] as NLua.LuaFunction;
-                return function != null;
-            }
         }
 
         private static void LogServices()

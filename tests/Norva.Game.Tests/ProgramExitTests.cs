@@ -11,6 +11,12 @@ public sealed class ProgramExitTests : IDisposable
 
     private static (int code, string errors) Run(params string[] args)
     {
+        (int code, string errors, _) = RunWithOutput(args);
+        return (code, errors);
+    }
+
+    internal static (int code, string errors, string output) RunWithOutput(params string[] args)
+    {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Norva.Game"))
         {
             RedirectStandardOutput = true,
@@ -28,8 +34,7 @@ public sealed class ProgramExitTests : IDisposable
             process.Kill();
             Assert.Fail("the program did not end");
         }
-        output.Wait();
-        return (process.ExitCode, errors);
+        return (process.ExitCode, errors, output.Result);
     }
 
     [Fact]

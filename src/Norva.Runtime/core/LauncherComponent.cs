@@ -26,6 +26,10 @@ public class LauncherComponent : NorvaComponent
     [SerializeField] private DevicePerformanceData m_EditorPerformance = new(2, 4000, 2000, 8000, 4000);
     [SerializeField] private DevicePerformanceData m_iOSPerformance = new(2, 4000, 2000, 8000, 4000);
     [SerializeField] private DevicePerformanceData m_AndroidPerformance = new(4, 6000, 2000, 8000, 4000);
+    /// <summary>Graphics memory in megabytes, for machines whose driver does not report it.</summary>
+    [SerializeField] private int m_GraphicsMemorySize = DefaultGraphicsMemorySize;
+
+    public const int DefaultGraphicsMemorySize = 2048;
 
     // The window has two reasons to pause (minimised, unfocused); the scripts hear one notice per change.
     private bool m_Minimized;
@@ -96,6 +100,7 @@ public class LauncherComponent : NorvaComponent
     public DevicePerformanceData EditorPerformance { get => m_EditorPerformance; set => m_EditorPerformance = value; }
     public DevicePerformanceData iOSPerformance { get => m_iOSPerformance; set => m_iOSPerformance = value; }
     public DevicePerformanceData AndroidPerformance { get => m_AndroidPerformance; set => m_AndroidPerformance = value; }
+    public int GraphicsMemorySize { get => m_GraphicsMemorySize; set => m_GraphicsMemorySize = value; }
 
     protected override void Awake()
     {

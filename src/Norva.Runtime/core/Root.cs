@@ -29,7 +29,10 @@ public sealed class Root : MonoBehaviour
 
     protected override void Awake() => SetCulture(CultureInfo.InvariantCulture);
 
-    protected override void Start()
+    protected override void Start() => FetchServices();
+
+    /// <summary>Copies the registered services into the properties; a service that did not register reads as null.</summary>
+    internal static void FetchServices()
     {
         Launcher = NorvaComponentsGroup.GetComponent<LauncherComponent>();
         Asset = NorvaComponentsGroup.GetComponent<AssetComponent>();

@@ -21,13 +21,17 @@ public class HotfixComponent : NorvaComponent
     public string m_UIAppDownloadABPath = string.Empty;
     public string m_UIAppDownloadAssetName = string.Empty;
 
-    // The browser-build views (a loading view and an error view) are placed in the scene; the desktop
-    // build has no such views, so they stay plain scene references until the UI behaviours exist.
-    [SerializeField] private MonoBehaviour? m_UIWebGL = null;
-    [SerializeField] private MonoBehaviour? m_UIWebGLError = null;
+    // Views placed in the scene, shown where no loading or error template is opened.
+    [SerializeField] private UILoadingBehaviour? m_UIWebGL = null;
+    [SerializeField] private UIHotfixErrorBehaviour? m_UIWebGLError = null;
 
-    public MonoBehaviour? UIWebGL => m_UIWebGL.OrNull();
-    public MonoBehaviour? UIWebGLError => m_UIWebGLError.OrNull();
+    public UILoadingBehaviour? UIWebGL => m_UIWebGL.OrNull();
+    public UIHotfixErrorBehaviour? UIWebGLError => m_UIWebGLError.OrNull();
+
+    /// <summary>The section of the hot update now running; set by the check operations.</summary>
+    public HotfixSectionType HotfixSectionType { get; internal set; }
+
+    public Definitions.DownloadStep DownloadStep { get; internal set; }
 
     /// <summary>The record of the bundles in use now; null until the version files are read.</summary>
     public HotfixVersion? LocalVersion { get; internal set; }

@@ -17,6 +17,28 @@ public class TGAHelper
     /// and framework code then reports nothing.</summary>
     internal static TGAHelper? Registered { get; set; }
 
+    /// <summary>Set once the platform services started the helper.</summary>
+    public bool IsInited { get; private set; }
+
+    /// <summary>Starts the helper and makes it the one framework code reports to.</summary>
+    public void Init()
+    {
+        IsInited = true;
+        Registered = this;
+    }
+
+    /// <summary>Tells the scripts that analytics is up, once Lua has started; nothing before the helper started.</summary>
+    public void InitFromLua()
+    {
+        if (!IsInited)
+            return;
+        LuaTGAInitFromCSEventDelegate? callback = NorvaComponentsGroup.GetComponent<LuaComponent>()?.LuaTGAInitFromCSEventDelegate;
+        if (callback == null)
+            return;
+        try { callback(); }
+        catch (Exception e) { Norva.Engine.Debug.LogException(e); }
+    }
+
     /// <summary>Every event recorded so far, oldest first.</summary>
     public IReadOnlyList<TrackedEvent> RecordedEvents => m_Recorded;
 

@@ -42,13 +42,19 @@ public sealed class LocalizationComponent : NorvaComponent
             m_LocalizationManager = new LocalizationManager();
     }
 
-    /// <summary>Chooses the start language: in an editor run the launcher's editor language (or the system's), otherwise English.</summary>
+    /// <summary>Chooses the start language: in an editor run the launcher's editor language (or the system's), otherwise English.
+    /// A desktop whose language is not one of ours starts in English too: no texts or fonts exist for no language.</summary>
     public void InitCurLanguage()
     {
         if (m_LauncherComponent.IsAlive() && m_LauncherComponent.EditorResourceMode)
         {
             Language editorLanguage = m_LauncherComponent.EditorLanguage;
             m_Language = editorLanguage != Language.Unspecified ? editorLanguage : SystemLanguage;
+            if (m_Language == Language.Unspecified)
+            {
+                Log.Warning("The desktop's language '{0}' is not one the game knows; English is used.", Application.systemLanguage);
+                m_Language = Language.English;
+            }
         }
         else
         {

@@ -152,9 +152,9 @@ public sealed class UIComponent : NorvaComponent
         set { if (m_UIManager != null) m_UIManager.BlockModalUIsSwitch = value; }
     }
 
-    public MonoBehaviour? WaitingUI => m_UIManager?.WaitingUI;
+    public UIWaitingBehaviour? WaitingUI => m_UIManager?.WaitingUI;
     public int WaitingUIRefCount => m_UIManager?.WaitingUIRefCount ?? 0;
-    public MonoBehaviour? ProcedureTransitionUI => m_UIManager?.TransitionUI;
+    public UITransitionBehaviour? ProcedureTransitionUI => m_UIManager?.TransitionUI;
     public List<UIFlagBehaviour>? UnloadUIList => m_UIManager?.UnloadUIList;
     public UIFlagBehaviour? CurModalUI => m_UIManager?.CurModalUI;
     public List<UIFlagBehaviour>? UnModalUIList => m_UIManager?.UnModalUIList;
@@ -284,6 +284,35 @@ public sealed class UIComponent : NorvaComponent
     public bool IsUIExistInModalUIs(LuaTable? table) => IsUIExistInModalUIs(Read(table));
 
     public bool IsUIExistInModalUIs(UIInfo? info) => Loadable(info) && (m_UIManager?.IsUIExistInModalUIs(info!) ?? false);
+
+    // ---- Built-in screens ----
+
+    public void ShowProcedureTransitionEnter(bool forceOver, float duration, bool blockRaycast)
+        => m_UIManager?.ShowProcedureTransitionEnter(forceOver, duration, blockRaycast);
+
+    public void ShowProcedureTransitionExit(bool forceOver, float duration, bool blockRaycast)
+        => m_UIManager?.ShowProcedureTransitionExit(forceOver, duration, blockRaycast);
+
+    public UISplashBehaviour? ShowSplash(Action? durationOverCallback) => m_UIManager?.ShowSplash(durationOverCallback);
+
+    public UILoadingBehaviour? ShowLoading(UILoadingBehaviour.LoadingMode mode) => m_UIManager?.ShowLoading(mode);
+
+    public void HideLoading(UILoadingBehaviour? view) => m_UIManager?.HideLoading(view);
+
+    public UIHotfixErrorBehaviour? ShowHotfixError() => m_UIManager?.ShowHotfixError();
+
+    public void HideHotfixError(UIHotfixErrorBehaviour? view) => m_UIManager?.HideHotfixError(view);
+
+    public void AddWaitingRef() => m_UIManager?.AddWaitingRef();
+
+    public void SubWaitingRef() => m_UIManager?.SubWaitingRef();
+
+    public bool IsWaitingVisible() => m_UIManager?.IsWaitingVisible() ?? false;
+
+    public void SetWaitingDescText(string? text) => m_UIManager?.SetWaitingDescText(text);
+
+    public void ShowFloatWords(string? text, float duration, bool blockUITouches, Action? overCallback)
+        => m_UIManager?.ShowFloatWords(text, duration, blockUITouches, overCallback);
 
     // ---- Cameras ----
 

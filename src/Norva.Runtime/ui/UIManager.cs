@@ -38,11 +38,11 @@ public sealed partial class UIManager
     public List<GameObject> ProtectedUIObjects { get; } = new();
 
     /// <summary>The waiting overlay's behaviour once it has been opened.</summary>
-    public MonoBehaviour? WaitingUI { get; set; }
+    public UIWaitingBehaviour? WaitingUI { get; set; }
     public int WaitingUIRefCount { get; set; }
 
     /// <summary>The transition overlay's behaviour once it has been opened.</summary>
-    public MonoBehaviour? TransitionUI { get; set; }
+    public UITransitionBehaviour? TransitionUI { get; set; }
 
     private UIFlagBehaviour? m_CurModalUI;
 

@@ -67,19 +67,24 @@ public sealed class GamePlayer : IDisposable
         });
         World.CreateHeadless(1f / 60f, width, height);
         SceneLoader.LoadIntoScene(File.ReadAllText(System.IO.Path.Combine(content, "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");
-        NorvaComponentsGroup.GetComponent<AssetComponent>()!.LoadManifest();
-        NorvaComponentsGroup.GetComponent<ConfigComponent>()!.LoadConfigs();
-        World.Current.Step();
-        Lua = NorvaComponentsGroup.GetComponent<LuaComponent>()!;
-        Lua.InitLuaConfigs();
-        Lua.InitLuaEnv();
-        Lua.InitLuaBindings();
+        // The storage has read its files; the game has not started.
         beforeEnter?.Invoke();
-        Lua.Env!.DoString("require('game.main').Enter()");
-        for (int i = 0; i < 10 && !Run<bool>("return require('game.main').screen ~= nil"); i++)
+        // Launch, preload (the splash, then one step a frame) and playing, which enters the game.
+        for (int i = 0; i < MaxStartFrames && !ScreenOpen(); i++)
             Step();
-        Assert.True(Run<bool>("return require('game.main').screen ~= nil"), "the game screen did not open");
+        Assert.True(ScreenOpen(), "the game screen did not open");
+        // The transition into the game fades out over it and takes the clicks until it is gone.
+        for (int i = 0; i < MaxStartFrames && Root.UI!.ProcedureTransitionUI.IsAlive() && Root.UI.ProcedureTransitionUI!.gameObject.activeInHierarchy; i++)
+            Step();
         return this;
+    }
+
+    private const int MaxStartFrames = 600;
+
+    private bool ScreenOpen()
+    {
+        Lua = NorvaComponentsGroup.GetComponent<LuaComponent>()!;
+        return Lua.Env != null && Lua.Env.DoString("return package.loaded['game.main'] ~= nil and require('game.main').screen ~= nil")[0] is true;
     }
 
     /// <summary>Ends the run as the program does after its last frame.</summary>
@@ -165,7 +170,7 @@ public sealed class GamePlayer : IDisposable
     /// <summary>Stores a game for the next start, as the game itself saves one.</summary>
     public static void SaveGame(string board, string pieces, int score, int best)
     {
-        PersistComponent persist = Root.Persist!;
+        PersistComponent persist = NorvaComponentsGroup.GetComponent<PersistComponent>()!;
         persist.SetString(PersistWayType.FileFragment, "GameInfos", "Board", board);
         persist.SetString(PersistWayType.FileFragment, "GameInfos", "Pieces", pieces);
         persist.SetInt(PersistWayType.FileFragment, "GameInfos", "Score", score);

@@ -62,7 +62,8 @@ public sealed class LocalizationComponentTests : LocalizationTest
     [InlineData(true, Language.French, "de-DE", Language.French)]
     [InlineData(true, Language.Unspecified, "de-DE", Language.German)]
     [InlineData(true, Language.Unspecified, "zh-TW", Language.ChineseTraditional)]
-    [InlineData(true, Language.Unspecified, "sq-AL", Language.Unspecified)]
+    // A desktop language the game does not know: English, as outside the editor, rather than no language at all.
+    [InlineData(true, Language.Unspecified, "sq-AL", Language.English)]
     public void The_start_language_comes_from_the_editor_settings_or_is_English(bool editorMode, Language editorLanguage, string culture, Language expected)
     {
         var localization = StartServices(culture: culture);

@@ -21,8 +21,8 @@ public sealed class ProgramSceneRunTests : DataFolderTest
         World.Current.Step();
     }
 
-    /// <summary>Starts as the desktop program does with "--data": its settings, its scene, the shipped bundles,
-    /// the manifest and the configuration read before the first frame.</summary>
+    /// <summary>Starts as the desktop program does with "--data": its settings, its scene and the shipped
+    /// bundles; the launch procedure reads the manifest and the configuration in the first frame.</summary>
     private void StartProgram()
     {
         if (World.HasCurrent) World.Current.Dispose();
@@ -39,8 +39,6 @@ public sealed class ProgramSceneRunTests : DataFolderTest
         });
         World.CreateHeadless(1f / 60f);
         SceneLoader.LoadIntoScene(File.ReadAllText(System.IO.Path.Combine(Content(), "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");
-        NorvaComponentsGroup.GetComponent<AssetComponent>()!.LoadManifest();
-        NorvaComponentsGroup.GetComponent<ConfigComponent>()!.LoadConfigs();
         World.Current.Step();
     }
 
@@ -67,15 +65,15 @@ public sealed class ProgramSceneRunTests : DataFolderTest
     public void A_saved_value_is_there_in_the_next_run_of_the_scene_and_an_unsaved_one_is_not()
     {
         StartProgramScene();
-        Root.Persist!.SetString(PersistWayType.FileFragment, "CommonInfos", "Version", "2.0.0");
-        Root.Persist.Save(PersistWayType.FileFragment, "CommonInfos");
-        Root.Persist.SetString(PersistWayType.FileFragment, "CommonInfos", "Version", "3.0.0");
+        Root.Persist!.SetString(PersistWayType.FileFragment, "PlayerInfos", "Name", "2.0.0");
+        Root.Persist.Save(PersistWayType.FileFragment, "PlayerInfos");
+        Root.Persist.SetString(PersistWayType.FileFragment, "PlayerInfos", "Name", "3.0.0");
         Root.Persist.SetInt(PersistWayType.PlayerPrefs, "Scores", "Best", 99);
         World.Current.Step(3);
 
         NewRun();
         StartProgramScene();
-        Assert.Equal("2.0.0", Root.Persist!.GetString(PersistWayType.FileFragment, "CommonInfos", "Version", "0.0.1"));
+        Assert.Equal("2.0.0", Root.Persist!.GetString(PersistWayType.FileFragment, "PlayerInfos", "Name", "0.0.1"));
         Assert.Equal(-1, Root.Persist.GetInt(PersistWayType.PlayerPrefs, "Scores", "Best", -1));
         Assert.True(Root.Localization!.AutoFontAdapt);
     }
@@ -95,7 +93,8 @@ public sealed class ProgramSceneRunTests : DataFolderTest
         EndProgram();
 
         StartProgram();
-        Assert.Equal("ChineseSimplified", Root.Persist!.GetString(PersistWayType.FileFragment, "CommonInfos", "Language"));
+        // Outside the editor the launch chooses English, and stores it, whatever the last run chose.
+        Assert.Equal("English", Root.Persist!.GetString(PersistWayType.FileFragment, "CommonInfos", "Language"));
         Assert.Equal("1.0.0", Root.Persist.GetString(PersistWayType.FileFragment, "CommonInfos", "Version", "0.0.1"));
         // Sections are written only by a save; the preferences also when the program quits.
         Assert.False(Root.Persist.HasItem(PersistWayType.FileFragment, "GDPRInfos", "GDPROver"));

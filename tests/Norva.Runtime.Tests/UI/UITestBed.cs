@@ -53,7 +53,9 @@ public sealed class UITestBed : IDisposable
 
     /// <summary>Starts the engine and the services; <paramref name="scripts"/> is the entry module run before the first frame.</summary>
     /// <param name="shipped">Read the sample game's own bundles (packed by the build) and run its own entry module.</param>
-    public UITestBed Start(string scripts = "", bool autoFontAdapt = false, int destroyPerFrame = 1, bool checkOrientation = false, bool shipped = false)
+    /// <param name="configure">Adds or sets up more services on the framework object before it wakes.</param>
+    public UITestBed Start(string scripts = "", bool autoFontAdapt = false, int destroyPerFrame = 1, bool checkOrientation = false, bool shipped = false,
+        Action<GameObject>? configure = null)
     {
         if (shipped)
         {
@@ -101,6 +103,7 @@ public sealed class UITestBed : IDisposable
         Set(UI, "m_ScreenDesignedResolution", new Vector2(1080, 1920));
         Set(UI, "m_DestroyMaxNumPerFrame", destroyPerFrame);
         Set(UI, "m_CheckOrientationState", checkOrientation);
+        configure?.Invoke(go);
         go.SetActive(true);
         launcher.DevelopMode = true;
         Asset.LoadManifest();

@@ -1,0 +1,92 @@
+using Norva.Engine;
+using Common = Norva.Runtime.Constants.Persist.Common;
+
+namespace Norva.Runtime;
+
+/// <summary>The entry procedure: records the app version, loads manifest, configuration and localization,
+/// starts the platform services and waits for consent handling to end.</summary>
+public sealed class ProcedureLaunch : ProcedureState
+{
+    private readonly NorvaEventHandler<EventParams> m_OnGDPROver;
+
+    public ProcedureLaunch() => m_OnGDPROver = OnGDPROver;
+
+    protected internal override void OnInit(StateMachine<ProcedureComponent> machine)
+    {
+        base.OnInit(machine);
+        Name = nameof(ProcedureLaunch);
+    }
+
+    protected internal override void OnEnter(StateMachine<ProcedureComponent> machine)
+    {
+        RemoveAllContentsOnProcedureTransition = true;
+        Step("Recording the app version", RecordAppVersion);
+        Root.Event?.Subscribe(EventCmd.GDPROver, this, m_OnGDPROver);
+        if (Root.Launcher?.UseDevicePerformance == true)
+            Step("Device quality", DevicePerformance.ModifyQualitySettingsBasedOnPerformanceLevel);
+        Step("Loading the bundle manifest", () => Root.Asset?.LoadManifest());
+        Step("Loading the configuration", () => Root.Config?.LoadConfigs());
+        Step("Loading the localization", LoadLocalization);
+        Step("Fitting the UI to the screen", () => Root.UI?.RefreshScreenMatchValue());
+        if (Root.Hotfix?.m_OpenVersionCheck != true)
+            Step("Starting the platform services", () => Root.SDK?.InitSDKs());
+        base.OnEnter(machine);
+        if (Root.SDK != null)
+        {
+            Step("Consent handling", Root.SDK.InitGDPR);
+        }
+        else
+        {
+            Log.Warning("No platform-services component: consent handling is skipped.");
+            MoveOn();
+        }
+    }
+
+    protected internal override void OnUpdate(StateMachine<ProcedureComponent> machine)
+    {
+        if (EnterOver)
+            base.OnUpdate(machine);
+    }
+
+    protected internal override void OnLeave(StateMachine<ProcedureComponent> machine, bool isShutdown)
+    {
+        base.OnLeave(machine, isShutdown);
+        Root.Event?.Unsubscribe(EventCmd.GDPROver, this, m_OnGDPROver);
+    }
+
+    private static void RecordAppVersion()
+    {
+        PersistComponent? persist = Root.Persist;
+        if (persist == null)
+            return;
+        string? stored = persist.GetString(PersistWayType.FileFragment, Common.ClassifyName, Common.ItemKey.Version, Constants.MinGameVersion);
+        if (stored == Application.version)
+            return;
+        persist.SetString(PersistWayType.FileFragment, Common.ClassifyName, Common.ItemKey.Version, Application.version);
+        persist.Save(PersistWayType.FileFragment, Common.ClassifyName);
+    }
+
+    private static void LoadLocalization()
+    {
+        LocalizationComponent? localization = Root.Localization;
+        if (localization == null)
+            return;
+        localization.LoadDefaultLanguages();
+        localization.InitCurLanguage();
+        localization.LoadDefaultDatas();
+        localization.LoadFontDatas();
+        localization.SetLanguage(localization.Language, true);
+    }
+
+    private void OnGDPROver(object? sender, object? userData, EventParams e)
+    {
+        if (userData == this)
+            MoveOn();
+    }
+
+    private void MoveOn()
+    {
+        Type next = Root.Hotfix?.m_OpenVersionCheck == true ? typeof(ProcedureHotfix) : typeof(ProcedurePreload);
+        Step("Moving on from the launch", () => PrepareToNextProcedure(next, null));
+    }
+}

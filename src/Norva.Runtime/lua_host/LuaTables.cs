@@ -32,14 +32,7 @@ public static class LuaTables
         return grid;
     }
 
-    public static int[][] ToJaggedIntArray(LuaTable table)
-    {
-        ArgumentNullException.ThrowIfNull(table);
-        var rows = new List<int[]>();
-        for (long i = 1; table[i] is { } row; i++)
-            rows.Add(row is LuaTable t ? ToIntArray(t) : throw new NorvaException(Txt.Format("Board row {0} is not a table", i)));
-        return rows.ToArray();
-    }
+    public static int[][] ToJaggedIntArray(LuaTable table) => ToRows(table, ToIntArray);
 
     /// <summary>The sequence t[1..n] as texts; a value that is not a text is refused.</summary>
     public static string[] ToStringArray(LuaTable table)
@@ -52,12 +45,14 @@ public static class LuaTables
     }
 
     /// <summary>Rows t[1..r] of texts, such as the placement patterns of every shape.</summary>
-    public static string[][] ToJaggedStringArray(LuaTable table)
+    public static string[][] ToJaggedStringArray(LuaTable table) => ToRows(table, ToStringArray);
+
+    private static T[][] ToRows<T>(LuaTable table, Func<LuaTable, T[]> toRow)
     {
         ArgumentNullException.ThrowIfNull(table);
-        var rows = new List<string[]>();
+        var rows = new List<T[]>();
         for (long i = 1; table[i] is { } row; i++)
-            rows.Add(row is LuaTable t ? ToStringArray(t) : throw new NorvaException(Txt.Format("Row {0} is not a table", i)));
+            rows.Add(row is LuaTable t ? toRow(t) : throw new NorvaException(Txt.Format("Row {0} is not a table", i)));
         return rows.ToArray();
     }
 

@@ -44,6 +44,22 @@ public sealed class GamePlayer : IDisposable
     /// <summary>Starts a run as the program does and waits until the game screen shows.</summary>
     public GamePlayer Start(Action? beforeEnter = null, int width = 540, int height = 960)
     {
+        Launch(width, height);
+        // The storage has read its files; the game has not started.
+        beforeEnter?.Invoke();
+        // Launch, preload (the splash, then one step a frame) and playing, which enters the game.
+        for (int i = 0; i < MaxStartFrames && !ScreenOpen(); i++)
+            Step();
+        Assert.True(ScreenOpen(), "the game screen did not open");
+        // The transition into the game fades out over it and takes the clicks until it is gone.
+        for (int i = 0; i < MaxStartFrames && Root.UI!.ProcedureTransitionUI.IsAlive() && Root.UI.ProcedureTransitionUI!.gameObject.activeInHierarchy; i++)
+            Step();
+        return this;
+    }
+
+    /// <summary>A new run of the program's scene, before its first frame.</summary>
+    public void Launch(int width = 540, int height = 960)
+    {
         if (World.HasCurrent) World.Current.Dispose();
         NorvaComponentsGroup.Clear();
         ScriptCallbacks.Clear();
@@ -67,19 +83,9 @@ public sealed class GamePlayer : IDisposable
         });
         World.CreateHeadless(1f / 60f, width, height);
         SceneLoader.LoadIntoScene(File.ReadAllText(System.IO.Path.Combine(content, "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");
-        // The storage has read its files; the game has not started.
-        beforeEnter?.Invoke();
-        // Launch, preload (the splash, then one step a frame) and playing, which enters the game.
-        for (int i = 0; i < MaxStartFrames && !ScreenOpen(); i++)
-            Step();
-        Assert.True(ScreenOpen(), "the game screen did not open");
-        // The transition into the game fades out over it and takes the clicks until it is gone.
-        for (int i = 0; i < MaxStartFrames && Root.UI!.ProcedureTransitionUI.IsAlive() && Root.UI.ProcedureTransitionUI!.gameObject.activeInHierarchy; i++)
-            Step();
-        return this;
     }
 
-    private const int MaxStartFrames = 600;
+    public const int MaxStartFrames = 600;
 
     private bool ScreenOpen()
     {

@@ -51,7 +51,7 @@ public static class GameBench
             NorvaComponentsGroup.Clear();
             Application.vSyncCount = 0;
             Application.targetFrameRate = 100_000;
-            using World world = window ? World.Create(new ScriptedMouse(new RaylibBackend("Norva game bench", 540, 960))) : World.CreateHeadless(1f / 60f, 540, 960);
+            using World world = window ? World.Create(WindowWithScriptedMouse()) : World.CreateHeadless(1f / 60f, 540, 960);
             SceneLoader.LoadIntoScene(File.ReadAllText(IOPath.Combine(content, "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");
             // The start-up procedures, up to the game screen and the end of the fade into it.
             NLua.Lua? env = null;
@@ -83,33 +83,16 @@ public static class GameBench
         }
     }
 
-    /// <summary>The window, with the bench's mouse in place of the desktop's.</summary>
-    private sealed class ScriptedMouse(IEngineBackend window) : IEngineBackend
+    /// <summary>The window's parts, with the bench's mouse (written into the input state) in place of the desktop's.</summary>
+    private static EngineParts WindowWithScriptedMouse()
     {
-        public string Name => window.Name;
-        public bool CloseRequested => window.CloseRequested;
-        public IRenderer Renderer => window.Renderer;
-        public void Attach(World world) => window.Attach(world);
-        public float NextFrameDelta() => window.NextFrameDelta();
-
-        public void PollEvents()
+        EngineParts window = new RaylibBackend("Norva game bench", 540, 960).Parts;
+        return new EngineParts
         {
-            // Keep what the bench set, not what the pointer of the virtual display says.
-            InputState state = Input.State;
-            Vector2 position = state.MousePosition;
-            bool held = state.MouseHeld[0], pressed = state.MousePressed[0], released = state.MouseReleased[0];
-            window.PollEvents();
-            state.MousePosition = position;
-            state.MouseHeld[0] = held;
-            state.MousePressed[0] = pressed;
-            state.MouseReleased[0] = released;
-        }
-
-        public void BeginDraw() => window.BeginDraw();
-        public void EndDraw() => window.EndDraw();
-        public void Resize(int width, int height) => window.Resize(width, height);
-        public void RequestScreenshot(string path) => window.RequestScreenshot(path);
-        public void Dispose() => window.Dispose();
+            Window = window.Window, Renderer = window.Renderer, Keyboard = window.Keyboard, Audio = window.Audio,
+            Clock = window.Clock, Device = window.Device, Clipboard = window.Clipboard,
+            Touches = new StateMouseTouchSource(),
+        };
     }
 
     private const int StartFrames = 900;

@@ -302,4 +302,36 @@ public sealed class LuaBehaviourTests : IDisposable
 
         Assert.Equal(["Body:Awake", "enter:Other"], Log());
     }
+
+    [Theory]
+    [InlineData("Collision", "2D")]
+    [InlineData("Collision", "3D")]
+    [InlineData("Trigger", "2D")]
+    [InlineData("Trigger", "3D")]
+    public void Each_forwarder_calls_its_own_three_functions(string kind, string dimension)
+    {
+        foreach (string phase in new[] { "Enter", "Stay", "Exit" })
+            m_F.Lua.Env!.DoString($"On{kind}{phase}{dimension} = function() log[#log + 1] = '{phase}' end");
+        var go = new GameObject("Body");
+        ContactLifeCyclesBehaviour forwarder = (kind, dimension) switch
+        {
+            ("Collision", "2D") => go.AddComponent<Collider2DLifeCyclesBehaviour>(),
+            ("Collision", _) => go.AddComponent<Collider3DLifeCyclesBehaviour>(),
+            (_, "2D") => go.AddComponent<Trigger2DLifeCyclesBehaviour>(),
+            _ => go.AddComponent<Trigger3DLifeCyclesBehaviour>(),
+        };
+        using (var env = (NLua.LuaTable)m_F.Lua.Env!.DoString("return _G")[0]) forwarder.LuaBinding(env);
+        var box2D = new GameObject("Other2D").AddComponent<BoxCollider2D>();
+        var box3D = new GameObject("Other3D").AddComponent<BoxCollider>();
+
+        foreach (ContactPhase phase in Enum.GetValues<ContactPhase>())
+        {
+            if (kind == "Collision" && dimension == "2D") Contacts.Send(go, phase, new Collision2D(box2D, null));
+            else if (kind == "Collision") Contacts.Send(go, phase, new Collision(box3D));
+            else if (dimension == "2D") Contacts.Send(go, phase, box2D);
+            else Contacts.Send(go, phase, box3D);
+        }
+
+        Assert.Equal(["Enter", "Stay", "Exit"], Log());
+    }
 }

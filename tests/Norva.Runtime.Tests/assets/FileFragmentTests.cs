@@ -349,4 +349,24 @@ public sealed class FileFragmentTests : DataFolderTest
         Assert.Empty(persist.PlayerPrefsManager!.ItemNameGroups);
         Assert.Null(persist.FileFragmentForWebGLManager);
     }
+
+    [Theory]
+    [InlineData(PersistWayType.FileFragment)]
+    [InlineData(PersistWayType.PlayerPrefs)]
+    public void Each_typed_getter_reads_its_own_way_with_and_without_a_default(PersistWayType way)
+    {
+        var persist = AddService<PersistComponent>();
+        PersistWayType other = way == PersistWayType.FileFragment ? PersistWayType.PlayerPrefs : PersistWayType.FileFragment;
+        persist.SetBool(way, "S", "b", true);
+        persist.SetInt(way, "S", "i", 42);
+        persist.SetFloat(way, "S", "f", 1.5f);
+        persist.SetString(way, "S", "s", "x");
+
+        Assert.Equal((true, true, 42, 42, 1.5f, 1.5f, "x", "x"), (persist.GetBool(way, "S", "b"), persist.GetBool(way, "S", "b", false),
+            persist.GetInt(way, "S", "i"), persist.GetInt(way, "S", "i", 0), persist.GetFloat(way, "S", "f"), persist.GetFloat(way, "S", "f", 0f),
+            persist.GetString(way, "S", "s"), persist.GetString(way, "S", "s", "d")));
+        Assert.Equal((false, true, 0, 9, 0f, 2f, "d"), (persist.GetBool(other, "S", "b"), persist.GetBool(other, "S", "b", true),
+            persist.GetInt(other, "S", "i"), persist.GetInt(other, "S", "i", 9), persist.GetFloat(other, "S", "f"), persist.GetFloat(other, "S", "f", 2f),
+            persist.GetString(other, "S", "s", "d")));
+    }
 }

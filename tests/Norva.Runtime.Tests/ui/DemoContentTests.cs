@@ -51,4 +51,26 @@ public sealed class DemoContentTests : IDisposable
         Assert.Empty(m_Bed.Logged(LogType.Error));
         Assert.Empty(m_Bed.Logged(LogType.Exception));
     }
+
+    [Fact]
+    public void Steady_frames_with_the_demo_open_allocate_nothing()
+    {
+        m_Bed.Start(shipped: true);
+        m_Bed.Lua.Env!.DoString("require('ui.demo').Open()");
+        // Loads finish, delayed unloads run out, the first layout settles.
+        m_Bed.Step(240);
+
+        // The scripting bridge's once-a-second tick reads through the bridge; every other frame makes nothing.
+        var allocating = new List<long>();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            int ticks = m_Bed.Lua.TickCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            m_Bed.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0 && m_Bed.Lua.TickCount == ticks) allocating.Add(bytes);
+        }
+
+        Assert.Empty(allocating);
+    }
 }

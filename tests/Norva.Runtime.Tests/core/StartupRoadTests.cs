@@ -55,6 +55,28 @@ public sealed class StartupRoadTests : DataFolderTest
     }
 
     [Fact]
+    public void Steady_frames_of_the_program_in_the_game_allocate_nothing()
+    {
+        StartProgram();
+        RunUntil("ProcedurePlaying");
+        // The game screen opens, loads land, the transition ends, delayed unloads run out.
+        World.Current.Step(600);
+
+        // The scripting bridge's once-a-second tick reads through the bridge; every other frame makes nothing.
+        var allocating = new List<(int Frame, long Bytes)>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            int ticks = Root.Lua!.TickCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            World.Current.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0 && Root.Lua.TickCount == ticks) allocating.Add((Time.frameCount, bytes));
+        }
+
+        Assert.Empty(allocating);
+    }
+
+    [Fact]
     public void The_program_goes_from_launch_through_preload_to_playing_and_playing_starts_the_game()
     {
         StartProgram();

@@ -15,9 +15,12 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["lua"] = () => LuaBench.Run() == 0,
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
+    ["uilist"] = UIListBench.Run,
+    ["window"] = WindowCheck.Run,
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
     ["startup"] = StartupBench.Run,
     ["download"] = DownloadBench.Run,
+    ["game"] = GameBench.Run,
 };
 
 string[] named = args.Where(a => a != Harness.SmallSwitch).ToArray();

@@ -45,10 +45,10 @@ public static class UIBench
             Norva.Engine.Debug.WriteToConsole = false;
 
             NorvaComponentsGroup.Clear();
-            // In the window the frame rate cap would measure the wait, not the work.
+            using World world = window ? World.Create(new RaylibBackend("Norva UI bench")) : World.CreateHeadless(1f / 60f, 540, 960);
+            // In the window the frame rate cap would measure the wait, not the work (a new engine starts at the default).
             Application.vSyncCount = 0;
             Application.targetFrameRate = 100_000;
-            using World world = window ? World.Create(new RaylibBackend("Norva UI bench")) : World.CreateHeadless(1f / 60f, 540, 960);
             double empty = MeasureFrame(world);
 
             UIComponent ui = StartServices();

@@ -23,6 +23,6 @@ public sealed class ProgramRoadTests : IDisposable
         // A fixed 60 frames a second: the enter half, the splash and the steps take the same frames every run.
         Assert.InRange(frames[0], 7, 60);
         Assert.InRange(frames[1], frames[0] + 120, 300);
-        Assert.Contains("Lua: opened DemoDialog", output);
+        Assert.Contains("Lua: game started, a new game, best 0", output);
     }
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Norva.Engine;
 
 namespace Norva.Pack;
 
@@ -41,11 +42,12 @@ public sealed class PackSettings
 
 /// <summary>Packs an "Assets" tree into one bundle per folder plus the manifest bundle.</summary>
 /// <remarks>
-/// A bundle is a zip archive with "index.json": { "path": folder path, "assets": [ { "name", "class", "file" } ] }
-/// and one entry per asset file. The manifest bundle holds the asset "AssetBundleManifest" of class
+/// A bundle is a zip archive with its <see cref="BundleIndex"/> and one entry per asset file. The manifest bundle holds the asset "AssetBundleManifest" of class
 /// "AssetBundleManifest": { "bundles": [ { "name", "dependencies": [ all, in order ], "hash" } ] }.
-/// Files: ".prefab" templates and ".quarn" scenes (both JSON), ".png", ".ttf", ".wav/.ogg/.mp3", ".txt"
-/// texts (a script "main.lua.txt" is the asset "main.lua"); anything else is plain data named without its suffix.
+/// Files are classed by <see cref="AssetClasses"/>: ".prefab" templates and ".quarn" scenes (both JSON), ".png"
+/// (cut as its "X.png.sprite.json" says, if there is one), ".ttf/.otf", ".wav/.ogg/.mp3", ".mat" materials (JSON),
+/// ".txt" texts (a script "main.lua.txt" is the asset "main.lua"), ".asset" distance-field fonts (JSON); anything
+/// else is plain data named without its suffix.
 /// A bundle depends on the bundles whose assets its templates and scenes reference ("$asset").
 /// Every folder of Lua source under a "LuaScripts" folder also gives a bundle of the same path under
 /// "LuacScripts" holding each module "main.lua.txt" as "main.lua.bytes": Lua bytecode XORed with the luac key,
@@ -53,7 +55,7 @@ public sealed class PackSettings
 /// </remarks>
 public static class BundlePacker
 {
-    public const string IndexEntry = "index.json";
+    public const string IndexEntry = BundleIndex.EntryName;
     public const string ManifestAssetName = "AssetBundleManifest";
 
     public sealed record BundleInfo(string FolderPath, string FileName, List<string> Dependencies, string Hash);
@@ -184,9 +186,9 @@ public static class BundlePacker
                 ["hash"] = b.Hash,
             });
         var manifest = new JsonObject { ["bundles"] = list };
-        var entries = new List<(string name, string cls, string file, byte[] data)>
+        var entries = new List<(BundleEntry entry, byte[] data)>
         {
-            (ManifestAssetName, ManifestAssetName, "manifest.json", Encoding.UTF8.GetBytes(manifest.ToJsonString())),
+            (new BundleEntry { Name = ManifestAssetName, Class = AssetClasses.Manifest, File = "manifest.json" }, Encoding.UTF8.GetBytes(manifest.ToJsonString())),
         };
         File.WriteAllBytes(file, Zip("", entries));
     }
@@ -210,7 +212,7 @@ public static class BundlePacker
 
     private static byte[] WriteCompiledBundle(string folderPath, string dir, PackSettings settings)
     {
-        var entries = new List<(string name, string cls, string file, byte[] data)>();
+        var entries = new List<(BundleEntry entry, byte[] data)>();
         foreach (string file in Directory.GetFiles(dir).Where(IsLuaSource).Order(StringComparer.Ordinal))
         {
             string fileName = System.IO.Path.GetFileName(file);
@@ -224,50 +226,83 @@ public static class BundlePacker
             {
                 throw new InvalidDataException($"{file}: {e.Message}");
             }
-            entries.Add((assetName, "", assetName + ".bytes", chunk));
+            entries.Add((new BundleEntry { Name = assetName, File = assetName + ".bytes" }, chunk));
         }
         // The loader runs a chunk only when its bytes match the digest recorded here.
-        byte[] digests = Norva.Runtime.LuaChunkCompiler.WriteDigests(entries.Select(e => KeyValuePair.Create(e.name, Norva.Runtime.LuaChunkCompiler.Digest(e.data))));
-        entries.Add((Norva.Runtime.LuaChunkCompiler.DigestAssetName, "", Norva.Runtime.LuaChunkCompiler.DigestAssetName + ".json", digests));
+        byte[] digests = Norva.Runtime.LuaChunkCompiler.WriteDigests(entries.Select(e => KeyValuePair.Create(e.entry.Name, Norva.Runtime.LuaChunkCompiler.Digest(e.data))));
+        entries.Add((new BundleEntry { Name = Norva.Runtime.LuaChunkCompiler.DigestAssetName, File = Norva.Runtime.LuaChunkCompiler.DigestAssetName + ".json" }, digests));
         return Zip(folderPath, entries);
     }
 
     private static byte[] WriteBundle(string folderPath, string dir, PackSettings settings, List<string> refs)
     {
-        var entries = new List<(string name, string cls, string file, byte[] data)>();
-        foreach (string file in Directory.GetFiles(dir).Where(f => !IsIgnored(f)).Order(StringComparer.Ordinal))
+        var entries = new List<(BundleEntry entry, byte[] data)>();
+        foreach (string file in Directory.GetFiles(dir).Where(f => !IsIgnored(f) && !IsSpriteSettings(f)).Order(StringComparer.Ordinal))
         {
             string fileName = System.IO.Path.GetFileName(file);
             (string assetName, string cls) = Classify(fileName);
             byte[] data = File.ReadAllBytes(file);
-            if (cls is "GameObject" or "Scene")
+            if (cls is AssetClasses.Template or AssetClasses.Scene)
                 CollectReferences(data, refs);
+            var entry = new BundleEntry { Name = assetName, Class = cls, File = fileName };
+            try { AddSettings(entry, file, data); }
+            catch (InvalidDataException e) { throw new InvalidDataException($"{file}: {e.Message}", e); }
             if (settings.Scrambled.Contains(folderPath + "/" + assetName))
             {
                 if (settings.ScrambleKey.Length == 0) throw new InvalidDataException("A scrambled asset needs the scramble key.");
                 data = Xor(data, settings.ScrambleKey);
             }
-            if (entries.Any(e => e.name == assetName && e.cls == cls))
+            if (entries.Any(e => e.entry.Name == entry.Name && e.entry.Class == entry.Class))
                 throw new InvalidDataException($"{folderPath}: two assets named '{assetName}' of one class.");
-            entries.Add((assetName, cls, fileName, data));
+            entries.Add((entry, data));
         }
         return Zip(folderPath, entries);
     }
 
+    /// <summary>"Logo.png.sprite.json" says how "Logo.png" is cut as a sprite (rect, border, pivot, pixels per unit).</summary>
+    public const string SpriteSettingsSuffix = ".sprite.json";
+
+    private static bool IsSpriteSettings(string file) => file.EndsWith(SpriteSettingsSuffix, StringComparison.OrdinalIgnoreCase);
+
+    // What the engine needs beyond the bytes: a picture's sprite cut, a material's shader and values,
+    // a distance-field font's source font and material.
+    private static void AddSettings(BundleEntry entry, string file, byte[] data)
+    {
+        switch (entry.Class)
+        {
+            case AssetClasses.Texture when File.Exists(file + SpriteSettingsSuffix):
+                string settings = System.IO.Path.GetFileName(file + SpriteSettingsSuffix);
+                BundleSpriteInfo sprite;
+                try { sprite = BundleIndex.ParseSettings<BundleSpriteInfo>(File.ReadAllBytes(file + SpriteSettingsSuffix)); }
+                catch (InvalidDataException e) { throw new InvalidDataException($"{settings}: {e.Message}", e); }
+                (int w, int h) = Norva.Engine.Texture2D.ReadPngSize(data);
+                if (sprite.Problem(w, h) is string spriteProblem) throw new InvalidDataException($"{settings}: {spriteProblem}.");
+                entry.Sprite = sprite;
+                break;
+            case AssetClasses.Material:
+                BundleMaterialInfo material = BundleIndex.ParseSettings<BundleMaterialInfo>(data);
+                if (material.Problem() is string materialProblem) throw new InvalidDataException(materialProblem + ".");
+                entry.Material = material;
+                break;
+            case "" when file.EndsWith(SdfFontSuffix, StringComparison.OrdinalIgnoreCase):
+                BundleSdfFontInfo font = BundleIndex.ParseSettings<BundleSdfFontInfo>(data);
+                if (font.Problem() is string fontProblem) throw new InvalidDataException(fontProblem + ".");
+                entry.Class = AssetClasses.SdfFont;
+                entry.SdfFont = font;
+                break;
+        }
+    }
+
+    /// <summary>A distance-field font: { "font": source font name, "material": material name } in the same folder.</summary>
+    public const string SdfFontSuffix = ".asset";
+
     /// <summary>Asset name and class from a file name; classless data keeps an empty class.</summary>
     public static (string name, string cls) Classify(string fileName)
     {
-        string lower = fileName.ToLowerInvariant();
-        string Cut(int n) => fileName[..^n];
         // Suffixes follow the asset-type table, so a folder reads the same loose and packed.
-        if (lower.EndsWith(".prefab", StringComparison.Ordinal)) return (Cut(7), "GameObject");
-        if (lower.EndsWith(".quarn", StringComparison.Ordinal)) return (Cut(6), "Scene");
-        if (lower.EndsWith(".png", StringComparison.Ordinal)) return (Cut(4), "Texture2D");
-        if (lower.EndsWith(".ttf", StringComparison.Ordinal) || lower.EndsWith(".otf", StringComparison.Ordinal)) return (Cut(4), "Font");
-        if (lower.EndsWith(".wav", StringComparison.Ordinal) || lower.EndsWith(".ogg", StringComparison.Ordinal) || lower.EndsWith(".mp3", StringComparison.Ordinal)) return (Cut(4), "AudioClip");
-        if (lower.EndsWith(".txt", StringComparison.Ordinal)) return (Cut(4), "TextAsset");
+        string cls = AssetClasses.ClassOfFile(fileName);
         int dot = fileName.LastIndexOf('.');
-        return (dot > 0 ? fileName[..dot] : fileName, "");
+        return (dot > 0 ? fileName[..dot] : fileName, cls);
     }
 
     private static void CollectReferences(byte[] json, List<string> refs)
@@ -295,13 +330,9 @@ public static class BundlePacker
 
     public static byte[] Xor(byte[] data, byte[] key) => Norva.Runtime.Encryption.GetXorBytes(data, key)!;
 
-    private static byte[] Zip(string folderPath, List<(string name, string cls, string file, byte[] data)> entries)
+    private static byte[] Zip(string folderPath, List<(BundleEntry entry, byte[] data)> entries)
     {
-        var index = new JsonObject
-        {
-            ["path"] = folderPath,
-            ["assets"] = new JsonArray(entries.Select(e => (JsonNode)new JsonObject { ["name"] = e.name, ["class"] = e.cls, ["file"] = e.file }).ToArray()),
-        };
+        var index = new BundleIndex { Path = folderPath, Assets = entries.Select(e => e.entry).ToList() };
         using var stream = new MemoryStream();
         using (var zip = new ZipArchive(stream, ZipArchiveMode.Create, leaveOpen: true))
         {
@@ -314,9 +345,9 @@ public static class BundlePacker
                 using Stream s = entry.Open();
                 s.Write(data);
             }
-            Add(IndexEntry, Encoding.UTF8.GetBytes(index.ToJsonString()));
+            Add(BundleIndex.EntryName, index.ToJson());
             foreach (var e in entries)
-                Add(e.file, e.data);
+                Add(e.entry.File, e.data);
         }
         return stream.ToArray();
     }

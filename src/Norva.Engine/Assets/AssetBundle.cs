@@ -5,10 +5,10 @@ namespace Norva.Engine;
 
 /// <summary>An opened bundle file: assets by name and class, read on demand.</summary>
 /// <remarks>
-/// A bundle is a zip archive with "index.json" ({ "path": folder path, "assets": [ { "name", "class", "file" } ] })
-/// and one entry per asset. Classes are the engine's asset class names ("TextAsset", "Texture2D", "Font",
-/// "AudioClip", "GameObject" for templates, "Scene", "AssetBundleManifest"); an empty class is plain data,
-/// read as a <see cref="TextAsset"/>. A PNG serves both as <see cref="Texture2D"/> and as <see cref="Sprite"/>.
+/// A bundle is a zip archive with a <see cref="BundleIndex"/> and one entry per asset. Classes are those of
+/// <see cref="AssetClasses"/>; an empty class is plain data, read as a <see cref="TextAsset"/>. A PNG serves both
+/// as <see cref="Texture2D"/> and as <see cref="Sprite"/> (cut as its entry's sprite settings say); materials
+/// and distance-field fonts are made from their entries' settings.
 /// A file is open at most once; an object loaded twice is the same object. Opening reads the file and
 /// its index only; an entry is unpacked when its asset is loaded. The sizes the archive declares are
 /// held to <see cref="MaxEntryBytes"/> and <see cref="MaxTotalBytes"/> at open, so a small file cannot
@@ -16,7 +16,6 @@ namespace Norva.Engine;
 /// </remarks>
 public sealed class AssetBundle : Object
 {
-    private sealed record Entry(string Name, string Class, string File);
 
     private const long DefaultMaxEntryBytes = 256L * 1024 * 1024;
     private const long DefaultMaxTotalBytes = 1024L * 1024 * 1024;
@@ -24,7 +23,7 @@ public sealed class AssetBundle : Object
     private static long s_MaxEntryBytes = DefaultMaxEntryBytes;
     private static long s_MaxTotalBytes = DefaultMaxTotalBytes;
     private static readonly Dictionary<string, AssetBundle> s_Open = new(StringComparer.Ordinal);
-    private readonly List<Entry> m_Entries;
+    private readonly List<BundleEntry> m_Entries;
     private readonly ZipArchive m_Archive;
     private readonly Dictionary<(string name, Type type), Object> m_Loaded = new();
 
@@ -34,7 +33,7 @@ public sealed class AssetBundle : Object
         SceneLoader.AssetResolver ??= ResolveFromOpenBundles;
     }
 
-    private AssetBundle(string file, string folderPath, List<Entry> entries, ZipArchive archive)
+    private AssetBundle(string file, string folderPath, List<BundleEntry> entries, ZipArchive archive)
     {
         FilePath = file;
         FolderPath = folderPath;
@@ -71,7 +70,7 @@ public sealed class AssetBundle : Object
     /// <summary>The asset folder the bundle was packed from ("Assets/Game/Jsons"); empty for the manifest bundle.</summary>
     public string FolderPath { get; }
 
-    public bool isStreamedSceneAssetBundle => m_Entries.Count > 0 && m_Entries.All(e => e.Class == "Scene");
+    public bool isStreamedSceneAssetBundle => m_Entries.Count > 0 && m_Entries.All(e => e.Class == AssetClasses.Scene);
 
     /// <summary>Bundles open now.</summary>
     public static IReadOnlyCollection<AssetBundle> GetAllLoadedAssetBundles() => s_Open.Values.ToArray();
@@ -108,13 +107,12 @@ public sealed class AssetBundle : Object
                 if ((total += e.Length) > maxTotal)
                     throw new InvalidDataException($"the entries unpack to more than {maxTotal} bytes, the limit");
             }
-            ZipArchiveEntry indexEntry = zip.GetEntry("index.json") ?? throw new InvalidDataException("no index.json");
-            using JsonDocument index = JsonDocument.Parse(ReadAll(indexEntry));
-            string folder = index.RootElement.TryGetProperty("path", out JsonElement p) ? p.GetString() ?? "" : "";
-            var entries = new List<Entry>();
-            foreach (JsonElement a in index.RootElement.GetProperty("assets").EnumerateArray())
+            ZipArchiveEntry indexEntry = zip.GetEntry(BundleIndex.EntryName) ?? throw new InvalidDataException("no index.json");
+            BundleIndex index = BundleIndex.Parse(ReadAll(indexEntry));
+            string folder = index.Path;
+            var entries = new List<BundleEntry>();
+            foreach (BundleEntry entry in index.Assets)
             {
-                var entry = new Entry(a.GetProperty("name").GetString() ?? "", a.GetProperty("class").GetString() ?? "", a.GetProperty("file").GetString() ?? "");
                 if (zip.GetEntry(entry.File) == null)
                     throw new InvalidDataException($"no entry '{entry.File}'");
                 entries.Add(entry);
@@ -164,9 +162,9 @@ public sealed class AssetBundle : Object
         }
     }
 
-    public string[] GetAllAssetNames() => m_Entries.Where(e => e.Class != "Scene").Select(e => e.Name).ToArray();
+    public string[] GetAllAssetNames() => m_Entries.Where(e => e.Class != AssetClasses.Scene).Select(e => e.Name).ToArray();
 
-    public string[] GetAllScenePaths() => m_Entries.Where(e => e.Class == "Scene").Select(e => e.Name).ToArray();
+    public string[] GetAllScenePaths() => m_Entries.Where(e => e.Class == AssetClasses.Scene).Select(e => e.Name).ToArray();
 
     public bool Contains(string assetName) => m_Entries.Any(e => e.Name == assetName);
 
@@ -180,9 +178,9 @@ public sealed class AssetBundle : Object
     {
         ArgumentNullException.ThrowIfNull(type);
         if (IsDestroyed) throw new InvalidOperationException("The bundle has been unloaded.");
-        foreach (Entry e in m_Entries)
+        foreach (BundleEntry e in m_Entries)
         {
-            if (e.Name != assetName || e.Class == "Scene") continue;
+            if (e.Name != assetName || e.Class == AssetClasses.Scene) continue;
             Type? made = MadeType(e, type);
             if (made == null) continue;
             if (m_Loaded.TryGetValue((e.Name, made), out Object? cached) && cached.IsAlive())
@@ -199,30 +197,35 @@ public sealed class AssetBundle : Object
     public AssetBundleRequest LoadAssetAsync(string assetName, Type? type = null) => new(this, assetName, type ?? typeof(Object));
 
     /// <summary>The class this entry gives for a request of <paramref name="wanted"/>, or null.</summary>
-    private static Type? MadeType(Entry e, Type wanted)
+    private static Type? MadeType(BundleEntry e, Type wanted)
     {
-        Type natural = e.Class switch
-        {
-            "GameObject" => typeof(GameObject),
-            "Texture2D" => typeof(Texture2D),
-            "Font" => typeof(Font),
-            "AudioClip" => typeof(AudioClip),
-            "AssetBundleManifest" => typeof(AssetBundleManifest),
-            _ => typeof(TextAsset),
-        };
+        // Plain data reads as text; a picture serves as a texture and as a sprite.
+        Type natural = AssetClasses.TypeOf(e.Class) ?? typeof(TextAsset);
         if (wanted.IsAssignableFrom(natural)) return natural;
-        if (e.Class == "Texture2D" && wanted == typeof(Sprite)) return typeof(Sprite);
+        if (e.Class == AssetClasses.Texture && wanted == typeof(Sprite)) return typeof(Sprite);
         return null;
     }
 
-    private Object? Build(Entry e, Type type)
+    private Object? Build(BundleEntry e, Type type)
     {
         if (type == typeof(Sprite))
         {
             if (LoadAsset(e.Name, typeof(Texture2D)) is not Texture2D texture) return null;
-            Sprite sprite = Sprite.Create(texture, e.Name);
+            if (e.Sprite?.Problem(texture.width, texture.height) is string problem)
+                return Refuse(e, problem);
+            Sprite sprite = e.Sprite?.Make(e.Name, texture) ?? Sprite.Create(texture, e.Name);
             sprite.name = e.Name;
             return sprite;
+        }
+        if (type == typeof(Material)) return e.Material!.Make(e.Name);
+        if (type == typeof(UI.SdfFontAsset))
+        {
+            BundleSdfFontInfo info = e.SdfFont!;
+            if (LoadAsset<Font>(info.Font) is not Font font) return Refuse(e, $"no font '{info.Font}' in the bundle");
+            Material? material = null;
+            if (info.Material != null && (material = LoadAsset<Material>(info.Material)) == null)
+                return Refuse(e, $"no material '{info.Material}' in the bundle");
+            return new UI.SdfFontAsset(e.Name, font, material);
         }
         byte[]? data = ReadFile(e.File);
         if (data == null) return null;
@@ -241,12 +244,18 @@ public sealed class AssetBundle : Object
         return obj;
     }
 
-    private bool HasScene(string sceneName) => m_Entries.Any(x => x.Class == "Scene" && x.Name == sceneName);
+    private Object? Refuse(BundleEntry e, string problem)
+    {
+        Debug.LogError($"Unable to load '{e.Name}' from bundle '{FilePath}': {problem}.");
+        return null;
+    }
+
+    private bool HasScene(string sceneName) => m_Entries.Any(x => x.Class == AssetClasses.Scene && x.Name == sceneName);
 
     /// <summary>The scene description stored under <paramref name="sceneName"/>, or null (with an error when it cannot be read).</summary>
     internal string? SceneText(string sceneName)
     {
-        Entry? e = m_Entries.FirstOrDefault(x => x.Class == "Scene" && x.Name == sceneName);
+        BundleEntry? e = m_Entries.FirstOrDefault(x => x.Class == AssetClasses.Scene && x.Name == sceneName);
         byte[]? data = e == null ? null : ReadFile(e.File);
         return data == null ? null : new System.Text.UTF8Encoding(false).GetString(data);
     }

@@ -14,14 +14,9 @@ public static class LooseAssets
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
         string extension = System.IO.Path.GetExtension(path).TrimStart('.').ToLowerInvariant();
         byte[] data = File.ReadAllBytes(path);
-        Type natural = extension switch
-        {
-            "prefab" => typeof(GameObject),
-            "png" => typeof(Texture2D),
-            "ttf" => typeof(Font),
-            "wav" or "ogg" or "mp3" => typeof(AudioClip),
-            _ => typeof(TextAsset),
-        };
+        // Only classes made from the file's bytes alone; the rest (materials, scenes) read as plain data here.
+        Type? known = AssetClasses.TypeOf(AssetClasses.ClassOfFile(path));
+        Type natural = known == typeof(GameObject) || known == typeof(Texture2D) || known == typeof(Font) || known == typeof(AudioClip) ? known : typeof(TextAsset);
         Type wanted = type ?? natural;
         Object? asset;
         if (wanted == typeof(Sprite) && natural == typeof(Texture2D))

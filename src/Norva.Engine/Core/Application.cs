@@ -87,6 +87,19 @@ public static class Application
 
     public static void Quit() => IsQuitRequested = true;
 
+    /// <summary>The switches of one run, back to their defaults for a new engine; the host's settings stay.</summary>
+    internal static void ResetRunState()
+    {
+        IsQuitRequested = false;
+        targetFrameRate = -1;
+        runInBackground = false;
+        sleepTimeout = -1;
+        vSyncCount = 0;
+        lowMemory = null;
+        focusChanged = null;
+        lock (s_OpenedUrls) s_OpenedUrls.Clear();
+    }
+
     /// <summary>Opens an http or https address outside the program, without a shell. Anything else is refused.</summary>
     public static bool OpenURL(string? url)
     {

@@ -63,13 +63,13 @@ public abstract class Behaviour : Component
 /// <summary>A scripted behaviour with the engine's lifecycle calls and per-frame tasks.</summary>
 /// <remarks>
 /// Order: Awake when the object is first active (all Awakes of a batch before any OnEnable),
-/// OnEnable, Start just before the first Update, Update, LateUpdate, OnDisable, OnDestroy.
+/// OnEnable, Start just before the first Update, FixedUpdate, Update, LateUpdate, OnDisable, OnDestroy.
 /// </remarks>
 public abstract class MonoBehaviour : Behaviour
 {
     internal bool Started;
     internal bool StartQueued;
-    internal readonly int[] Slots = [-1, -1, -1];
+    internal readonly int[] Slots = [-1, -1, -1, -1];
     internal int UpdateOrder;
     internal int RunningCoroutines;
 
@@ -78,6 +78,8 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void Start() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
+    /// <summary>Once per fixed step (<see cref="Time.fixedDeltaTime"/>), before Update; <see cref="Time.deltaTime"/> reads the step.</summary>
+    protected internal virtual void FixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected internal virtual void OnApplicationPause(bool pauseStatus) { }

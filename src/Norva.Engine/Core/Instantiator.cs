@@ -44,6 +44,8 @@ internal static class Instantiator
     /// <summary>Wakes a freshly placed tree: deepest objects first, the root last.</summary>
     public static void Wake(GameObject root)
     {
+        // Placed silently: the UI applies positions and layout at its next use.
+        World.Current.UI.MarkDirty();
         if (!root.activeInHierarchy) return;
         var objects = new List<(GameObject go, int depth)>();
         CollectActive(root, 0, objects);

@@ -10,7 +10,8 @@ namespace Norva.Engine;
 /// </remarks>
 internal sealed class Lifecycle
 {
-    private const int EnabledList = 0, UpdateList = 1, LateUpdateList = 2;
+    private const int EnabledList = 0, UpdateList = 1, LateUpdateList = 2, FixedUpdateList = 3;
+    private enum Call { Update, LateUpdate, FixedUpdate }
 
     /// <summary>Enabled behaviours by execution order; each behaviour remembers its slot per list.</summary>
     private sealed class CallList(int slot)
@@ -67,7 +68,7 @@ internal sealed class Lifecycle
             return m_Snapshot;
         }
 
-        public void Run(bool late)
+        public void Run(Call call)
         {
             foreach (Bucket bucket in Snapshot())
             {
@@ -83,8 +84,12 @@ internal sealed class Lifecycle
                         {
                             MonoBehaviour? mb = items[i];
                             if (mb == null || !mb.Started) continue;
-                            if (late) mb.LateUpdate();
-                            else mb.Update();
+                            switch (call)
+                            {
+                                case Call.Update: mb.Update(); break;
+                                case Call.LateUpdate: mb.LateUpdate(); break;
+                                default: mb.FixedUpdate(); break;
+                            }
                         }
                     }
                     catch (Exception e)
@@ -129,8 +134,9 @@ internal sealed class Lifecycle
     private readonly CallList m_Enabled = new(EnabledList);
     private readonly CallList m_Updates = new(UpdateList);
     private readonly CallList m_LateUpdates = new(LateUpdateList);
+    private readonly CallList m_FixedUpdates = new(FixedUpdateList);
     private readonly List<MonoBehaviour> m_PendingStart = new();
-    private readonly Dictionary<Type, (int Order, bool Update, bool LateUpdate)> m_TypeCache = new();
+    private readonly Dictionary<Type, (int Order, bool Update, bool LateUpdate, bool FixedUpdate)> m_TypeCache = new();
 
     /// <summary>Number of enabled behaviours (the ones that get per-frame calls and application notices).</summary>
     public int UpdatingCount => m_Enabled.Count;
@@ -250,9 +256,14 @@ internal sealed class Lifecycle
         m_PendingStart.Clear();
     }
 
-    public void RunUpdates() => m_Updates.Run(late: false);
+    public void RunUpdates() => m_Updates.Run(Call.Update);
 
-    public void RunLateUpdates() => m_LateUpdates.Run(late: true);
+    public void RunLateUpdates() => m_LateUpdates.Run(Call.LateUpdate);
+
+    public void RunFixedUpdates()
+    {
+        if (m_FixedUpdates.Count > 0) m_FixedUpdates.Run(Call.FixedUpdate);
+    }
 
     /// <summary>Calls <paramref name="call"/> on every enabled behaviour (application notices).</summary>
     public void Broadcast(Action<MonoBehaviour> call)
@@ -271,12 +282,13 @@ internal sealed class Lifecycle
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    private (int Order, bool Update, bool LateUpdate) Traits(Type type)
+    private (int Order, bool Update, bool LateUpdate, bool FixedUpdate) Traits(Type type)
     {
         if (!m_TypeCache.TryGetValue(type, out var traits))
         {
             int order = type.GetCustomAttribute<DefaultExecutionOrderAttribute>(false)?.order ?? 0;
-            traits = (order, Overrides(type, nameof(MonoBehaviour.Update)), Overrides(type, nameof(MonoBehaviour.LateUpdate)));
+            traits = (order, Overrides(type, nameof(MonoBehaviour.Update)), Overrides(type, nameof(MonoBehaviour.LateUpdate)),
+                Overrides(type, nameof(MonoBehaviour.FixedUpdate)));
             m_TypeCache[type] = traits;
         }
         return traits;
@@ -290,11 +302,12 @@ internal sealed class Lifecycle
 
     private void AddToUpdates(MonoBehaviour mb)
     {
-        var (order, update, late) = Traits(mb.GetType());
+        var (order, update, late, fixedStep) = Traits(mb.GetType());
         mb.UpdateOrder = order;
         m_Enabled.Add(mb, order);
         if (update) m_Updates.Add(mb, order);
         if (late) m_LateUpdates.Add(mb, order);
+        if (fixedStep) m_FixedUpdates.Add(mb, order);
     }
 
     private void RemoveFromUpdates(MonoBehaviour mb)
@@ -302,5 +315,6 @@ internal sealed class Lifecycle
         m_Enabled.Remove(mb);
         m_Updates.Remove(mb);
         m_LateUpdates.Remove(mb);
+        m_FixedUpdates.Remove(mb);
     }
 }

@@ -43,8 +43,20 @@ public static class Screen
     public static void SetResolution(int w, int h)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "A screen size must be positive.");
-        if (World.HasCurrent) World.Current.Backend.Resize(w, h);
+        if (World.HasCurrent) World.Current.Resize(w, h);
         else SetSize(w, h);
+    }
+
+    /// <summary>What a new engine starts from; the size comes from its window.</summary>
+    internal static void Reset()
+    {
+        s_Dpi = 96f;
+        SafeAreaInsets = default;
+        RequestedOrientation = ScreenOrientation.Portrait;
+        autorotateToPortrait = true;
+        autorotateToPortraitUpsideDown = false;
+        autorotateToLandscapeLeft = false;
+        autorotateToLandscapeRight = false;
     }
 
     internal static void SetSize(int w, int h)

@@ -17,7 +17,18 @@ public static class Time
     public static int frameCount => s_FrameCount;
     public static float realtimeSinceStartup => (float)s_Realtime;
     public static double realtimeSinceStartupAsDouble => s_Realtime;
-    public static float fixedDeltaTime { get; set; } = 0.02f;
+    private static float s_FixedDeltaTime = 0.02f;
+
+    /// <summary>The length of one fixed step, in scaled seconds.</summary>
+    public static float fixedDeltaTime
+    {
+        get => s_FixedDeltaTime;
+        set
+        {
+            if (!(value > 0) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "A fixed step is a positive number of seconds.");
+            s_FixedDeltaTime = value;
+        }
+    }
 
     /// <summary>0 freezes scaled time, scaled waits and everything driven by them.</summary>
     public static float timeScale
@@ -36,6 +47,7 @@ public static class Time
         s_DeltaTime = s_UnscaledDeltaTime = 0;
         s_FrameCount = 0;
         s_TimeScale = 1f;
+        s_FixedDeltaTime = 0.02f;
     }
 
     internal static void Advance(float unscaledDelta, double realtime)

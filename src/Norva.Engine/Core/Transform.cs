@@ -11,6 +11,10 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 m_LocalPosition;
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
+    // World matrices are kept until this transform or one above it changes. A dirty transform has only
+    // dirty ones below it, so marking can stop at the first that already is.
+    private Matrix4x4 m_LocalToWorld, m_WorldToLocal;
+    private bool m_WorldDirty = true, m_InverseDirty = true;
 
     internal List<Transform> ChildList => m_Children;
 
@@ -100,15 +104,17 @@ public class Transform : Component, IEnumerable<Transform>
         {
             (oldScene ?? World.Current.Scenes.ActiveScene).AddRoot(go);
         }
+        MarkWorldDirty();
 
         if (worldPositionStays)
         {
             position = worldPos;
             rotation = worldRot;
             Vector3 parentScale = m_Parent?.lossyScale ?? Vector3.One;
-            m_LocalScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
         }
         OnParentChanged();
+        World.Current.UI.MarkDirty();
         bool isActive = go.activeInHierarchy;
         if (wasActive != isActive)
             World.Current.Lifecycle.HierarchyActivationChanged(go, isActive);
@@ -152,6 +158,8 @@ public class Transform : Component, IEnumerable<Transform>
         if (current < 0) return;
         list.RemoveAt(current);
         list.Insert(Math.Clamp(index, 0, list.Count), item);
+        // Draw order follows sibling order.
+        if (World.HasCurrent) World.Current.UI.MarkDirty();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -160,7 +168,20 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 localPosition
     {
         get => m_LocalPosition;
-        set { m_LocalPosition = value; OnLocalPositionChanged(); }
+        set
+        {
+            if (value != m_LocalPosition) { m_LocalPosition = value; MarkWorldDirty(); }
+            OnLocalPositionChanged();
+        }
+    }
+
+    /// <summary>This transform and everything below it move with the next read.</summary>
+    internal void MarkWorldDirty()
+    {
+        if (m_WorldDirty) return;
+        m_WorldDirty = m_InverseDirty = true;
+        foreach (Transform child in m_Children)
+            child.MarkWorldDirty();
     }
 
     /// <summary>Hook for rect transforms, which keep their anchored position in step.</summary>
@@ -169,31 +190,49 @@ public class Transform : Component, IEnumerable<Transform>
     public Quaternion localRotation
     {
         get => m_LocalRotation;
-        set => m_LocalRotation = Quaternion.Normalize(value);
+        set { m_LocalRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
     }
 
     public Vector3 localScale
     {
         get => m_LocalScale;
-        set => m_LocalScale = value;
+        set { if (value != m_LocalScale) { m_LocalScale = value; MarkWorldDirty(); } }
     }
 
     public Vector3 localEulerAngles
     {
         get => Mathf.ToEuler(m_LocalRotation);
-        set => m_LocalRotation = Mathf.Euler(value);
+        set => localRotation = Mathf.Euler(value);
     }
 
     public Matrix4x4 localToWorldMatrix
     {
         get
         {
-            Matrix4x4 local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
-            return m_Parent == null ? local : local * m_Parent.localToWorldMatrix;
+            if (m_WorldDirty)
+            {
+                Matrix4x4 local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
+                m_LocalToWorld = m_Parent == null ? local : local * m_Parent.localToWorldMatrix;
+                m_WorldDirty = false;
+                m_InverseDirty = true;
+            }
+            return m_LocalToWorld;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4 m = localToWorldMatrix;
+            if (m_InverseDirty)
+            {
+                m_WorldToLocal = Matrix4x4.Invert(m, out Matrix4x4 inv) ? inv : Matrix4x4.Identity;
+                m_InverseDirty = false;
+            }
+            return m_WorldToLocal;
+        }
+    }
 
     public Vector3 position
     {
@@ -231,6 +270,8 @@ public class Transform : Component, IEnumerable<Transform>
         m_LocalPosition = other.m_LocalPosition;
         m_LocalRotation = other.m_LocalRotation;
         m_LocalScale = other.m_LocalScale;
+        m_WorldDirty = false;
+        MarkWorldDirty();
         m_Parent = other.m_Parent;
         if (m_Parent != null)
         {
@@ -250,12 +291,16 @@ public class Transform : Component, IEnumerable<Transform>
         m_LocalPosition = other.m_LocalPosition;
         m_LocalRotation = other.m_LocalRotation;
         m_LocalScale = other.m_LocalScale;
+        m_WorldDirty = false;
+        MarkWorldDirty();
     }
 
     internal void AppendChildSilently(Transform child)
     {
         child.m_Parent = this;
         m_Children.Add(child);
+        child.m_WorldDirty = false;
+        child.MarkWorldDirty();
     }
 
     public IEnumerator<Transform> GetEnumerator() => ((IEnumerable<Transform>)m_Children.ToArray()).GetEnumerator();

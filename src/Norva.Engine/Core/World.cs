@@ -1,37 +1,75 @@
-using System.Diagnostics;
+using Norva.Engine.UI;
 
 namespace Norva.Engine;
 
 /// <summary>The running engine: scenes, lifecycle, per-frame tasks, time, and the frame loop.</summary>
 /// <remarks>
-/// One frame, in this order:
-/// 1. time advances (frame count, delta, scaled and unscaled time);
-/// 2. the backend reads input and window events (pause, focus, resize, close);
-/// 3. work posted from other threads runs (<see cref="MainThread"/>);
-/// 4. Start of every behaviour enabled since the last frame;
-/// 5. Update of every enabled behaviour, by execution order, then by enabling order;
-/// 6. per-frame tasks resume (next frame, waits that ran out, conditions met);
-/// 7. <see cref="AfterUpdate"/> hooks (tweens, layout);
-/// 8. LateUpdate;
-/// 9. drawing (<see cref="Render"/>, then <see cref="RenderOverlay"/>); headless runs do the same work without pixels;
-/// 10. end of frame: end-of-frame waits resume, then pending Destroy calls take effect.
-/// Skipped while paused unless <see cref="Application.runInBackground"/> is on: steps 4 to 10.
+/// One frame is a fixed list of phases (<see cref="Phases"/>), in this order:
+/// 1. <see cref="FramePhase.Input"/>: time advances; the window's events are pumped (size, focus, minimise as pause,
+///    close); the keyboard part fills keys and typed text, the touch source fills the frame's touches;
+/// 2. <see cref="FramePhase.MainThreadWork"/>: work posted from other threads runs (<see cref="MainThread"/>);
+/// 3. <see cref="FramePhase.Start"/>: Start of every behaviour enabled since the last frame;
+/// 4. <see cref="FramePhase.FixedUpdate"/>: FixedUpdate once per <see cref="Time.fixedDeltaTime"/> of scaled time
+///    that has built up (none, one or several times; a long stall is not caught up beyond a third of a second);
+/// 5. <see cref="FramePhase.Update"/>: Update of every enabled behaviour, by execution order, then by enabling order;
+/// 6. <see cref="FramePhase.PerFrameTasks"/>: per-frame tasks resume (next frame, waits that ran out, conditions met);
+/// 7. <see cref="FramePhase.Tweens"/>: tweens and timers advance;
+/// 8. <see cref="FramePhase.UIEvents"/>: the event system sends pointer events for the frame's touches;
+///    then <see cref="AfterUpdate"/> hooks;
+/// 9. <see cref="FramePhase.LateUpdate"/>: LateUpdate;
+/// 10. <see cref="FramePhase.Layout"/>: UI rectangles and layout groups, then the UI draw list;
+/// 11. <see cref="FramePhase.Render"/>: the renderer begins the frame, <see cref="Render"/> hooks draw, then the canvases;
+/// 12. <see cref="FramePhase.OverlayGUI"/>: <see cref="RenderOverlay"/> hooks draw over everything; the renderer ends the frame;
+/// 13. <see cref="FramePhase.EndOfFrame"/>: end-of-frame waits resume, pending Destroy calls take effect,
+///    <see cref="FrameEnded"/> hooks run, the window presents the frame and waits out the frame time,
+///    and the frame's input edges are cleared.
+/// Engine systems (tweens, the UI toolkit) are created with the engine, so their place never depends on who used them first.
+/// While paused (minimised) with <see cref="Application.runInBackground"/> off, only phases 1 and 2 run; the window
+/// then idles for the frame time, still pumping its events, so a restore is seen.
+/// Every phase is guarded: one that throws is logged and the frame goes on.
 /// While a frame runs, <see cref="MainThread.Context"/> is the synchronization context, so an <c>await</c>
-/// in framework code resumes in step 3 of a later frame, on the main thread.
+/// in framework code resumes in the main-thread work phase of a later frame, on the main thread.
 /// </remarks>
 public sealed class World : IDisposable
 {
+    // Beyond this much scaled time in one frame, fixed steps are dropped rather than caught up.
+    private const double MaxFixedCatchUp = 1.0 / 3.0;
+    private const int MaxFixedStepsPerFrame = 1000;
+
     private static World? s_Current;
     private readonly List<(Object target, double due)> m_DestroyQueue = new();
-    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private readonly (FramePhase Phase, Action Run)[] m_Phases;
+    private readonly HookList<Action> m_AfterUpdate = new(), m_FrameEnded = new();
+    private readonly HookList<Action<IRenderer>> m_Render = new(), m_RenderOverlay = new();
     private bool m_QuitSent;
     private bool m_Paused;
     private bool m_Focused = true;
+    private bool m_WindowMinimized;
+    private double m_FixedBacklog;
 
     private World(IEngineBackend backend)
     {
         Backend = backend;
+        Parts = backend.Parts;
         Scenes = new SceneSet();
+        Tweens = new TweenRunner();
+        UI = new UISystem();
+        m_Phases =
+        [
+            (FramePhase.Input, ReadInput),
+            (FramePhase.MainThreadWork, MainThread.Drain),
+            (FramePhase.Start, Lifecycle.RunStarts),
+            (FramePhase.FixedUpdate, RunFixedSteps),
+            (FramePhase.Update, Lifecycle.RunUpdates),
+            (FramePhase.PerFrameTasks, Coroutines.ResumeFrame),
+            (FramePhase.Tweens, Tweens.Tick),
+            (FramePhase.UIEvents, RunUIEvents),
+            (FramePhase.LateUpdate, Lifecycle.RunLateUpdates),
+            (FramePhase.Layout, UI.Layout),
+            (FramePhase.Render, RenderFrame),
+            (FramePhase.OverlayGUI, RenderOverlayGUI),
+            (FramePhase.EndOfFrame, EndFrame),
+        ];
     }
 
     /// <summary>The engine of this process. Creating a new one replaces it (tests start clean this way).</summary>
@@ -40,21 +78,30 @@ public sealed class World : IDisposable
     public static bool HasCurrent => s_Current != null;
 
     public IEngineBackend Backend { get; }
+
+    /// <summary>The window, renderer, input, audio, clock, device and clipboard this engine was created with.</summary>
+    public EngineParts Parts { get; }
+
     public SceneSet Scenes { get; }
     internal Lifecycle Lifecycle { get; } = new();
     internal CoroutineScheduler Coroutines { get; } = new();
+    internal TweenRunner Tweens { get; }
+    internal UISystem UI { get; }
 
-    /// <summary>Runs after Update and per-frame tasks, before LateUpdate.</summary>
-    public event Action? AfterUpdate;
+    /// <summary>The phases of a frame, in the order they run.</summary>
+    public IReadOnlyList<FramePhase> Phases => Array.ConvertAll(m_Phases, p => p.Phase);
 
-    /// <summary>Draws the frame; called with the backend's renderer.</summary>
-    public event Action<IRenderer>? Render;
+    /// <summary>Runs in the UI events phase, after the pointer events: after Update, per-frame tasks and tweens, before LateUpdate.</summary>
+    public event Action? AfterUpdate { add => m_AfterUpdate.Add(value); remove => m_AfterUpdate.Remove(value); }
 
-    /// <summary>Draws over everything <see cref="Render"/> drew (screen canvases).</summary>
-    public event Action<IRenderer>? RenderOverlay;
+    /// <summary>Draws the frame, before the canvases; called with the renderer.</summary>
+    public event Action<IRenderer>? Render { add => m_Render.Add(value); remove => m_Render.Remove(value); }
 
-    /// <summary>Raised after the end-of-frame phase.</summary>
-    public event Action? FrameEnded;
+    /// <summary>Draws over everything else (the immediate-mode GUI's place).</summary>
+    public event Action<IRenderer>? RenderOverlay { add => m_RenderOverlay.Add(value); remove => m_RenderOverlay.Remove(value); }
+
+    /// <summary>Raised after the end-of-frame waits and destroys, before the frame is presented.</summary>
+    public event Action? FrameEnded { add => m_FrameEnded.Add(value); remove => m_FrameEnded.Remove(value); }
 
     public int BehaviourCount => Lifecycle.UpdatingCount;
     public int CoroutineCount => Coroutines.Count;
@@ -63,22 +110,43 @@ public sealed class World : IDisposable
     public static World Create(IEngineBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
+        if (backend.Parts is not { } parts) throw new ArgumentException("The backend has no parts.", nameof(backend));
+        if (parts.MissingPart() is string missing) throw new ArgumentException($"The engine part '{missing}' is missing.", nameof(backend));
         s_Current?.Dispose();
-        Time.Reset();
-        PlayerPrefs.Reset();
-        MainThread.Reset();
-        LayerMask.Reset();
-        Input.Reset();
+        ResetStatics();
         var world = new World(backend);
         s_Current = world;
         Application.isPlaying = true;
-        backend.Attach(world);
+        world.ApplyWindow(backend.Parts.Window.Poll());
         return world;
+    }
+
+    /// <summary>An engine over these parts; what is left out is headless.</summary>
+    public static World Create(EngineParts parts)
+    {
+        ArgumentNullException.ThrowIfNull(parts);
+        return Create(new PartsBackend(parts));
     }
 
     /// <summary>A world without a window whose frames all last <paramref name="delta"/> seconds.</summary>
     public static World CreateHeadless(float delta = 1f / 60f, int width = 540, int height = 960)
         => Create(new HeadlessBackend(delta, width, height));
+
+    /// <summary>A headless world whose touches come from <paramref name="touches"/>.</summary>
+    public static World CreateHeadless(ITouchSource touches, float delta = 1f / 60f, int width = 540, int height = 960)
+        => Create(new HeadlessBackend(delta, width, height, touches));
+
+    // Nothing of an earlier engine in this process may leak into the next one.
+    private static void ResetStatics()
+    {
+        Time.Reset();
+        PlayerPrefs.Reset();
+        MainThread.Reset();
+        LayerMask.Reset();
+        Input.Reset();
+        Screen.Reset();
+        Application.ResetRunState();
+    }
 
     /// <summary>Runs one frame.</summary>
     public void Step()
@@ -91,53 +159,149 @@ public sealed class World : IDisposable
 
     private void StepFrame()
     {
-        float delta = Backend.NextFrameDelta();
-        Time.Advance(delta, Backend is HeadlessBackend ? Time.s_UnscaledTime + delta : m_Clock.Elapsed.TotalSeconds);
-        Backend.PollEvents();
-        if (m_Paused && !Application.runInBackground)
+        (FramePhase Phase, Action Run)[] phases = m_Phases;
+        for (int i = 0; i < phases.Length; i++)
         {
-            Input.s_State.ClearEdges();
-            return;
+            RunPhase(phases[i].Run);
+            if (phases[i].Phase == FramePhase.MainThreadWork && m_Paused && !Application.runInBackground)
+            {
+                try { Parts.Window.Idle(); }
+                catch (Exception e) { Debug.LogException(e); }
+                Input.s_State.ClearEdges();
+                return;
+            }
         }
-        MainThread.Drain();
-        Lifecycle.RunStarts();
-        Lifecycle.RunUpdates();
-        Coroutines.ResumeFrame();
-        Invoke(AfterUpdate);
-        Lifecycle.RunLateUpdates();
-        Backend.BeginDraw();
-        try { Render?.Invoke(Backend.Renderer); }
+    }
+
+    private static void RunPhase(Action phase)
+    {
+        try { phase(); }
         catch (Exception e) { Debug.LogException(e); }
-        try { RenderOverlay?.Invoke(Backend.Renderer); }
-        catch (Exception e) { Debug.LogException(e); }
-        Backend.EndDraw();
-        Coroutines.ResumeEndOfFrame();
-        RunDestroys();
-        Invoke(FrameEnded);
-        Input.s_State.ClearEdges();
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early when the application quits.</summary>
     public void Step(int frames)
     {
-        for (int i = 0; i < frames && !Application.IsQuitRequested && !Backend.CloseRequested; i++)
+        for (int i = 0; i < frames && !Application.IsQuitRequested && !Parts.Window.CloseRequested; i++)
             Step();
     }
 
     /// <summary>Runs until the window closes, the application quits or <paramref name="maxFrames"/> ran (0: no limit); then sends quit.</summary>
     public void Run(int maxFrames = 0)
     {
-        while (!Application.IsQuitRequested && !Backend.CloseRequested && (maxFrames <= 0 || Time.frameCount < maxFrames))
+        while (!Application.IsQuitRequested && !Parts.Window.CloseRequested && (maxFrames <= 0 || Time.frameCount < maxFrames))
             Step();
         SendApplicationQuit();
     }
 
-    private static void Invoke(Action? hooks)
+    private void ReadInput()
     {
-        if (hooks == null) return;
-        foreach (Action hook in hooks.GetInvocationList())
+        float delta = Parts.Clock.NextFrameDelta();
+        Time.Advance(delta, Parts.Clock.Realtime);
+        try { ApplyWindow(Parts.Window.Poll()); }
+        catch (Exception e) { Debug.LogException(e); }
+        try { Parts.Keyboard.Read(Input.s_State); }
+        catch (Exception e) { Debug.LogException(e); }
+        Parts.Touches.Fill(Input.s_Touches, Time.s_UnscaledTime);
+    }
+
+    private void ApplyWindow(WindowStatus status)
+    {
+        if (status.Width > 0 && status.Height > 0)
+            ApplySize(status.Width, status.Height);
+        Screen.s_Dpi = status.Dpi > 0 && float.IsFinite(status.Dpi) ? status.Dpi : 96f;
+        if (status.Focused is bool focused)
+            SendApplicationFocus(focused);
+        if (status.Minimized != m_WindowMinimized)
+        {
+            m_WindowMinimized = status.Minimized;
+            SendApplicationPause(status.Minimized);
+        }
+    }
+
+    private void ApplySize(int width, int height)
+    {
+        if (width == Screen.width && height == Screen.height) return;
+        Screen.SetSize(width, height);
+        UI.ScreenResized();
+    }
+
+    /// <summary>Resizes the window and shows the new size to the game at once.</summary>
+    internal void Resize(int width, int height)
+    {
+        Parts.Window.Resize(width, height);
+        (int w, int h) = Parts.Window.Size;
+        ApplySize(w, h);
+    }
+
+    private void RunFixedSteps()
+    {
+        float step = Time.fixedDeltaTime;
+        float frameDelta = Time.s_DeltaTime;
+        m_FixedBacklog += frameDelta;
+        int max = (int)Math.Clamp(Math.Ceiling(MaxFixedCatchUp / step), 1, MaxFixedStepsPerFrame);
+        int n = 0;
+        // The small slack keeps a frame of exactly N steps (0.1 s at 0.02) from losing its last one to rounding.
+        while (m_FixedBacklog >= step - 1e-7 && n < max)
+        {
+            m_FixedBacklog -= step;
+            n++;
+            Time.s_DeltaTime = step;
+            try { Lifecycle.RunFixedUpdates(); }
+            finally { Time.s_DeltaTime = frameDelta; }
+        }
+        if (n == max) m_FixedBacklog = Math.Min(m_FixedBacklog, step);
+        if (m_FixedBacklog < 0) m_FixedBacklog = 0;
+    }
+
+    private void RunUIEvents()
+    {
+        UI.ProcessEvents();
+        Invoke(m_AfterUpdate.Snapshot);
+    }
+
+    private void RenderFrame()
+    {
+        IRenderer renderer = Parts.Renderer;
+        renderer.BeginFrame();
+        Invoke(m_Render.Snapshot, renderer);
+        UI.Draw(renderer);
+    }
+
+    private void RenderOverlayGUI()
+    {
+        IRenderer renderer = Parts.Renderer;
+        Invoke(m_RenderOverlay.Snapshot, renderer);
+        renderer.EndFrame();
+    }
+
+    private void EndFrame()
+    {
+        try { Coroutines.ResumeEndOfFrame(); }
+        catch (Exception e) { Debug.LogException(e); }
+        try { RunDestroys(); }
+        catch (Exception e) { Debug.LogException(e); }
+        Invoke(m_FrameEnded.Snapshot);
+        try { Parts.Audio.Update(); }
+        catch (Exception e) { Debug.LogException(e); }
+        try { Parts.Window.Present(); }
+        finally { Input.s_State.ClearEdges(); }
+    }
+
+    private static void Invoke(Action[] hooks)
+    {
+        foreach (Action hook in hooks)
         {
             try { hook(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    private static void Invoke(Action<IRenderer>[] hooks, IRenderer renderer)
+    {
+        foreach (Action<IRenderer> hook in hooks)
+        {
+            try { hook(renderer); }
             catch (Exception e) { Debug.LogException(e); }
         }
     }
@@ -154,7 +318,8 @@ public sealed class World : IDisposable
     {
         if (m_Focused == focused) return;
         m_Focused = focused;
-        Application.RaiseFocusChanged(focused);
+        try { Application.RaiseFocusChanged(focused); }
+        catch (Exception e) { Debug.LogException(e); }
         Lifecycle.Broadcast(mb => mb.OnApplicationFocus(focused));
     }
 
@@ -179,16 +344,19 @@ public sealed class World : IDisposable
 
     private void RunDestroys()
     {
+        if (m_DestroyQueue.Count == 0) return;
         // Destroy calls made by OnDestroy handlers join this same pass.
+        bool any = false;
         for (int i = 0; i < m_DestroyQueue.Count; i++)
         {
             (Object target, double due) = m_DestroyQueue[i];
             if (due > Time.s_Time + 1e-6) continue;
             m_DestroyQueue[i] = (null!, 0);
+            any = true;
             if (target.IsAlive())
                 DestroyNow(target);
         }
-        m_DestroyQueue.RemoveAll(e => e.target is null);
+        if (any) m_DestroyQueue.RemoveAll(static e => e.target is null);
     }
 
     internal void DestroyNow(Object target)
@@ -233,6 +401,7 @@ public sealed class World : IDisposable
             }
             o.MarkDestroyed();
         }
+        UI.MarkDirty();
     }
 
     private static void Collect(GameObject go, List<GameObject> into)
@@ -251,6 +420,7 @@ public sealed class World : IDisposable
         component.gameObject.RemoveComponentEntry(component);
         component.MarkDestroyed();
         component.OnRemovedFromObject();
+        UI.MarkDirty();
     }
 
     /// <summary>Shuts the engine down: every object left in a scene is destroyed and every open bundle closed,
@@ -269,10 +439,4 @@ public sealed class World : IDisposable
         Coroutines.Clear();
         Backend.Dispose();
     }
-}
-
-/// <summary>Assets and other engine objects that release something when destroyed.</summary>
-public interface IDestroyable
-{
-    void OnDestroyed();
 }

@@ -279,29 +279,16 @@ public static class Tweens
     public static int ActiveCount => TweenRunner.Current.Count;
 }
 
-/// <summary>Advances the running tweens once per frame, after the behaviours' updates.</summary>
+/// <summary>Advances the running tweens once per frame, after Update and the per-frame tasks.</summary>
 internal sealed class TweenRunner
 {
-    private static TweenRunner? s_Current;
-    private readonly World m_World;
     private readonly List<Tween> m_Active = new();
+    private readonly List<Tween> m_Ticking = new();
 
-    private TweenRunner(World world)
-    {
-        m_World = world;
-        world.AfterUpdate += Tick;
-    }
+    // The engine makes one when it is created and ticks it in its tween phase.
+    internal TweenRunner() { }
 
-    public static TweenRunner Current
-    {
-        get
-        {
-            World world = World.Current;
-            if (s_Current == null || s_Current.m_World != world)
-                s_Current = new TweenRunner(world);
-            return s_Current;
-        }
-    }
+    public static TweenRunner Current => World.Current.Tweens;
 
     public int Count => m_Active.Count(t => t.IsActive());
 
@@ -323,15 +310,21 @@ internal sealed class TweenRunner
         return n;
     }
 
-    private void Tick()
+    internal void Tick()
     {
+        if (m_Active.Count == 0) return;
         float dt = Time.deltaTime;
         // Tweens made by callbacks during the tick wait for the next frame.
-        foreach (Tween t in m_Active.ToArray())
+        m_Ticking.AddRange(m_Active);
+        try
         {
-            if (t.Owner != null) continue;
-            t.Advance(dt);
+            foreach (Tween t in m_Ticking)
+            {
+                if (t.Owner != null) continue;
+                t.Advance(dt);
+            }
         }
-        m_Active.RemoveAll(t => !t.IsActive());
+        finally { m_Ticking.Clear(); }
+        m_Active.RemoveAll(static t => !t.IsActive());
     }
 }

@@ -20,6 +20,12 @@ public abstract class UIBehaviour : MonoBehaviour
 
     protected override void OnEnable() => UISystem.Current.MarkDirty();
     protected override void OnDisable() { if (UISystem.HasCurrent) UISystem.Current.MarkDirty(); }
+
+    /// <summary>A layout setting changed: layout runs again at its next use.</summary>
+    protected static void LayoutChanged()
+    {
+        if (World.HasCurrent) World.Current.UI.MarkLayoutDirty();
+    }
 }
 
 public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
@@ -188,8 +194,20 @@ public sealed class CanvasScaler : UIBehaviour
     public float matchWidthOrHeight { get => m_MatchWidthOrHeight; set { m_MatchWidthOrHeight = Mathf.Clamp01(value); Refresh(); } }
     public float referencePixelsPerUnit { get => m_ReferencePixelsPerUnit; set => m_ReferencePixelsPerUnit = value; }
 
-    /// <summary>The scale for the current screen size.</summary>
+    private (int w, int h, float dpi, ScaleMode mode, float factor, Vector2 reference, ScreenMatchMode match, float blend, float spriteDpi) m_ScaleKey;
+    private float m_Scale = float.NaN;
+
+    /// <summary>The scale for the current screen size; kept until the screen or a setting changes.</summary>
     public float ComputeScale()
+    {
+        var key = (Screen.width, Screen.height, Screen.dpi, m_UiScaleMode, m_ScaleFactor, m_ReferenceResolution, m_ScreenMatchMode, m_MatchWidthOrHeight, m_DefaultSpriteDPI);
+        if (!float.IsNaN(m_Scale) && key == m_ScaleKey) return m_Scale;
+        m_ScaleKey = key;
+        m_Scale = Compute();
+        return m_Scale;
+    }
+
+    private float Compute()
     {
         switch (m_UiScaleMode)
         {
@@ -230,7 +248,7 @@ public sealed class GraphicRaycaster : UIBehaviour
 
     public int blockingMask { get => m_BlockingMask; set => m_BlockingMask = value; }
     public BlockingObjects blockingObjects { get => m_BlockingObjects; set => m_BlockingObjects = value; }
-    public bool ignoreReversedGraphics { get => m_IgnoreReversedGraphics; set => m_IgnoreReversedGraphics = value; }
+    public bool ignoreReversedGraphics { get => m_IgnoreReversedGraphics; set { m_IgnoreReversedGraphics = value; UISystem.Current.MarkDirty(); } }
 }
 
 /// <summary>Fades and gates a whole subtree: alpha multiplies down, interactable and hits can be turned off.</summary>
@@ -241,10 +259,11 @@ public sealed class CanvasGroup : UIBehaviour
     [SerializeField] private bool m_BlocksRaycasts = true;
     [SerializeField] private bool m_IgnoreParentGroups;
 
-    public float alpha { get => m_Alpha; set => m_Alpha = Mathf.Clamp01(value); }
-    public bool interactable { get => m_Interactable; set => m_Interactable = value; }
-    public bool blocksRaycasts { get => m_BlocksRaycasts; set => m_BlocksRaycasts = value; }
-    public bool ignoreParentGroups { get => m_IgnoreParentGroups; set => m_IgnoreParentGroups = value; }
+    // Alpha and hits are taken into the draw list when it is built; a change rebuilds it.
+    public float alpha { get => m_Alpha; set { float a = Mathf.Clamp01(value); if (a == m_Alpha) return; m_Alpha = a; UISystem.Current.MarkDirty(); } }
+    public bool interactable { get => m_Interactable; set { m_Interactable = value; UISystem.Current.MarkDirty(); } }
+    public bool blocksRaycasts { get => m_BlocksRaycasts; set { m_BlocksRaycasts = value; UISystem.Current.MarkDirty(); } }
+    public bool ignoreParentGroups { get => m_IgnoreParentGroups; set { m_IgnoreParentGroups = value; UISystem.Current.MarkDirty(); } }
 
     /// <summary>The groups' combined effect on an object: alpha, interactable, hits.</summary>
     public static (float alpha, bool interactable, bool blocksRaycasts) Evaluate(Transform from)

@@ -18,8 +18,13 @@ public sealed class PointerEventData
     public bool eligibleForClick;
     public bool dragging;
     public int clickCount;
+    /// <summary>The wheel's move this frame (0.1 per notch, up positive).</summary>
+    public Vector2 scrollDelta;
     public float clickTime;
     public bool used;
+
+    /// <summary>Down on the UI, between its press and its release.</summary>
+    internal bool Pressed;
 
     public void Use() => used = true;
 }
@@ -32,6 +37,9 @@ public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(Poin
 public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
 public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
 public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
+/// <summary>Told on the press, before any drag, so a scroll view can stop its motion.</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 public interface ISelectHandler : IEventSystemHandler { void OnSelect(); }
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(); }
 
@@ -77,18 +85,24 @@ public static class ExecuteEvents
     }
 }
 
-/// <summary>The mouse as the pointer: press, release, click, drag and drop, and the selected object.</summary>
+/// <summary>Sends pointer events for the frame's touches (press, release, click, drag and drop) and keeps the selected object.</summary>
+/// <remarks>Each finger is its own pointer; finger 0 (the mouse's left button) is <see cref="pointer"/>.</remarks>
 public sealed class EventSystem
 {
     private readonly UISystem m_UI;
     private readonly List<RaycastResult> m_Hits = new();
-    private readonly PointerEventData m_Pointer = new() { pointerId = -1 };
+    private readonly Dictionary<int, PointerEventData> m_Pointers = new();
+    private readonly PointerEventData m_Primary = new() { pointerId = 0 };
     private GameObject? m_Selected;
-    private bool m_Pressed;
     private GameObject? m_LastClicked;
     private float m_LastClickTime = float.NegativeInfinity;
+    private Vector2 m_LastHover = new(float.NaN, float.NaN);
 
-    internal EventSystem(UISystem ui) => m_UI = ui;
+    internal EventSystem(UISystem ui)
+    {
+        m_UI = ui;
+        m_Pointers[0] = m_Primary;
+    }
 
     /// <summary>The event system of the running world.</summary>
     public static EventSystem current => UISystem.Current.Events;
@@ -104,8 +118,8 @@ public sealed class EventSystem
 
     public GameObject? currentSelectedGameObject => m_Selected.OrNull();
 
-    /// <summary>The pointer as of the last processed frame.</summary>
-    public PointerEventData pointer => m_Pointer;
+    /// <summary>Finger 0 (the mouse) as of the last processed frame.</summary>
+    public PointerEventData pointer => m_Primary;
 
     public void SetSelectedGameObject(GameObject? selected)
     {
@@ -129,23 +143,79 @@ public sealed class EventSystem
     internal void Process()
     {
         if (!enabled) return;
-        PointerEventData p = m_Pointer;
-        Vector2 pos = new(Input.mousePosition.X, Input.mousePosition.Y);
-        p.delta = pos - p.position;
+        TouchFrame touches = Input.Touches;
+        bool primarySeen = false;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            Touch touch = touches[i];
+            PointerEventData p = PointerFor(touch.fingerId);
+            primarySeen |= touch.fingerId == 0;
+            GameObject? hit = Locate(p, touch.position);
+            switch (touch.phase)
+            {
+                case TouchPhase.Began:
+                    if (p.Pressed) Release(p, hit, click: false);
+                    Press(p, hit);
+                    Move(p);
+                    break;
+                case TouchPhase.Moved:
+                case TouchPhase.Stationary:
+                    if (p.Pressed) Move(p);
+                    break;
+                default:
+                    if (!p.Pressed) break;
+                    Move(p);
+                    Release(p, hit, click: touch.phase == TouchPhase.Ended);
+                    break;
+            }
+        }
+        // Hovering only moves the pointer; a hit test is made when it moved.
+        Vector2 hover = touches.PointerPosition;
+        if (!primarySeen && hover != m_LastHover)
+            Locate(m_Primary, hover);
+        m_LastHover = hover;
+        Vector2 wheel = Input.mouseScrollDelta;
+        if (wheel != Vector2.Zero)
+        {
+            // The wheel goes to what the pointer is over, pressed or not.
+            GameObject? under = primarySeen ? m_Primary.pointerEnter : Locate(m_Primary, hover);
+            m_Primary.scrollDelta = wheel;
+            ExecuteEvents.ExecuteHierarchy<IScrollHandler>(under, h => h.OnScroll(m_Primary));
+            m_Primary.scrollDelta = Vector2.Zero;
+        }
+    }
+
+    private PointerEventData PointerFor(int fingerId)
+    {
+        if (!m_Pointers.TryGetValue(fingerId, out PointerEventData? p))
+        {
+            // Fingers come and go; a lifted one's record is reused, so the table stays small.
+            if (m_Pointers.Count >= TouchFrame.MaxTouches * 2) RemoveLiftedPointers();
+            m_Pointers[fingerId] = p = new PointerEventData { pointerId = fingerId, position = new Vector2(float.NaN) };
+        }
+        return p;
+    }
+
+    private void RemoveLiftedPointers()
+    {
+        foreach (int id in m_Pointers.Where(kv => kv.Key != 0 && !kv.Value.Pressed).Select(kv => kv.Key).ToArray())
+            m_Pointers.Remove(id);
+    }
+
+    private GameObject? Locate(PointerEventData p, Vector2 pos)
+    {
+        p.delta = float.IsNaN(p.position.X) ? Vector2.Zero : pos - p.position;
         p.position = pos;
         m_UI.RaycastAll(pos, m_Hits);
         p.pointerCurrentRaycast = m_Hits.Count > 0 ? m_Hits[0] : null;
         GameObject? hit = m_Hits.Count > 0 ? m_Hits[0].gameObject : null;
         p.pointerEnter = hit;
-
-        if (Input.GetMouseButtonDown(0)) Press(p, hit);
-        if (m_Pressed) Move(p);
-        if (Input.GetMouseButtonUp(0) && m_Pressed) Release(p, hit);
+        return hit;
     }
 
     private void Press(PointerEventData p, GameObject? hit)
     {
-        m_Pressed = true;
+        p.Pressed = true;
         p.used = false;
         p.eligibleForClick = true;
         p.dragging = false;
@@ -164,6 +234,7 @@ public sealed class EventSystem
         p.clickTime = now;
         p.pointerPress = pressed;
         p.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.pointerDrag, h => h.OnInitializePotentialDrag(p));
     }
 
     private void Move(PointerEventData p)
@@ -185,12 +256,13 @@ public sealed class EventSystem
             ExecuteEvents.Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
     }
 
-    private void Release(PointerEventData p, GameObject? hit)
+    /// <summary>The finger lifted (<paramref name="click"/>) or was taken away (no click, no drop).</summary>
+    private void Release(PointerEventData p, GameObject? hit, bool click)
     {
-        m_Pressed = false;
+        p.Pressed = false;
         ExecuteEvents.Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
         GameObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
-        if (p.eligibleForClick && p.pointerPress.IsAlive() && p.pointerPress == clickHandler)
+        if (click && p.eligibleForClick && p.pointerPress.IsAlive() && p.pointerPress == clickHandler)
         {
             m_LastClicked = clickHandler;
             m_LastClickTime = p.clickTime;
@@ -198,7 +270,7 @@ public sealed class EventSystem
         }
         if (p.dragging)
         {
-            ExecuteEvents.ExecuteHierarchy<IDropHandler>(hit, h => h.OnDrop(p));
+            if (click) ExecuteEvents.ExecuteHierarchy<IDropHandler>(hit, h => h.OnDrop(p));
             ExecuteEvents.Execute<IEndDragHandler>(p.pointerDrag, h => h.OnEndDrag(p));
         }
         p.eligibleForClick = false;

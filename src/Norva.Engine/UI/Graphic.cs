@@ -45,7 +45,7 @@ public abstract class Graphic : UIBehaviour
     public virtual Color color { get => m_Color; set => m_Color = value; }
 
     /// <summary>Whether the pointer can hit this graphic; a fully transparent one still counts.</summary>
-    public bool raycastTarget { get => m_RaycastTarget; set => m_RaycastTarget = value; }
+    public bool raycastTarget { get => m_RaycastTarget; set { if (m_RaycastTarget == value) return; m_RaycastTarget = value; UISystem.Current.MarkDirty(); } }
 
     public virtual Material? material { get => m_Material; set => m_Material = value; }
 
@@ -77,8 +77,21 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Whether a screen point hits this graphic (its rectangle, by default).</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => rectTransform.ContainsScreenPoint(screenPoint);
 
-    /// <summary>Asks for a redraw; drawing rebuilds every frame, so there is nothing to keep.</summary>
-    public virtual void SetAllDirty() { }
-    public virtual void SetVerticesDirty() { }
-    public virtual void SetLayoutDirty() => UISystem.Current.MarkDirty();
+    /// <summary>Everything about the graphic may have changed: it is redrawn, re-sorted and laid out again.</summary>
+    public virtual void SetAllDirty()
+    {
+        if (World.HasCurrent) World.Current.UI.MarkDirty();
+    }
+
+    /// <summary>Its look changed; drawing emits every frame's quads afresh, so only the draw list is refreshed.</summary>
+    public virtual void SetVerticesDirty()
+    {
+        if (World.HasCurrent) World.Current.UI.MarkDirty();
+    }
+
+    /// <summary>Its preferred size may have changed: layout runs again.</summary>
+    public virtual void SetLayoutDirty()
+    {
+        if (World.HasCurrent) World.Current.UI.MarkLayoutDirty();
+    }
 }

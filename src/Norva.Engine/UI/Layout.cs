@@ -15,11 +15,11 @@ public sealed class LayoutElement : UIBehaviour
     [SerializeField] private bool m_IgnoreLayout;
     [SerializeField] private float m_MinWidth = -1, m_MinHeight = -1, m_PreferredWidth = -1, m_PreferredHeight = -1;
 
-    public bool ignoreLayout { get => m_IgnoreLayout; set => m_IgnoreLayout = value; }
-    public float minWidth { get => m_MinWidth; set => m_MinWidth = value; }
-    public float minHeight { get => m_MinHeight; set => m_MinHeight = value; }
-    public float preferredWidth { get => m_PreferredWidth; set => m_PreferredWidth = value; }
-    public float preferredHeight { get => m_PreferredHeight; set => m_PreferredHeight = value; }
+    public bool ignoreLayout { get => m_IgnoreLayout; set { m_IgnoreLayout = value; LayoutChanged(); } }
+    public float minWidth { get => m_MinWidth; set { m_MinWidth = value; LayoutChanged(); } }
+    public float minHeight { get => m_MinHeight; set { m_MinHeight = value; LayoutChanged(); } }
+    public float preferredWidth { get => m_PreferredWidth; set { m_PreferredWidth = value; LayoutChanged(); } }
+    public float preferredHeight { get => m_PreferredHeight; set { m_PreferredHeight = value; LayoutChanged(); } }
 }
 
 [Serializable]
@@ -45,13 +45,13 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour
     [SerializeField] private bool m_ChildForceExpandWidth = true;
     [SerializeField] private bool m_ChildForceExpandHeight = true;
 
-    public RectOffset padding { get => m_Padding; set => m_Padding = value ?? new(); }
-    public float spacing { get => m_Spacing; set => m_Spacing = value; }
-    public TextAnchor childAlignment { get => m_ChildAlignment; set => m_ChildAlignment = value; }
-    public bool childControlWidth { get => m_ChildControlWidth; set => m_ChildControlWidth = value; }
-    public bool childControlHeight { get => m_ChildControlHeight; set => m_ChildControlHeight = value; }
-    public bool childForceExpandWidth { get => m_ChildForceExpandWidth; set => m_ChildForceExpandWidth = value; }
-    public bool childForceExpandHeight { get => m_ChildForceExpandHeight; set => m_ChildForceExpandHeight = value; }
+    public RectOffset padding { get => m_Padding; set { m_Padding = value ?? new(); LayoutChanged(); } }
+    public float spacing { get => m_Spacing; set { m_Spacing = value; LayoutChanged(); } }
+    public TextAnchor childAlignment { get => m_ChildAlignment; set { m_ChildAlignment = value; LayoutChanged(); } }
+    public bool childControlWidth { get => m_ChildControlWidth; set { m_ChildControlWidth = value; LayoutChanged(); } }
+    public bool childControlHeight { get => m_ChildControlHeight; set { m_ChildControlHeight = value; LayoutChanged(); } }
+    public bool childForceExpandWidth { get => m_ChildForceExpandWidth; set { m_ChildForceExpandWidth = value; LayoutChanged(); } }
+    public bool childForceExpandHeight { get => m_ChildForceExpandHeight; set { m_ChildForceExpandHeight = value; LayoutChanged(); } }
 
     /// <summary>0 for a row, 1 for a column.</summary>
     protected abstract int MainAxis { get; }
@@ -150,8 +150,8 @@ public sealed class ContentSizeFitter : UIBehaviour
     [SerializeField] private FitMode m_HorizontalFit = FitMode.Unconstrained;
     [SerializeField] private FitMode m_VerticalFit = FitMode.Unconstrained;
 
-    public FitMode horizontalFit { get => m_HorizontalFit; set => m_HorizontalFit = value; }
-    public FitMode verticalFit { get => m_VerticalFit; set => m_VerticalFit = value; }
+    public FitMode horizontalFit { get => m_HorizontalFit; set { m_HorizontalFit = value; LayoutChanged(); } }
+    public FitMode verticalFit { get => m_VerticalFit; set { m_VerticalFit = value; LayoutChanged(); } }
 
     internal void Fit()
     {

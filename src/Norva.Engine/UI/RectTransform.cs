@@ -19,6 +19,9 @@ public sealed class RectTransform : Transform
     [SerializeField] private Vector2 m_Pivot = new(0.5f, 0.5f);
 
     private bool m_Applying;
+    // The local rectangle, kept until this one's placement or its parent's rectangle changes.
+    private Rect m_Rect;
+    private bool m_RectValid;
 
     /// <summary>Set by a root canvas, which sizes this rectangle to the screen.</summary>
     internal Canvas? DrivingCanvas { get; set; }
@@ -77,8 +80,13 @@ public sealed class RectTransform : Transform
         get
         {
             DrivingCanvas?.RefreshRoot();
-            Vector2 size = Size();
-            return new Rect(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+            if (!m_RectValid)
+            {
+                Vector2 size = Size();
+                m_Rect = new Rect(-m_Pivot.X * size.X, -m_Pivot.Y * size.Y, size.X, size.Y);
+                m_RectValid = true;
+            }
+            return m_Rect;
         }
     }
 
@@ -157,9 +165,13 @@ public sealed class RectTransform : Transform
     /// <summary>The axis-aligned bounds of the world corners.</summary>
     public Rect GetScreenRect()
     {
-        var c = new Vector3[4];
-        GetWorldCorners(c);
-        float x0 = c.Min(v => v.X), x1 = c.Max(v => v.X), y0 = c.Min(v => v.Y), y1 = c.Max(v => v.Y);
+        RefreshChain();
+        Rect r = rect;
+        Matrix4x4 m = localToWorldMatrix;
+        Vector3 a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m), b = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        Vector3 c = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m), d = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
@@ -184,11 +196,13 @@ public sealed class RectTransform : Transform
     {
         ApplyPosition();
         ApplyChildren();
+        if (World.HasCurrent) World.Current.UI.MarkLayoutDirty();
     }
 
-    /// <summary>Moves the local position to where the anchored position says.</summary>
+    /// <summary>Moves the local position to where the anchored position says (and forgets the kept rectangle).</summary>
     internal void ApplyPosition()
     {
+        m_RectValid = false;
         if (DrivingCanvas != null) { DrivingCanvas.RefreshRoot(); return; }
         Vector2 p = AnchorReference() + m_AnchoredPosition;
         Vector3 current = localPosition;
@@ -212,6 +226,7 @@ public sealed class RectTransform : Transform
     /// <summary>Brings this transform and its parents up to date (templates may have been placed silently).</summary>
     internal void RefreshChain()
     {
+        if (World.HasCurrent && !World.Current.UI.PlacementDirty) return;
         if (parent is RectTransform p) p.RefreshChain();
         ApplyPosition();
     }
@@ -223,6 +238,7 @@ public sealed class RectTransform : Transform
         m_Pivot = new Vector2(0.5f, 0.5f);
         m_SizeDelta = size;
         m_AnchoredPosition = size * 0.5f;
+        m_RectValid = false;
         SetLocalSilently(new Vector3(size.X * scale * 0.5f, size.Y * scale * 0.5f, localPosition.Z));
         localScale = new Vector3(scale, scale, 1f);
         ApplyChildren();
@@ -270,5 +286,6 @@ public sealed class RectTransform : Transform
         m_AnchoredPosition = rt.m_AnchoredPosition;
         m_SizeDelta = rt.m_SizeDelta;
         m_Pivot = rt.m_Pivot;
+        m_RectValid = false;
     }
 }

@@ -55,8 +55,23 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     protected abstract bool TruncatesVertically { get; }
     protected abstract TextAnchor Anchor { get; }
 
-    /// <summary>The text as drawn: rich-text tags removed.</summary>
-    public string DisplayText => m_RichText ? s_Tags.Replace(m_Text, "") : m_Text;
+    private string? m_DisplaySource;
+    private string m_Display = string.Empty;
+
+    /// <summary>The text as drawn: rich-text tags removed (kept while the text stays the same).</summary>
+    public string DisplayText
+    {
+        get
+        {
+            if (!m_RichText) return m_Text;
+            if (!ReferenceEquals(m_DisplaySource, m_Text))
+            {
+                m_Display = m_Text.Contains('<') ? s_Tags.Replace(m_Text, "") : m_Text;
+                m_DisplaySource = m_Text;
+            }
+            return m_Display;
+        }
+    }
 
     /// <summary>The layout for the current rectangle (best fit applied).</summary>
     public TextLayoutResult Layout()
@@ -89,7 +104,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>: at spaces, or anywhere in CJK runs.</summary>
     public static TextLayoutResult LayOut(string shown, Font? font, float size, float maxWidth, float lineSpacing = 1f)
     {
-        IRenderer measure = World.Current.Backend.Renderer;
+        IRenderer measure = World.Current.Parts.Renderer;
         var advances = new List<float>(shown.Length);
         measure.MeasureGlyphs(font, shown, size, advances);
         int index = -1;

@@ -10,13 +10,13 @@ public readonly record struct RaycastResult(GameObject gameObject, Graphic graph
 /// Canvases that sort on their own (roots, and nested ones overriding the sorting) draw by sorting
 /// layer, then order, then their place in the hierarchy; inside one, graphics draw in hierarchy
 /// order. Raycasts walk the same list backwards, so the last drawn is the first hit.
+/// The draw list is built once a frame after layout and reused by that frame's raycasts and drawing;
+/// changes to the hierarchy, enabling, sorting and canvas groups bump a version that rebuilds it at the
+/// next use. Layout runs only when something placed or sized changed.
 /// Headless runs do all of it; only the renderer's pixels differ.
 /// </remarks>
 public sealed class UISystem
 {
-    private static UISystem? s_Current;
-
-    private readonly World m_World;
     private readonly List<Canvas> m_Canvases = new();
     private readonly List<DrawItem> m_Items = new();
     private readonly List<int> m_PathA = new(), m_PathB = new();
@@ -32,73 +32,119 @@ public sealed class UISystem
     }
 
     private readonly List<Rect?> m_Clips = new();
+    private readonly List<Group> m_Groups = new();
+    private UIDrawContext? m_DrawContext;
+    private readonly Comparison<Group> m_CompareGroups;
+    private int m_Version, m_BuiltVersion = -1;
+    private bool m_LayoutDirty = true, m_InLayout;
 
-    private UISystem(World world)
+    // The engine makes one when it is created and calls it in its UI events, layout and render phases.
+    internal UISystem()
     {
-        m_World = world;
         Events = new EventSystem(this);
-        world.AfterUpdate += AfterUpdate;
-        world.RenderOverlay += Draw;
+        m_CompareGroups = CompareGroups;
     }
 
-    /// <summary>The toolkit of the running world, created on first use.</summary>
-    public static UISystem Current
-    {
-        get
-        {
-            World world = World.Current;
-            if (s_Current == null || s_Current.m_World != world)
-                s_Current = new UISystem(world);
-            return s_Current;
-        }
-    }
+    /// <summary>The toolkit of the running world.</summary>
+    public static UISystem Current => World.Current.UI;
 
-    internal static bool HasCurrent => s_Current != null && World.HasCurrent && s_Current.m_World == World.Current;
+    internal static bool HasCurrent => World.HasCurrent;
 
     public EventSystem Events { get; }
 
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
-    internal void MarkDirty() { }
+    /// <summary>What is drawn, or how, changed (hierarchy, enabling, sorting, canvas groups): the draw list is rebuilt
+    /// and the layout rerun at their next use.</summary>
+    internal void MarkDirty()
+    {
+        m_Version++;
+        m_LayoutDirty = true;
+    }
+
+    /// <summary>A size or placement changed: layout reruns at its next use (not for the changes layout makes itself).</summary>
+    internal void MarkLayoutDirty()
+    {
+        if (!m_InLayout) m_LayoutDirty = true;
+    }
+
+    /// <summary>Bumped by every change that reshapes the draw list.</summary>
+    internal int Version => m_Version;
+
+    /// <summary>Objects may have been placed without their positions applied (loading, instantiation).</summary>
+    internal bool PlacementDirty => m_LayoutDirty;
 
     internal void AddCanvas(Canvas canvas)
     {
         if (!m_Canvases.Contains(canvas)) m_Canvases.Add(canvas);
+        MarkDirty();
     }
 
-    internal void RemoveCanvas(Canvas canvas) => m_Canvases.Remove(canvas);
-
-    private void AfterUpdate()
+    internal void RemoveCanvas(Canvas canvas)
     {
-        Refresh();
-        Events.Process();
+        m_Canvases.Remove(canvas);
+        MarkDirty();
+    }
+
+    internal void ProcessEvents() => Events.Process();
+
+    /// <summary>The layout phase: layout if anything changed, then this frame's draw list.</summary>
+    internal void Layout()
+    {
+        if (m_LayoutDirty) Refresh();
+        Build();
+    }
+
+    /// <summary>The screen changed size: root canvases resize at once, so the new size is seen this frame.</summary>
+    internal void ScreenResized()
+    {
+        for (int i = 0; i < m_Canvases.Count; i++)
+            if (m_Canvases[i].IsAlive()) m_Canvases[i].RefreshRoot();
+        MarkDirty();
+    }
+
+    private void EnsureDrawList()
+    {
+        if (m_LayoutDirty) Refresh();
+        if (m_BuiltVersion != m_Version) Build();
     }
 
     /// <summary>Brings rectangles and layout groups up to date (screen size, scaler, silently placed templates).</summary>
     public void Refresh()
     {
-        foreach (Canvas c in m_Canvases.ToArray())
+        m_InLayout = true;
+        try
         {
-            if (!c.IsAlive()) { m_Canvases.Remove(c); continue; }
-            c.SyncRoot();
+            for (int i = m_Canvases.Count - 1; i >= 0; i--)
+            {
+                Canvas c = m_Canvases[i];
+                if (!c.IsAlive()) { m_Canvases.RemoveAt(i); continue; }
+                c.SyncRoot();
+            }
+            for (int i = 0; i < m_Canvases.Count; i++)
+            {
+                Canvas c = m_Canvases[i];
+                if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+                RectTransform rt = c.rectTransform;
+                c.RefreshRoot();
+                rt.ApplyPosition();
+                rt.ApplyChildren();
+                LayoutRebuilder.Rebuild(rt);
+            }
         }
-        foreach (Canvas c in m_Canvases.ToArray())
+        finally
         {
-            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
-            RectTransform rt = c.rectTransform;
-            c.RefreshRoot();
-            rt.ApplyPosition();
-            rt.ApplyChildren();
-            LayoutRebuilder.Rebuild(rt);
+            m_InLayout = false;
+            m_LayoutDirty = false;
         }
     }
 
-    private void Draw(IRenderer renderer)
+    internal void Draw(IRenderer renderer)
     {
-        Refresh();
-        Build();
-        var ctx = new UIDrawContext(renderer);
+        EnsureDrawList();
+        if (m_DrawContext == null || m_DrawContext.Renderer != renderer) m_DrawContext = new UIDrawContext(renderer);
+        UIDrawContext ctx = m_DrawContext;
         int clip = -1;
         foreach (DrawItem item in m_Items)
         {
@@ -116,10 +162,13 @@ public sealed class UISystem
         DrawnGraphics = m_Items.Count;
     }
 
+    /// <summary>Graphics in the current draw list (what raycasts walk).</summary>
+    internal int DrawListCount => m_Items.Count;
+
     /// <summary>The graphics of every canvas in draw order.</summary>
     public IReadOnlyList<Graphic> DrawOrder()
     {
-        Build();
+        EnsureDrawList();
         return m_Items.Select(i => i.Graphic).ToArray();
     }
 
@@ -127,16 +176,16 @@ public sealed class UISystem
     public void RaycastAll(Vector2 point, List<RaycastResult> results)
     {
         results.Clear();
-        Build();
+        EnsureDrawList();
         for (int i = m_Items.Count - 1; i >= 0; i--)
         {
             DrawItem item = m_Items[i];
             if (!item.Hittable) continue;
             if (item.Clip >= 0 && !(m_Clips[item.Clip] is Rect clip && clip.ContainsInclusive(point))) continue;
             Graphic g = item.Graphic;
+            if (!g.IsAlive() || !g.IsRaycastLocationValid(point)) continue;
             // A graphic turned away (a card flipped over) is seen from behind and not hit.
             if (item.FrontOnly && g.transform.forward.Z < -1e-4f) continue;
-            if (!g.IsRaycastLocationValid(point)) continue;
             results.Add(new RaycastResult(g.gameObject, g, item.Canvas, g.transform.Depth));
         }
     }
@@ -150,15 +199,17 @@ public sealed class UISystem
 
     private void Build()
     {
+        m_BuiltVersion = m_Version;
         m_Items.Clear();
         m_Clips.Clear();
-        var groups = new List<Group>();
+        List<Group> groups = m_Groups;
+        groups.Clear();
         foreach (Canvas c in m_Canvases)
         {
             if (!c.IsAlive() || !c.isActiveAndEnabled || !c.SortsOnItsOwn) continue;
             groups.Add(new Group(c, c.sortingLayerValue, c.sortingOrder));
         }
-        groups.Sort(CompareGroups);
+        if (groups.Count > 1) groups.Sort(m_CompareGroups);
         foreach (Group g in groups)
         {
             Canvas canvas = g.Canvas;

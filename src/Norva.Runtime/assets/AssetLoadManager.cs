@@ -9,7 +9,7 @@ public sealed class AssetLoadManager
     public delegate void AssetLoadOverCallback(AssetObject assetObject, EngineObject? asset);
     public delegate void AssetUnloadOverCallback(AssetObject assetObject);
 
-    public sealed class AssetObject
+    public sealed class AssetObject : IFrozenCallbacks
     {
         public string TypeName = string.Empty;
         public string ABPath = string.Empty;
@@ -29,6 +29,9 @@ public sealed class AssetLoadManager
 
         // Registered from outside the loader: it took no bundle reference, so it gives none back.
         internal bool HoldsBundleReference;
+
+        int IFrozenCallbacks.FrozenCount { get => LockCallbackCount; set => LockCallbackCount = value; }
+        int IFrozenCallbacks.WaitingCount => AssetLoadOverCallbackList.Count;
     }
 
     public sealed class PreloadAssetObject
@@ -52,6 +55,8 @@ public sealed class AssetLoadManager
     private readonly List<AssetObject> m_Scenes = new();
     private readonly Dictionary<int, AssetObject> m_AssetsByInstanceID = new();
     private readonly List<AssetObject> m_CallbackDispatchList = new();
+    // Made once, so a frame's dispatch allocates no delegate.
+    private Action<AssetObject>? m_DispatchLoadCallbacks;
     private readonly List<AssetObject> m_ScratchAssetList = new();
     // Assets that loose templates name, one object per file and class, as a bundle keeps them.
     private readonly Dictionary<(string file, Type type), EngineObject> m_LooseReferences = new();
@@ -92,11 +97,7 @@ public sealed class AssetLoadManager
         => Txt.Format("{0}/{1}{2}", abPath, assetName, GetAssetSuffix(typeName));
 
     /// <summary>The engine's asset class named by an asset type, or null for classless data.</summary>
-    private static Type? EngineClass(string typeName)
-    {
-        Type? t = typeof(EngineObject).Assembly.GetType("Norva.Engine." + typeName, throwOnError: false);
-        return t != null && typeof(EngineObject).IsAssignableFrom(t) ? t : null;
-    }
+    private static Type? EngineClass(string typeName) => TypeTable.EngineClassOf(typeName);
 
     /// <summary>The folder that holds the project data folder "Assets", ending in '/'; the data folder is
     /// that "Assets" folder or, in a content tree laid out the other way, the folder holding it.</summary>
@@ -426,13 +427,8 @@ public sealed class AssetLoadManager
 
     private void DispatchPendingCallbacks()
     {
-        int n = m_CallbackDispatchList.Count;
-        if (n == 0) return;
-        for (int i = 0; i < n; i++)
-            m_CallbackDispatchList[i].LockCallbackCount = m_CallbackDispatchList[i].AssetLoadOverCallbackList.Count;
-        for (int i = 0; i < n; i++)
-            DispatchLoadCallbacks(m_CallbackDispatchList[i]);
-        m_CallbackDispatchList.RemoveRange(0, n);
+        if (m_CallbackDispatchList.Count == 0) return;
+        FrozenCallbacks.DispatchAll(m_CallbackDispatchList, m_DispatchLoadCallbacks ??= DispatchLoadCallbacks);
         if (m_LoadingList.Count == 0 && m_LoadedCountSinceCollect > LoadedMaxNumToCleanMemery)
         {
             m_LoadedCountSinceCollect = 0;
@@ -444,11 +440,9 @@ public sealed class AssetLoadManager
     {
         List<AssetLoadOverCallback?> list = record.AssetLoadOverCallbackList;
         if (list.Count == 0) return;
-        // A record listed twice in one frame may have fewer callbacks left than were frozen for it.
-        int count = Math.Min(record.LockCallbackCount, list.Count);
+        int count = FrozenCallbacks.Take(record);
         var frozen = list.GetRange(0, count);
         list.RemoveRange(0, count);
-        record.LockCallbackCount = 0;
         foreach (AssetLoadOverCallback? cb in frozen)
         {
             if (cb == null) continue;

@@ -89,60 +89,36 @@ public sealed class PersistComponent : NorvaComponent
         else if (way == PersistWayType.PlayerPrefs) m_PlayerPrefsManager?.RemoveAllItems(classifyName);
     }
 
-    public bool GetBool(PersistWayType way, string classifyName, string itemName) => way switch
-    {
-        PersistWayType.FileFragment => m_FileFragmentManager?.GetBool(classifyName, itemName) ?? false,
-        PersistWayType.PlayerPrefs => m_PlayerPrefsManager?.GetBool(classifyName, itemName) ?? false,
-        _ => false,
-    };
+    public bool GetBool(PersistWayType way, string classifyName, string itemName)
+        => Read(way, f => f.GetBool(classifyName, itemName), p => p.GetBool(classifyName, itemName), false);
 
-    public bool GetBool(PersistWayType way, string classifyName, string itemName, bool defaultValue) => way switch
-    {
-        PersistWayType.FileFragment => m_FileFragmentManager?.GetBool(classifyName, itemName, defaultValue) ?? defaultValue,
-        PersistWayType.PlayerPrefs => m_PlayerPrefsManager?.GetBool(classifyName, itemName, defaultValue) ?? defaultValue,
-        _ => defaultValue,
-    };
+    public bool GetBool(PersistWayType way, string classifyName, string itemName, bool defaultValue)
+        => Read(way, f => f.GetBool(classifyName, itemName, defaultValue), p => p.GetBool(classifyName, itemName, defaultValue), defaultValue);
 
-    public int GetInt(PersistWayType way, string classifyName, string itemName) => way switch
-    {
-        PersistWayType.FileFragment => m_FileFragmentManager?.GetInt(classifyName, itemName) ?? 0,
-        PersistWayType.PlayerPrefs => m_PlayerPrefsManager?.GetInt(classifyName, itemName) ?? 0,
-        _ => 0,
-    };
+    public int GetInt(PersistWayType way, string classifyName, string itemName)
+        => Read(way, f => f.GetInt(classifyName, itemName), p => p.GetInt(classifyName, itemName), 0);
 
-    public int GetInt(PersistWayType way, string classifyName, string itemName, int defaultValue) => way switch
-    {
-        PersistWayType.FileFragment => m_FileFragmentManager?.GetInt(classifyName, itemName, defaultValue) ?? defaultValue,
-        PersistWayType.PlayerPrefs => m_PlayerPrefsManager?.GetInt(classifyName, itemName, defaultValue) ?? defaultValue,
-        _ => defaultValue,
-    };
+    public int GetInt(PersistWayType way, string classifyName, string itemName, int defaultValue)
+        => Read(way, f => f.GetInt(classifyName, itemName, defaultValue), p => p.GetInt(classifyName, itemName, defaultValue), defaultValue);
 
-    public float GetFloat(PersistWayType way, string classifyName, string itemName) => way switch
-    {
-        PersistWayType.FileFragment => m_FileFragmentManager?.GetFloat(classifyName, itemName) ?? 0f,
-        PersistWayType.PlayerPrefs => m_PlayerPrefsManager?.GetFloat(classifyName, itemName) ?? 0f,
-        _ => 0f,
-    };
+    public float GetFloat(PersistWayType way, string classifyName, string itemName)
+        => Read(way, f => f.GetFloat(classifyName, itemName), p => p.GetFloat(classifyName, itemName), 0f);
 
-    public float GetFloat(PersistWayType way, string classifyName, string itemName, float defaultValue) => way switch
-    {
-        PersistWayType.FileFragment => m_FileFragmentManager?.GetFloat(classifyName, itemName, defaultValue) ?? defaultValue,
-        PersistWayType.PlayerPrefs => m_PlayerPrefsManager?.GetFloat(classifyName, itemName, defaultValue) ?? defaultValue,
-        _ => defaultValue,
-    };
+    public float GetFloat(PersistWayType way, string classifyName, string itemName, float defaultValue)
+        => Read(way, f => f.GetFloat(classifyName, itemName, defaultValue), p => p.GetFloat(classifyName, itemName, defaultValue), defaultValue);
 
-    public string? GetString(PersistWayType way, string classifyName, string itemName) => way switch
-    {
-        PersistWayType.FileFragment => m_FileFragmentManager?.GetString(classifyName, itemName),
-        PersistWayType.PlayerPrefs => m_PlayerPrefsManager?.GetString(classifyName, itemName),
-        _ => null,
-    };
+    public string? GetString(PersistWayType way, string classifyName, string itemName)
+        => Read(way, f => f.GetString(classifyName, itemName), p => p.GetString(classifyName, itemName), null);
 
-    public string? GetString(PersistWayType way, string classifyName, string itemName, string? defaultValue) => way switch
+    public string? GetString(PersistWayType way, string classifyName, string itemName, string? defaultValue)
+        => Read(way, f => f.GetString(classifyName, itemName, defaultValue), p => p.GetString(classifyName, itemName, defaultValue), defaultValue);
+
+    // The one choice of store behind every typed getter: the way's manager, or the fallback without one.
+    private T Read<T>(PersistWayType way, Func<FileFragmentManager, T> fragments, Func<PlayerPrefsManager, T> prefs, T fallback) => way switch
     {
-        PersistWayType.FileFragment => m_FileFragmentManager != null ? m_FileFragmentManager.GetString(classifyName, itemName, defaultValue) : defaultValue,
-        PersistWayType.PlayerPrefs => m_PlayerPrefsManager != null ? m_PlayerPrefsManager.GetString(classifyName, itemName, defaultValue) : defaultValue,
-        _ => defaultValue,
+        PersistWayType.FileFragment => m_FileFragmentManager is { } f ? fragments(f) : fallback,
+        PersistWayType.PlayerPrefs => m_PlayerPrefsManager is { } p ? prefs(p) : fallback,
+        _ => fallback,
     };
 
     public void SetBool(PersistWayType way, string classifyName, string itemName, bool value)

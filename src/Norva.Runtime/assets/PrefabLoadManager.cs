@@ -8,7 +8,7 @@ public sealed class PrefabLoadManager
 {
     public delegate void PrefabLoadOverCallback(PrefabObject prefabObject, GameObject instance);
 
-    public sealed class PrefabObject
+    public sealed class PrefabObject : IFrozenCallbacks
     {
         public string ABPath = string.Empty;
         public string AssetName = string.Empty;
@@ -20,6 +20,9 @@ public sealed class PrefabLoadManager
         public GameObject? Asset;
         public int RefCount;
         public readonly HashSet<int> GOInstanceIDs = new();
+
+        int IFrozenCallbacks.FrozenCount { get => LockCallbackCount; set => LockCallbackCount = value; }
+        int IFrozenCallbacks.WaitingCount => PrefabLoadOverCallbackList.Count;
     }
 
     public const string TemplateTypeName = nameof(Definitions.AssetType.GameObject);
@@ -145,23 +148,20 @@ public sealed class PrefabLoadManager
 
     private void UpdatePrefabDispatch()
     {
-        int n = m_ReadyToDispatchList.Count;
-        if (n == 0) return;
-        for (int i = 0; i < n; i++)
-            m_ReadyToDispatchList[i].LockCallbackCount = m_ReadyToDispatchList[i].PrefabLoadOverCallbackList.Count;
-        for (int i = 0; i < n; i++)
-            DispatchPrefabCallbacks(m_ReadyToDispatchList[i]);
-        m_ReadyToDispatchList.RemoveRange(0, n);
+        if (m_ReadyToDispatchList.Count == 0) return;
+        FrozenCallbacks.DispatchAll(m_ReadyToDispatchList, m_DispatchPrefabCallbacks ??= DispatchPrefabCallbacks);
     }
+
+    // Made once, so a frame's dispatch allocates no delegate.
+    private Action<PrefabObject>? m_DispatchPrefabCallbacks;
 
     private void DispatchPrefabCallbacks(PrefabObject record)
     {
         if (record.PrefabLoadOverCallbackList.Count == 0) return;
-        int n = Math.Min(record.LockCallbackCount, record.PrefabLoadOverCallbackList.Count);
+        int n = FrozenCallbacks.Take(record);
         var callbacks = record.PrefabLoadOverCallbackList.GetRange(0, n);
         var luaParams = record.PrefabLoadLuaTableParamList.GetRange(0, n);
         var parents = record.PrefabInstancingGOParentList.GetRange(0, n);
-        record.LockCallbackCount = 0;
         record.PrefabLoadOverCallbackList.RemoveRange(0, n);
         record.PrefabLoadLuaTableParamList.RemoveRange(0, n);
         record.PrefabInstancingGOParentList.RemoveRange(0, n);

@@ -85,7 +85,13 @@ public abstract class ProcedureState : State<ProcedureComponent>
         m_ChangeDelayFrames++;
         if (m_ChangeDelayFrames != ChangeDelayFrameCount)
             return;
-        ChangeState(machine, m_ChangingProcedureType);
+        Change(machine, m_ChangingProcedureType);
+    }
+
+    // Apart from the per-frame check, so its closure is made only on the frame of the change.
+    private void Change(StateMachine<ProcedureComponent> machine, Type procedureType)
+    {
+        ChangeState(machine, procedureType);
         UIComponent? ui = Root.UI;
         if (ui != null)
             Step("Loading the language's fonts", () =>
@@ -223,8 +229,8 @@ public abstract class ProcedureState : State<ProcedureComponent>
             return;
         try
         {
-            LuaCalls.Call(function, machine);
-            m_LastLuaErrors.Remove(hook);
+            LuaCalls.CallForEffect(function, machine);
+            if (m_LastLuaErrors.Count > 0) m_LastLuaErrors.Remove(hook);
         }
         catch (Exception e)
         {

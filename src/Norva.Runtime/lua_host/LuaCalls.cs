@@ -45,15 +45,10 @@ public static class LuaCalls
     {
         ArgumentNullException.ThrowIfNull(function);
         args ??= [];
-        NLua.Lua env = s_Owner(function) is { State: not null } owner ? owner : throw new LuaScriptException("The function's Lua environment is closed", string.Empty);
-        KeraLua.Lua state = env.State;
-        int top = state.GetTop();
-        if (!state.CheckStack(args.Length + 3))
-            throw new LuaScriptException("Lua stack overflow", string.Empty);
+        NLua.Lua env = Open(function, args.Length, out KeraLua.Lua state, out int top);
         try
         {
-            state.PushCFunction(s_MessageHandler);
-            env.Push(function);
+            PushCall(env, state, function);
             foreach (object? arg in args)
                 env.Push(ToLua(arg));
             return Finish(env, state.PCall(args.Length, -1, top + 1), top);
@@ -62,6 +57,42 @@ public static class LuaCalls
         {
             state.SetTop(top);
         }
+    }
+
+    /// <summary>Calls <paramref name="function"/> with one argument and drops its results, making no arrays:
+    /// the form for hooks called every frame.</summary>
+    public static void CallForEffect(LuaFunction function, object? arg)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        NLua.Lua env = Open(function, 1, out KeraLua.Lua state, out int top);
+        try
+        {
+            PushCall(env, state, function);
+            env.Push(ToLua(arg));
+            LuaStatus status = state.PCall(1, 0, top + 1);
+            if (status != LuaStatus.OK) Finish(env, status, top);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
+    // The function's own environment, with room on its stack for the handler, the function and the arguments.
+    private static NLua.Lua Open(LuaFunction function, int args, out KeraLua.Lua state, out int top)
+    {
+        NLua.Lua env = s_Owner(function) is { State: not null } owner ? owner : throw new LuaScriptException("The function's Lua environment is closed", string.Empty);
+        state = env.State;
+        top = state.GetTop();
+        if (!state.CheckStack(args + 3))
+            throw new LuaScriptException("Lua stack overflow", string.Empty);
+        return env;
+    }
+
+    private static void PushCall(NLua.Lua env, KeraLua.Lua state, LuaFunction function)
+    {
+        state.PushCFunction(s_MessageHandler);
+        env.Push(function);
     }
 
     /// <summary>The same, doing nothing when <paramref name="function"/> is null.</summary>

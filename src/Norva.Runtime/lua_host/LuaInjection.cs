@@ -33,18 +33,8 @@ public sealed class LuaInjection
     public List<bool> ElementsExtendsEnableds = new();
     public List<string> ElementsExtends = new();
 
-    /// <summary>Full type name of each kind, by value; value kinds carry their Lua type name.</summary>
-    public static readonly string[] LuaInjectionType =
-    [
-        "Norva.Engine.GameObject", "Norva.Runtime.LuaBehaviour", "number", "number", "string", "boolean",
-        "Norva.Engine.SpriteRenderer", "Norva.Engine.Tilemap", "Norva.Engine.Text", "Norva.Engine.TextSdf",
-        "Norva.Runtime.TextPicMixed", "Norva.Engine.Image", "Norva.Engine.Button", "Norva.Engine.Scrollbar",
-        "Norva.Engine.ScrollRect", "Norva.Engine.Toggle", "Norva.Engine.Slider", "Norva.Engine.Dropdown",
-        "Norva.Engine.InputField", "Norva.Runtime.Tree", "Norva.Engine.Canvas", "Norva.Engine.Camera",
-        "Norva.Engine.ParticleSystem", "Norva.Engine.Light", "Norva.Runtime.ListView", "Norva.Runtime.SwitchButton",
-        "Norva.Engine.DropdownSdf", "Norva.Engine.InputFieldSdf", "Norva.Engine.Transform", "Norva.Engine.RectTransform",
-        "Norva.Runtime.GridView",
-    ];
+    /// <summary>Full type name of each kind, by value; value kinds carry their Lua type name (from <see cref="TypeTable"/>).</summary>
+    public static readonly string[] LuaInjectionType = TypeTable.Injection.Select(r => r.Name).ToArray();
 
     private static readonly InjectionType[] s_DisplayOrder =
     [
@@ -93,10 +83,12 @@ public sealed class LuaInjection
     }
 
     /// <summary>Whether <paramref name="obj"/> is of the component kind that <paramref name="type"/> names.
-    /// Kinds are matched by class name so that toolkits added later need no change here.</summary>
+    /// Kinds whose classes are not built yet match by class name, so they need no change here when they are.</summary>
     public static bool IsOfKind(Object obj, InjectionType type)
     {
-        string full = LuaInjectionType[(int)type];
+        if ((int)type < 0 || (int)type >= TypeTable.Injection.Count) return false;
+        var (_, cls, full) = TypeTable.Injection[(int)type];
+        if (cls != null) return cls.IsInstanceOfType(obj);
         string shortName = full[(full.LastIndexOf('.') + 1)..];
         for (Type? t = obj.GetType(); t != null; t = t.BaseType)
             if (t.Name == shortName)

@@ -14,24 +14,33 @@ public sealed partial class UIManager
 
     // ---- Per-frame steps ----
 
+    private const int StepCount = 9;
+
     /// <summary>The nine steps in their fixed order; a failing step (a Lua error) is logged and the rest still run.</summary>
     public void Update()
     {
-        Guarded(ProcCurModalUI);
-        Guarded(ProcModalQueue);
-        Guarded(() => ProcList(UnModalUIList));
-        Guarded(() => ProcList(SubUIList[UIType.Screen]));
-        Guarded(() => ProcList(SceneUIList));
-        Guarded(() => ProcList(SubUIList[UIType.Scene]));
-        Guarded(ProcUnloadUIList);
-        Guarded(ProcEscapeKey);
-        Guarded(ProcOrientation);
+        // A loop over a switch rather than nine lambdas: the steps run every frame and make no garbage.
+        for (int step = 0; step < StepCount; step++)
+        {
+            try { RunStep(step); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
-    private static void Guarded(Action step)
+    private void RunStep(int step)
     {
-        try { step(); }
-        catch (Exception e) { Debug.LogException(e); }
+        switch (step)
+        {
+            case 0: ProcCurModalUI(); break;
+            case 1: ProcModalQueue(); break;
+            case 2: ProcList(UnModalUIList); break;
+            case 3: ProcList(SubUIList[UIType.Screen]); break;
+            case 4: ProcList(SceneUIList); break;
+            case 5: ProcList(SubUIList[UIType.Scene]); break;
+            case 6: ProcUnloadUIList(); break;
+            case 7: ProcEscapeKey(); break;
+            default: ProcOrientation(); break;
+        }
     }
 
     private static void Proc(UIFlagBehaviour? tag)

@@ -11,14 +11,9 @@ public sealed partial class UIManager
     private readonly LocalizationComponent m_LocalizationComponent;
     private readonly UIComponent? m_UIComponent;
     private readonly Canvas m_ScreenUICanvas;
-    private readonly CanvasScaler? m_ScreenUICanvasScaler;
-    private readonly GraphicRaycaster? m_ScreenUIGraphicRaycaster;
-    private readonly CanvasGroup? m_ScreenUICanvasGroup;
+    private readonly CanvasScaler m_ScreenUICanvasScaler;
     private readonly List<Camera> m_ScreenUICameras;
     private readonly Canvas? m_SceneUICanvas;
-    private readonly CanvasScaler? m_SceneUICanvasScaler;
-    private readonly GraphicRaycaster? m_SceneUIGraphicRaycaster;
-    private readonly CanvasGroup? m_SceneUICanvasGroup;
     private readonly List<Camera> m_SceneUICameras;
 
     private readonly string? m_WaitingUIABPath, m_WaitingUIAssetName, m_FloatWordsUIABPath, m_FloatWordsUIAssetName;
@@ -93,11 +88,11 @@ public sealed partial class UIManager
         m_ScreenUICanvasScaler = Require<CanvasScaler>(m_ScreenUICanvas, "Screen UI");
         m_ScreenUICanvasScaler.referenceResolution = designedResolution;
         m_ScreenUICanvasScaler.matchWidthOrHeight = matchValue;
-        m_ScreenUIGraphicRaycaster = Require<GraphicRaycaster>(m_ScreenUICanvas, "Screen UI");
-        m_ScreenUICanvasGroup = Require<CanvasGroup>(m_ScreenUICanvas, "Screen UI");
-        m_SceneUICanvasScaler = Require<CanvasScaler>(m_SceneUICanvas, "Scene UI");
-        m_SceneUIGraphicRaycaster = Require<GraphicRaycaster>(m_SceneUICanvas, "Scene UI");
-        m_SceneUICanvasGroup = Require<CanvasGroup>(m_SceneUICanvas, "Scene UI");
+        Require<GraphicRaycaster>(m_ScreenUICanvas, "Screen UI");
+        Require<CanvasGroup>(m_ScreenUICanvas, "Screen UI");
+        Require<CanvasScaler>(m_SceneUICanvas, "Scene UI");
+        Require<GraphicRaycaster>(m_SceneUICanvas, "Scene UI");
+        Require<CanvasGroup>(m_SceneUICanvas, "Scene UI");
 
         SubUIList[UIType.Screen] = new List<UIFlagBehaviour>();
         SubUIList[UIType.Scene] = new List<UIFlagBehaviour>();

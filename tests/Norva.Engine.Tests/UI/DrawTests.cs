@@ -12,9 +12,8 @@ internal sealed class RecordingBackend : IEngineBackend
         public readonly List<(string text, float x, float top, float size)> Lines = new();
         public readonly List<Rect?> Clips = new();
         public int DrawCalls => Quads.Count + Lines.Count;
+        public void BeginFrame() { Quads.Clear(); Lines.Clear(); Clips.Clear(); }
         public void Clear(Color color) { }
-        public void FillRect(Rect rect, Color color) { }
-        public void DrawText(string text, float x, float y, float size, Color color) { }
         public void PushClip(Rect rect) => Clips.Add(rect);
         public void PopClip() => Clips.Add(null);
         public void DrawQuad(Texture2D? texture, in Quad quad, Color color) => Quads.Add((texture, quad, color));
@@ -23,16 +22,10 @@ internal sealed class RecordingBackend : IEngineBackend
     }
 
     public readonly Recorder Drawn = new();
-    public string Name => "recording";
-    public bool CloseRequested => false;
-    public IRenderer Renderer => Drawn;
-    public void Attach(World world) { }
-    public float NextFrameDelta() => 0.1f;
-    public void PollEvents() { }
-    public void BeginDraw() { Drawn.Quads.Clear(); Drawn.Lines.Clear(); Drawn.Clips.Clear(); }
-    public void EndDraw() { }
-    public void Resize(int width, int height) => Screen.SetSize(width, height);
-    public void RequestScreenshot(string path) { }
+
+    public RecordingBackend() => Parts = new EngineParts { Renderer = Drawn, Clock = new FixedClock(0.1f) };
+
+    public EngineParts Parts { get; }
     public void Dispose() { }
 }
 

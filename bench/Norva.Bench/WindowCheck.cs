@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Norva.Engine;
+using Norva.Engine.UI;
+using Raylib_cs;
+
+namespace Norva.Bench;
+
+/// <summary>
+/// The real window under X (Xvfb will do): a tap whose press and release both fall between two frames
+/// clicks a button; minimising (the window-manager state an X desktop sets) pauses the game, the paused
+/// window keeps near its frame rate and runs posted work, and the restore is seen; a resize is seen at once.
+/// </summary>
+public static class WindowCheck
+{
+    private const int TargetFps = 60;
+    private const double FpsTolerance = 0.15;
+    private const long NormalState = 1, IconicState = 3;
+    private const string Title = "Norva window check";
+
+    public static bool Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("window: no display (run under xvfb-run); not checked");
+            return true;
+        }
+        Norva.Engine.Debug.WriteToConsole = false;
+        Application.Configure(new ApplicationSettings { PersistentDataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-window-check") });
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+        {
+            Console.WriteLine("window: the display could not be opened");
+            return false;
+        }
+        try
+        {
+            using World world = World.Create(new RaylibBackend(Title));
+            Application.targetFrameRate = TargetFps;
+            int clicks = 0;
+            MakeButton(() => clicks++);
+            world.Step(10);
+
+            bool tapSeen = QuickTap(world, display, () => clicks > 0);
+            double runningFps = MeasureFps(world, 60);
+
+            IntPtr window = FindWindow(display, Title);
+            if (window == IntPtr.Zero)
+            {
+                Console.WriteLine("window: the check's window was not found on the display");
+                return false;
+            }
+            SetWindowState(display, window, IconicState);
+            bool paused = StepUntil(world, () => world.IsPaused, 60);
+            int posted = 0;
+            var poster = new Thread(() => { for (int i = 0; i < 10; i++) MainThread.Post(() => posted++); });
+            poster.Start();
+            poster.Join();
+            double pausedFps = MeasureFps(world, 60);
+            SetWindowState(display, window, NormalState);
+            bool restored = StepUntil(world, () => !world.IsPaused, 60);
+
+            Screen.SetResolution(600, 900);
+            bool resizedAtOnce = (Screen.width, Screen.height) == (600, 900);
+            world.Step(10);
+            bool resizeKept = (Screen.width, Screen.height) == (600, 900) && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) == (600, 900);
+
+            bool fpsMet = Math.Abs(pausedFps - TargetFps) <= TargetFps * FpsTolerance;
+            Console.WriteLine("window: quick tap, minimise and restore in the raylib window");
+            Console.WriteLine($"  a press and release between two frames clicked the button: {Yes(tapSeen)}");
+            Console.WriteLine($"  running at {runningFps:F1} fps; minimised: paused {Yes(paused)}, {pausedFps:F1} fps (target {TargetFps} +/- {FpsTolerance * 100:F0} %): {(fpsMet ? "met" : "MISSED")}");
+            Console.WriteLine($"  posted work run while paused: {posted} of 10; restore seen: {Yes(restored)}");
+            Console.WriteLine($"  a resize is seen at once: {Yes(resizedAtOnce)}, and the window has it ten frames on: {Yes(resizeKept)}");
+            return tapSeen && paused && fpsMet && posted == 10 && restored && resizedAtOnce && resizeKept;
+        }
+        finally
+        {
+            XCloseDisplay(display);
+            Application.targetFrameRate = -1;
+            Application.Configure(new ApplicationSettings());
+        }
+    }
+
+    private static string Yes(bool b) => b ? "yes" : "NO";
+
+    private static void MakeButton(Action onClick)
+    {
+        GameObject canvas = GameObject.CreateWithRectTransform("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var rt = (RectTransform)GameObject.CreateWithRectTransform("Button").transform;
+        rt.SetParent(canvas.transform, false);
+        rt.sizeDelta = new Vector2(300, 300);
+        rt.gameObject.AddComponent<Norva.Engine.UI.Image>().color = new Norva.Engine.Color(0.2f, 0.5f, 0.9f);
+        rt.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
+    }
+
+    /// <summary>Right after a frame ends, another thread presses and releases within a few milliseconds,
+    /// well before the next frame starts.</summary>
+    private static bool QuickTap(World world, IntPtr display, Func<bool> clicked)
+    {
+        Vector2 origin = Raylib.GetWindowPosition();
+        int x = (int)origin.X + Raylib.GetScreenWidth() / 2, y = (int)origin.Y + Raylib.GetScreenHeight() / 2;
+        using var frameEnded = new ManualResetEventSlim();
+        void Signal() => frameEnded.Set();
+        world.FrameEnded += Signal;
+        var tapper = new Thread(() =>
+        {
+            frameEnded.Wait();
+            Thread.Sleep(2);
+            XTestFakeMotionEvent(display, -1, x, y, 0);
+            XTestFakeButtonEvent(display, 1, true, 0);
+            XFlush(display);
+            Thread.Sleep(4);
+            XTestFakeButtonEvent(display, 1, false, 0);
+            XFlush(display);
+        });
+        tapper.Start();
+        bool seen = StepUntil(world, clicked, 30);
+        tapper.Join();
+        world.FrameEnded -= Signal;
+        return seen;
+    }
+
+    private static bool StepUntil(World world, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++)
+            world.Step();
+        return done();
+    }
+
+    private static double MeasureFps(World world, int frames)
+    {
+        long start = Stopwatch.GetTimestamp();
+        world.Step(frames);
+        return frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
+    }
+
+    /// <summary>The check's window among the top-level windows, by its title.</summary>
+    private static IntPtr FindWindow(IntPtr display, string title)
+    {
+        IntPtr root = XDefaultRootWindow(display);
+        if (XQueryTree(display, root, out _, out _, out IntPtr children, out uint count) == 0) return IntPtr.Zero;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                IntPtr w = Marshal.ReadIntPtr(children, i * IntPtr.Size);
+                if (XFetchName(display, w, out IntPtr name) == 0 || name == IntPtr.Zero) continue;
+                string? text = Marshal.PtrToStringUTF8(name);
+                XFree(name);
+                if (text == title) return w;
+            }
+            return IntPtr.Zero;
+        }
+        finally { XFree(children); }
+    }
+
+    // What a window manager does when it iconifies or restores a window.
+    private static void SetWindowState(IntPtr display, IntPtr window, long state)
+    {
+        IntPtr atom = XInternAtom(display, "WM_STATE", false);
+        long[] data = [state, 0];
+        XChangeProperty(display, window, atom, atom, 32, 0, data, data.Length);
+        XFlush(display);
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);
+    [DllImport("libX11.so.6")] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    [DllImport("libX11.so.6")] private static extern int XFetchName(IntPtr display, IntPtr window, out IntPtr name);
+    [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport("libX11.so.6")] private static extern int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, long[] data, int count);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
+}

@@ -1,0 +1,27 @@
+namespace Norva.Engine;
+
+/// <summary>The window: its events, size, closing, presenting frames and screenshots.</summary>
+public interface IWindowHost : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>Pumps the window's events and reports its state.</summary>
+    WindowStatus Poll();
+
+    bool CloseRequested { get; }
+
+    /// <summary>Asks for a new size; the next <see cref="Poll"/> (and <see cref="Size"/> at once) report it.</summary>
+    void Resize(int width, int height);
+
+    /// <summary>The size in render pixels as of now.</summary>
+    (int Width, int Height) Size { get; }
+
+    /// <summary>Shows the frame just drawn, then waits out the rest of the frame (pumping events meanwhile).</summary>
+    void Present();
+
+    /// <summary>A frame that draws nothing (paused): keeps pumping events and waits out the frame.</summary>
+    void Idle();
+
+    /// <summary>Writes a PNG of the next presented frame to <paramref name="path"/>.</summary>
+    void RequestScreenshot(string path);
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Norva.Engine;
+
+/// <summary>The desktop window through raylib. It paces frames itself, pumping events about every millisecond
+/// while it waits, so input between frames is gathered and a minimised window still sees its restore.</summary>
+internal sealed class RaylibWindow : IWindowHost
+{
+    private readonly RaylibInput m_Input;
+    private readonly Stopwatch m_Watch = Stopwatch.StartNew();
+    private double m_NextFrame;
+    private string? m_ScreenshotPath;
+    private bool m_SeenFocus;
+    private bool m_CloseRequested;
+    // A size asked for is reported until the window has it (or has not taken it for half a second),
+    // so the game does not see the old size again for the frames the window takes to resize.
+    private (int Width, int Height)? m_Requested;
+    private int m_RequestPolls;
+    private const int MaxRequestPolls = 30;
+
+    public RaylibWindow(string title, int width, int height, RaylibInput input)
+    {
+        m_Input = input;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Without "always run" the library blocks inside its event pump while minimised: no pacing, no posted work.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        // Escape is the game's Back key; it must never close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // The window waits out frames here, not inside the library.
+        Raylib.SetTargetFPS(0);
+    }
+
+    public string Name => "raylib";
+
+    public bool CloseRequested => m_CloseRequested;
+
+    public (int Width, int Height) Size => m_Requested ?? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public WindowStatus Poll()
+    {
+        Pump();
+        if (Raylib.WindowShouldClose()) m_CloseRequested = true;
+        // Without a window manager the window may never get focus; only a real loss counts.
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) m_SeenFocus = true;
+        Vector2 scale = Raylib.GetWindowScaleDPI();
+        (int width, int height) = Size;
+        if (m_Requested is { } asked && (asked == (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) || ++m_RequestPolls > MaxRequestPolls))
+            m_Requested = null;
+        return new WindowStatus(width, height, scale.X > 0 ? 96f * scale.X : 96f,
+            m_SeenFocus ? focused : null, Raylib.IsWindowMinimized(), m_CloseRequested);
+    }
+
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(width, height);
+        m_Requested = (width, height);
+        m_RequestPolls = 0;
+    }
+
+    public void RequestScreenshot(string path) => m_ScreenshotPath = path;
+
+    public void Present()
+    {
+        if (m_ScreenshotPath != null)
+        {
+            // The renderer has flushed the frame into the back buffer; read it before the swap.
+            Image image = Raylib.LoadImageFromScreen();
+            try
+            {
+                string? dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(m_ScreenshotPath));
+                if (dir != null) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(image, m_ScreenshotPath))
+                    Debug.LogError("The screenshot could not be written.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Debug.LogError("The screenshot could not be written: " + e.Message);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+                m_ScreenshotPath = null;
+            }
+        }
+        // Swaps the buffers and pumps the events once.
+        Raylib.EndDrawing();
+        m_Input.Sample();
+        Pace();
+    }
+
+    public void Idle()
+    {
+        Pump();
+        Pace();
+    }
+
+    private void Pump()
+    {
+        Raylib.PollInputEvents();
+        m_Input.Sample();
+    }
+
+    /// <summary>Waits until the next frame is due, pumping events meanwhile.</summary>
+    private void Pace()
+    {
+        int fps = Application.vSyncCount > 0 ? 60 : Application.targetFrameRate;
+        double interval = 1.0 / (fps > 0 ? fps : 60);
+        double now = m_Watch.Elapsed.TotalSeconds;
+        m_NextFrame += interval;
+        // Far behind (a stall, a breakpoint): start counting again rather than rushing to catch up.
+        if (m_NextFrame < now - interval) m_NextFrame = now;
+        while (true)
+        {
+            double left = m_NextFrame - m_Watch.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.SpinWait(64);
+            Pump();
+        }
+    }
+
+    public void Dispose()
+    {
+        RaylibDrawing.ReleaseAll();
+        if (Raylib.IsWindowReady())
+            Raylib.CloseWindow();
+    }
+}

@@ -104,9 +104,7 @@ public class AFHelper : MonoBehaviour
     {
         if (MainThread.IsMainThread)
             return false;
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
-        if (sdk != null) sdk.ExecuteInUpdate(action);
-        else MainThread.Post(action);
+        SDKComponent.PostToUpdate(action);
         return true;
     }
 

@@ -33,7 +33,7 @@ public class FirebaseHelper : MonoBehaviour
         Sdk.CheckAndFixDependenciesAsync().ContinueWith(task =>
         {
             bool available = task.Status == TaskStatus.RanToCompletion && task.Result;
-            OnMainThread(() => OnDependencies(available));
+            SDKComponent.PostToUpdate(() => OnDependencies(available));
         }, TaskScheduler.Default);
     }
 
@@ -48,18 +48,12 @@ public class FirebaseHelper : MonoBehaviour
         Sdk.GetTokenAsync().ContinueWith(task =>
         {
             if (task.Status == TaskStatus.RanToCompletion)
-                OnMainThread(() => TokenReceived = task.Result ?? string.Empty);
+                SDKComponent.PostToUpdate(() => TokenReceived = task.Result ?? string.Empty);
         }, TaskScheduler.Default);
     }
 
-    private static void OnMainThread(Action action)
-    {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
-        if (sdk != null) sdk.ExecuteInUpdate(action);
-        else MainThread.Post(action);
-    }
 
-    private void OnTokenReceived(string token) => OnMainThread(() =>
+    private void OnTokenReceived(string token) => SDKComponent.PostToUpdate(() =>
     {
         if (!InitSuccess)
             return;
@@ -67,7 +61,7 @@ public class FirebaseHelper : MonoBehaviour
         TokenReceived = token ?? string.Empty;
     });
 
-    private void OnMessageReceived(FirebaseMessage message) => OnMainThread(() =>
+    private void OnMessageReceived(FirebaseMessage message) => SDKComponent.PostToUpdate(() =>
     {
         if (!InitSuccess)
             return;

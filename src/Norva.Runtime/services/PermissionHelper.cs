@@ -43,7 +43,7 @@ public class PermissionHelper : MonoBehaviour
     }
 
     // The phone may answer on any thread; analytics and storage belong to the main thread.
-    private void OnAnswer(string operation) => OnMainThread(() =>
+    private void OnAnswer(string operation) => SDKComponent.PostToUpdate(() =>
     {
         TGAHelper.Registered?.Track(TGAEvents.PostNotifyClick, new Dictionary<string, object?> { [TGAEvents.Keys.Operation] = operation });
         PersistComponent? persist = NorvaComponentsGroup.GetComponent<PersistComponent>();
@@ -53,14 +53,6 @@ public class PermissionHelper : MonoBehaviour
         persist.Save(PersistWayType.FileFragment, Permission.ClassifyName);
     });
 
-    private static void OnMainThread(Action action)
-    {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
-        if (sdk != null)
-            sdk.ExecuteInUpdate(action);
-        else
-            MainThread.Post(action);
-    }
 
     /// <summary>Answers before returning: <see cref="PermissionState.Allow"/> below level 33.</summary>
     public void GetNotificationPermissionState(Action<PermissionState>? callback)

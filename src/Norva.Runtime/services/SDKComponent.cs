@@ -163,5 +163,16 @@ public class SDKComponent : NorvaComponent
             m_UpdateActions.Add(action);
     }
 
+    /// <summary>Hands SDK-thread work to the main thread: through the registered component's queue, or
+    /// the engine's main-thread queue while there is none.</summary>
+    internal static void PostToUpdate(Action action)
+    {
+        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        if (sdk != null)
+            sdk.ExecuteInUpdate(action);
+        else
+            MainThread.Post(action);
+    }
+
     protected override void Update() => m_UpdateActions.Drain();
 }

@@ -72,9 +72,9 @@ public static class TGAEvents
     }
 
     /// <summary>One event of the catalogue: its keys and whether the scripts' own entries join them.</summary>
-    public sealed record Spec(string Name, IReadOnlyDictionary<string, TGAValueKind> Keys, bool TakesCustom = false);
+    public sealed record CatalogueEntry(string Name, IReadOnlyDictionary<string, TGAValueKind> Keys, bool TakesCustom = false);
 
-    private static Spec Event(string name, bool custom = false, params (string Key, TGAValueKind Kind)[] keys)
+    private static CatalogueEntry Event(string name, bool custom = false, params (string Key, TGAValueKind Kind)[] keys)
         => new(name, keys.ToDictionary(k => k.Key, k => k.Kind, StringComparer.Ordinal), custom);
 
     private const TGAValueKind T = TGAValueKind.Text;
@@ -82,7 +82,7 @@ public static class TGAEvents
     private const TGAValueKind N = TGAValueKind.Number;
     private const TGAValueKind B = TGAValueKind.Boolean;
 
-    public static IReadOnlyDictionary<string, Spec> Catalogue { get; } = new[]
+    public static IReadOnlyDictionary<string, CatalogueEntry> Catalogue { get; } = new[]
     {
         Event(HotfixLauncher, false, (Keys.HotfixStep, T), (Keys.HotfixDesc, T)),
         Event(HotfixIncreaser, false, (Keys.HotfixStep, T), (Keys.HotfixDesc, T)),

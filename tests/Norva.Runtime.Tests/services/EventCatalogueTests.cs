@@ -26,10 +26,10 @@ public sealed class EventCatalogueTests : IDisposable
         Assert.Equal(5, sent.Length);
         foreach (TrackedEvent e in sent)
         {
-            Assert.True(TGAEvents.Catalogue.TryGetValue(e.EventName, out TGAEvents.Spec? spec), e.EventName);
+            Assert.True(TGAEvents.Catalogue.TryGetValue(e.EventName, out TGAEvents.CatalogueEntry? entry), e.EventName);
             foreach (KeyValuePair<string, object?> p in e.Properties ?? new Dictionary<string, object?>())
             {
-                Assert.True(spec!.Keys.TryGetValue(p.Key, out TGAValueKind kind), e.EventName + "." + p.Key);
+                Assert.True(entry!.Keys.TryGetValue(p.Key, out TGAValueKind kind), e.EventName + "." + p.Key);
                 Assert.True(TGAEvents.IsOfKind(p.Value, kind), e.EventName + "." + p.Key);
             }
         }

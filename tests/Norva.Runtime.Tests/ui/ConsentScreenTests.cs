@@ -81,6 +81,20 @@ public sealed class ConsentScreenTests : IDisposable
     }
 
     [Fact]
+    public void Save_on_the_in_game_form_stores_the_two_choices_it_shows_and_ends_once()
+    {
+        UIGDPRBehaviour screen = Open(inGame: true);
+
+        screen.ResetGDPRToggle!.isOn = false;
+        screen.OnSaveButtonClicked();
+        screen.OnSaveButtonClicked();
+
+        Assert.Equal(1, m_Overs);
+        Assert.Equal((false, true, null), (Stored(GDPR.ItemKey.HasUserConsent), Stored(GDPR.ItemKey.IsSell), Stored(GDPR.ItemKey.IsAgeReachStandard)));
+        Assert.Empty(m_Bed.TrackedNames());
+    }
+
+    [Fact]
     public void More_slides_to_the_details_and_back_while_the_mask_blocks_touches()
     {
         UIGDPRBehaviour screen = Open(inGame: false);

@@ -58,6 +58,7 @@ public sealed class GDPRHelperTests : IDisposable
         { "undecryptable", null },
         { "not a flag", null },
         { "empty", null },
+        { "wrong kinds", null },
     };
 
     [Theory]
@@ -70,6 +71,7 @@ public sealed class GDPRHelperTests : IDisposable
             "garbage" => LoopbackServer.Status(200, "<html>%%% not base64"),
             "undecryptable" => LoopbackServer.Status(200, Convert.ToBase64String(new byte[48])),
             "not a flag" => LoopbackServer.Status(200, Answer("maybe")),
+            "wrong kinds" => LoopbackServer.Status(200, Convert.ToBase64String(Crypt(Encoding.UTF8.GetBytes("{\"data\":[{\"value\":\"true\"}]}"), true))),
             _ => LoopbackServer.Status(200),
         });
         Start();

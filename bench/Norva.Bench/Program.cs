@@ -20,6 +20,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
     ["startup"] = StartupBench.Run,
     ["download"] = DownloadBench.Run,
+    ["game"] = GameBench.Run,
     ["hotfix"] = HotfixBench.Run,
 };
 

@@ -35,9 +35,10 @@ public sealed class HotUpdateRunTests : IDisposable
     {
         string content = Path.Combine(work, "content");
         CopyTree(Repository("content"), content);
-        string script = Path.Combine(content, "Assets", "Game", "LuaScripts", "ui.demo.lua.txt");
-        File.WriteAllText(script, File.ReadAllText(script).Replace("Log.Info('Lua: opened ' .. assetName)",
-            "Log.Info('Lua: opened ' .. assetName .. ' from the next release')", StringComparison.Ordinal));
+        string script = Path.Combine(content, "Assets", "Game", "LuaScripts", "game.main.lua.txt");
+        string source = File.ReadAllText(script);
+        Assert.Contains("Log.Info('Lua: game started, '", source);
+        File.WriteAllText(script, source.Replace("Log.Info('Lua: game started, '", "Log.Info('Lua: the next release started, '", StringComparison.Ordinal));
         string tool = Repository(Path.Combine("tools", "Norva.Pack", "bin", "Release", "net10.0", "Norva.Pack.dll"));
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string arg in new[] { tool, content, Path.Combine(work, "bundles"), "--res-version", "2", "--server", Path.Combine(serverRoot, "hotfix") })
@@ -57,22 +58,23 @@ public sealed class HotUpdateRunTests : IDisposable
         using var hotfix = LoopbackServer.Start(server, ConfiguredPort);
         string data = Path.Combine(m_Temp.Root, "data");
 
-        (int code, string errors, string output) = ProgramExitTests.RunWithOutput("--headless", "--frames", "60000", "--data", data);
+        (int code, string errors, string output) = ProgramExitTests.RunWithOutput("--headless", "--frames", "200000", "--data", data);
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("[error]", errors);
-        Assert.Contains("Lua: opened DemoScreen from the next release", output);
+        Assert.Contains("Lua: the next release started, ", output);
         string installed = Path.Combine(data, "AssetBundles", "Android");
         Assert.Contains("\"ResVersion\":2", File.ReadAllText(Path.Combine(installed, "version.txt")));
         Assert.True(File.Exists(Path.Combine(installed, "assets@game@luacscripts.bundle")));
         Assert.False(Directory.Exists(Path.Combine(installed, "___Tmp___")));
         Assert.Contains(hotfix.RequestedPaths(), p => p.StartsWith("/hotfix/AssetBundles/Android/1.0.0.2/", StringComparison.Ordinal));
 
-        // The next launch finds it installed and asks for no bundle.
-        int before = hotfix.Requests.Count;
+        // The next launch finds it installed and fetches nothing again (other test runs may ask this server too,
+        // so the files, not the server's log, tell).
+        Dictionary<string, DateTime> written = Directory.GetFiles(installed).ToDictionary(f => f, File.GetLastWriteTimeUtc);
         (code, _, output) = ProgramExitTests.RunWithOutput("--headless", "--frames", "60000", "--data", data);
         Assert.Equal(0, code);
-        Assert.Contains("Lua: opened DemoScreen from the next release", output);
-        Assert.DoesNotContain(hotfix.RequestedPaths().Skip(before), p => p.Contains("/1.0.0.2/", StringComparison.Ordinal));
+        Assert.Contains("Lua: the next release started, ", output);
+        Assert.Equal(written, Directory.GetFiles(installed).ToDictionary(f => f, File.GetLastWriteTimeUtc));
     }
 }

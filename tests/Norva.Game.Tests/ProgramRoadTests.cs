@@ -26,6 +26,6 @@ public sealed class ProgramRoadTests : IDisposable
         Assert.InRange(frames[0], 7, 60);
         Assert.InRange(frames[1], frames[0] + 120, 29_000);
         Assert.InRange(frames[2], frames[1] + 4, frames[1] + 120);
-        Assert.Contains("Lua: opened DemoDialog", output);
+        Assert.Contains("Lua: game started, a new game, best 0", output);
     }
 }

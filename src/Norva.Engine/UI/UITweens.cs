@@ -2,13 +2,16 @@ using System.Numerics;
 
 namespace Norva.Engine.UI;
 
-/// <summary>Tweens of UI values: alpha, colour, anchored position.</summary>
+/// <summary>Tweens of UI values: alpha, colour, anchored position. Each ends exactly on its target:
+/// from + (to - from) x 1 is not always the target in floats.</summary>
 public static class UITweens
 {
+    private static float Between(float from, float to, float k) => k >= 1f ? to : from + (to - from) * k;
+
     public static Tweener FadeTo(this CanvasGroup group, float alpha, float duration)
     {
         float from = group.alpha;
-        return Tweens.Make(duration, k => group.alpha = from + (alpha - from) * k, group);
+        return Tweens.Make(duration, k => group.alpha = Between(from, alpha, k), group);
     }
 
     public static Tweener FadeTo(this Graphic graphic, float alpha, float duration)
@@ -17,7 +20,7 @@ public static class UITweens
         return Tweens.Make(duration, k =>
         {
             Color c = graphic.color;
-            c.a = from + (alpha - from) * k;
+            c.a = Between(from, alpha, k);
             graphic.color = c;
         }, graphic);
     }
@@ -26,13 +29,12 @@ public static class UITweens
     {
         Color from = graphic.color;
         return Tweens.Make(duration, k => graphic.color = new Color(
-            from.r + (color.r - from.r) * k, from.g + (color.g - from.g) * k,
-            from.b + (color.b - from.b) * k, from.a + (color.a - from.a) * k), graphic);
+            Between(from.r, color.r, k), Between(from.g, color.g, k), Between(from.b, color.b, k), Between(from.a, color.a, k)), graphic);
     }
 
     public static Tweener AnchorPosTo(this RectTransform rect, Vector2 position, float duration)
     {
         Vector2 from = rect.anchoredPosition;
-        return Tweens.Make(duration, k => rect.anchoredPosition = from + (position - from) * k, rect);
+        return Tweens.Make(duration, k => rect.anchoredPosition = k >= 1f ? position : from + (position - from) * k, rect);
     }
 }

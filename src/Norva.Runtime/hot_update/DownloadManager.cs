@@ -57,7 +57,7 @@ public sealed class DownloadManager
             // A new run empties the staging folder anyway.
             Log.Warning("The download staging folder could not be read: {0}", e.Message);
         }
-        Track("norva_download_launcher", new() { ["norva_download_step"] = "download_tmp_del" });
+        Track(TGAEvents.DownloadLauncher, new() { [TGAEvents.Keys.DownloadStep] = "download_tmp_del" });
     }
 
     /// <summary>Finished files of both kinds against all files of the run; 1 once the run is over.</summary>
@@ -317,7 +317,7 @@ public sealed class DownloadManager
         AlreadyDownloadedMD5FileNum = 0;
         DownloadStep = Definitions.DownloadStep.AllOver;
         RequireEvents().Fire(this, EventCmd.DownloadAllOver);
-        Track("norva_download", new() { ["norva_download_step"] = "download_content_success" });
+        Track(TGAEvents.Download, new() { [TGAEvents.Keys.DownloadStep] = "download_content_success" });
     }
 
     private void FailNet() => Fail(EventCmd.DownloadNetError, "download_content_net_error");
@@ -328,11 +328,11 @@ public sealed class DownloadManager
     {
         DownloadStep = Definitions.DownloadStep.Error;
         RequireEvents().Fire(this, cmd, new() { ["fileName"] = CurDownloadingFile });
-        Track("norva_download", new()
+        Track(TGAEvents.Download, new()
         {
-            ["norva_download_step"] = step,
-            ["norva_download_desc"] = CurDownloadingFile,
-            ["norva_download_retrycount"] = CurRetriedAutoDownloadCount,
+            [TGAEvents.Keys.DownloadStep] = step,
+            [TGAEvents.Keys.DownloadDesc] = CurDownloadingFile,
+            [TGAEvents.Keys.DownloadRetryCount] = CurRetriedAutoDownloadCount,
         });
     }
 

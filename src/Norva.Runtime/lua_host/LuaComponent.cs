@@ -137,6 +137,8 @@ public sealed partial class LuaComponent : NorvaComponent
         RequireSource();
         // No bridge tracebacks: they leave a stack slot behind per call; LuaCalls adds the stack itself.
         var env = new Lua();
+        // Scripts are UTF-8; the bridge's default would turn every other character into '?'.
+        env.State.Encoding = Encoding.UTF8;
         Env = env;
         m_NewEnvTable = null;
         LuaMemberGuard.Install(env);

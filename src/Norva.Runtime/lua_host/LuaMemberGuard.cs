@@ -15,6 +15,8 @@ public static class LuaMemberGuard
         (typeof(LuaComponent), ["GetGlobalValue", "s_LuacEncrytionKey"]),
         (typeof(ConfigComponent), ["s_ConfigEncrytionKey"]),
         (typeof(Converter), ["ToHex"]),
+        // The sign-in plugin's entry points take an account from outside; scripts only request.
+        (typeof(GoogleSignInHelper), ["GoogleSignInSuccessCallback", "GoogleSignInErrorCallback", "GoogleSignOutCallback", "GetSignInAccountCallback"]),
         (typeof(NorvaEngineExtension),
         [
             "SetLeft", "SetRight", "SetTop", "SetBottom",

@@ -32,12 +32,27 @@ public static class LuaTables
         return grid;
     }
 
-    public static int[][] ToJaggedIntArray(LuaTable table)
+    public static int[][] ToJaggedIntArray(LuaTable table) => ToRows(table, ToIntArray);
+
+    /// <summary>The sequence t[1..n] as texts; a value that is not a text is refused.</summary>
+    public static string[] ToStringArray(LuaTable table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        var rows = new List<int[]>();
+        var values = new List<string>();
+        for (long i = 1; table[i] is { } value; i++)
+            values.Add(value as string ?? throw new NorvaException(Txt.Format("Element {0} is not a text: {1}", i, value)));
+        return values.ToArray();
+    }
+
+    /// <summary>Rows t[1..r] of texts, such as the placement patterns of every shape.</summary>
+    public static string[][] ToJaggedStringArray(LuaTable table) => ToRows(table, ToStringArray);
+
+    private static T[][] ToRows<T>(LuaTable table, Func<LuaTable, T[]> toRow)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var rows = new List<T[]>();
         for (long i = 1; table[i] is { } row; i++)
-            rows.Add(row is LuaTable t ? ToIntArray(t) : throw new NorvaException(Txt.Format("Board row {0} is not a table", i)));
+            rows.Add(row is LuaTable t ? toRow(t) : throw new NorvaException(Txt.Format("Row {0} is not a table", i)));
         return rows.ToArray();
     }
 

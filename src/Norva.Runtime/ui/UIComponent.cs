@@ -297,6 +297,8 @@ public sealed class UIComponent : NorvaComponent
 
     public UILoadingBehaviour? ShowLoading(UILoadingBehaviour.LoadingMode mode) => m_UIManager?.ShowLoading(mode);
 
+    public UIGDPRBehaviour? ShowGDPR(bool inGame, Action? overButtonClickedCallback) => m_UIManager?.ShowGDPR(inGame, overButtonClickedCallback);
+
     public void HideLoading(UILoadingBehaviour? view) => m_UIManager?.HideLoading(view);
 
     public UIHotfixErrorBehaviour? ShowHotfixError() => m_UIManager?.ShowHotfixError();

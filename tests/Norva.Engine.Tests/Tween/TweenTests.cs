@@ -35,6 +35,27 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
+    public void Colour_alpha_and_position_tweens_end_exactly_on_their_targets()
+    {
+        GameObject go = GameObject.CreateWithRectTransform("cell");
+        Image image = go.AddComponent<Image>();
+        image.color = new Color(1f, 1f, 1f, 1f);
+        // Values whose float steps from + (to - from) x 1 miss the target.
+        var target = new Color(0.227451f, 0.2784314f, 0.3686275f, 1f);
+        image.ColorTo(target, 0.3f);
+        var rect = (RectTransform)go.transform;
+        rect.anchoredPosition = new Vector2(0.1f, 0.7f);
+        rect.AnchorPosTo(new Vector2(-420.3f, 0.3f), 0.3f);
+        CanvasGroup group = MakeGroup();
+        group.alpha = 0.9f;
+        group.FadeTo(0.3f, 0.3f);
+        World.Step(4);
+        Assert.Equal(target, image.color);
+        Assert.Equal(new Vector2(-420.3f, 0.3f), rect.anchoredPosition);
+        Assert.Equal(0.3f, group.alpha);
+    }
+
+    [Fact]
     public void The_default_ease_is_out_quadratic() => Assert.Equal(0.75f, Tweener.Evaluate(Ease.OutQuad, 0.5f));
 
     [Fact]

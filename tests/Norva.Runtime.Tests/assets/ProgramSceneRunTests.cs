@@ -87,7 +87,7 @@ public sealed class ProgramSceneRunTests : DataFolderTest
         localization.SetLanguage(Language.ChineseSimplified, launchSet: false);
         Root.Persist!.SetString(PersistWayType.FileFragment, "CommonInfos", "Version", "1.0.0");
         Root.Persist.Save(PersistWayType.FileFragment, "CommonInfos");
-        Root.Persist.SetBool(PersistWayType.FileFragment, "GDPRInfos", "GDPROver", true);
+        Root.Persist.SetBool(PersistWayType.FileFragment, "DraftInfos", "Draft", true);
         Root.Persist.SetInt(PersistWayType.PlayerPrefs, "Scores", "Best", 7);
         World.Current.Step(3);
         EndProgram();
@@ -97,7 +97,7 @@ public sealed class ProgramSceneRunTests : DataFolderTest
         Assert.Equal("English", Root.Persist!.GetString(PersistWayType.FileFragment, "CommonInfos", "Language"));
         Assert.Equal("1.0.0", Root.Persist.GetString(PersistWayType.FileFragment, "CommonInfos", "Version", "0.0.1"));
         // Sections are written only by a save; the preferences also when the program quits.
-        Assert.False(Root.Persist.HasItem(PersistWayType.FileFragment, "GDPRInfos", "GDPROver"));
+        Assert.False(Root.Persist.HasItem(PersistWayType.FileFragment, "DraftInfos", "Draft"));
         Assert.Equal(7, Root.Persist.GetInt(PersistWayType.PlayerPrefs, "Scores", "Best", -1));
         localization = LoadLocalization();
         localization.SetLanguage(Language.ChineseSimplified, launchSet: true);

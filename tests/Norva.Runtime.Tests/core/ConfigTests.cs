@@ -31,7 +31,7 @@ public sealed class ConfigTests : IDisposable
     public void Shipped_configuration_reads_the_develop_or_the_release_value(bool develop, string appId, int match, float matchF, bool fps)
     {
         UseShippedContent(develop);
-        Assert.Equal(appId, m_Bed.Config.GetString("TGAAppID"));
+        Assert.Equal(appId, m_Bed.Config.GetString("TGAAppID", onPlatform: true));
         Assert.Equal(match, m_Bed.Config.GetInt("PadScreenMatchValue"));
         Assert.Equal(matchF, m_Bed.Config.GetFloat("PadScreenMatchValue"));
         Assert.Equal(fps, m_Bed.Config.GetBool("ShowFPS"));
@@ -46,8 +46,8 @@ public sealed class ConfigTests : IDisposable
         UseShippedContent(true);
         Assert.True(m_Bed.Config.HasConfig("HotfixUrl", onPlatform: true));
         Assert.False(m_Bed.Config.HasConfig("HotfixUrl"));
-        var e = Assert.Throws<NorvaException>(() => m_Bed.Config.GetString("GDPRPrivacyUrl", onPlatform: true));
-        Assert.Equal("配置项'GDPRPrivacyUrlAndroid'不存在。", e.Message);
+        var e = Assert.Throws<NorvaException>(() => m_Bed.Config.GetString("DownloadServer", onPlatform: true));
+        Assert.Equal("配置项'DownloadServerAndroid'不存在。", e.Message);
         Assert.Equal("configName 无效。", Assert.Throws<NorvaException>(() => m_Bed.Config.GetString("")).Message);
     }
 

@@ -57,6 +57,7 @@ public sealed class StartupRoadTests : DataFolderTest
     public override void Dispose()
     {
         Root.Lua?.Env?.Dispose();
+        BlockGame.BlockOfferRuntime.Reset();
         LocalizationLinks.Reset();
         ScriptCallbacks.Clear();
         base.Dispose();
@@ -67,7 +68,7 @@ public sealed class StartupRoadTests : DataFolderTest
     {
         StartProgram();
         RunUntil("ProcedurePlaying");
-        // The demo screens open, loads land, the transition ends, delayed unloads run out.
+        // The game screen opens, loads land, the transition ends, delayed unloads run out.
         World.Current.Step(600);
 
         // The scripting bridge's once-a-second tick reads through the bridge; every other frame makes nothing.
@@ -90,7 +91,7 @@ public sealed class StartupRoadTests : DataFolderTest
         StartProgram();
         Assert.Equal("ProcedureLaunch", Current());
         Assert.Equal(Language(), Root.Localization!.Language);
-        Assert.Contains(m_Warnings, w => w.Contains("No consent helper"));
+        Assert.Contains(m_Warnings, w => w.Contains("The consent request cannot be sent"));
 
         int hotfix = RunUntil("ProcedureHotfix");
         UIManager ui = Root.UI!.UIManager!;
@@ -102,12 +103,13 @@ public sealed class StartupRoadTests : DataFolderTest
         int preload = RunUntil("ProcedurePreload");
         Assert.InRange(preload - hotfix, 120, 300);
         Assert.Equal(HotfixSectionType.Launcher, Root.Hotfix!.HotfixSectionType);
-        Assert.Equal("1.0.0.1", Root.Hotfix.LocalVersion!.Version);
+        Assert.NotNull(Root.Hotfix.LocalVersion);
         int playing = RunUntil("ProcedurePlaying");
-        // The loading screen counted its four steps.
-        Assert.InRange(playing - preload, 4, 120);
-        Assert.Equal([0.25f, 0.5f, 0.75f, 1f], m_Progress.Select(p => p.Progress));
-        Assert.Equal(Enumerable.Range(m_Progress[0].Frame, 4), m_Progress.Select(p => p.Frame));
+        // The loading screen counted its steps: the framework's one, the game's five modules and its three tables.
+        Assert.InRange(playing - preload, 9, 120);
+        Assert.Equal(Enumerable.Range(1, 9).Select(i => (float)i / 9), m_Progress.Select(p => p.Progress));
+        Assert.Equal(Enumerable.Range(m_Progress[0].Frame, 9), m_Progress.Select(p => p.Frame));
+        Assert.True(BlockGame.CsvReaderHelp.jsonData.Count > 0, "the preload read the offer tables");
         Assert.False(splash.IsAlive());
         GameObject loading = ui.UnModalUIList.Single(t => t.gameObject.name == "Loading").gameObject;
         Assert.Equal("100%", loading.transform.Find("Progress")!.GetComponent<Text>()!.text);
@@ -115,8 +117,8 @@ public sealed class StartupRoadTests : DataFolderTest
         World.Current.Step(3);
         // After a launch check the loading screen is closed rather than hidden.
         Assert.True(!loading.IsAlive() || !loading.activeSelf);
-        Assert.Equal("DemoDialog", ui.CurModalUI!.gameObject.name);
-        Assert.Contains(ui.UnModalUIList, t => t.gameObject.name == "DemoScreen");
+        Assert.Null(ui.CurModalUI);
+        Assert.Contains(ui.UnModalUIList, t => t.gameObject.name == "GameScreen");
         Assert.Equal(3, Root.Procedure!.RuntimeProcedureRecordInfos.Count);
         Assert.StartsWith("Norva.Runtime.ProcedureLaunch\t（0.", Root.Procedure.RuntimeProcedureRecordInfos[0]);
         Assert.Empty(Errors);

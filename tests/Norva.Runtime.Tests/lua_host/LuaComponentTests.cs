@@ -82,6 +82,20 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
+    public void Texts_cross_between_scripts_and_the_framework_as_UTF8_both_ways()
+    {
+        LuaFixture f = Make();
+        f.Source.AddScript(LuaFixture.Game, "util.words", "return { start = '开始', accents = 'Grüße' }");
+        f.StartScripts("words = require('util.words') length = #words.start");
+        Assert.Equal("开始", f.Lua.Env!.DoString("return words.start")[0]);
+        Assert.Equal("Grüße", f.Lua.Env.DoString("return words.accents")[0]);
+        // Six bytes in Lua, and a text from the framework arrives as the same bytes.
+        Assert.Equal(6L, Convert.ToInt64(f.Lua.Env["length"], System.Globalization.CultureInfo.InvariantCulture));
+        f.Lua.Env["given"] = "得分";
+        Assert.Equal(true, f.Lua.Env.DoString("return given == '得分' and #given == 6")[0]);
+    }
+
+    [Fact]
     public void Entry_module_runs_through_the_loader_and_a_missing_module_error_names_it()
     {
         LuaFixture f = Make();

@@ -47,6 +47,15 @@ public sealed class LuaTablesTests : IDisposable
         Assert.Empty(LuaTables.ToIntArray((LuaTable)Run("return {}")));
     }
 
+    [Fact]
+    public void Rows_of_texts_from_a_script_become_text_arrays_and_other_values_are_refused()
+    {
+        string[][] rows = (string[][])Run("return LuaTables.ToJaggedStringArray({ { '01', '10' }, {}, { '开始' } })");
+        Assert.Equal([["01", "10"], [], ["开始"]], rows);
+        Assert.Throws<NorvaException>(() => LuaTables.ToJaggedStringArray((LuaTable)Run("return { { '01', 2 } }")));
+        Assert.Throws<NorvaException>(() => LuaTables.ToJaggedStringArray((LuaTable)Run("return { '01' }")));
+    }
+
     [Theory]
     [InlineData("return { {1, 2}, {3} }")]
     [InlineData("return { {1, 'a'} }")]

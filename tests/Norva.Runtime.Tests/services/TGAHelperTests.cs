@@ -75,4 +75,26 @@ public sealed class TGAHelperTests : IDisposable
         Assert.Single(m_Helper.RecordedEvents);
         Assert.False(File.Exists(RecordFile) && File.ReadAllText(RecordFile).Length > 0);
     }
+
+    [Fact]
+    public void A_large_record_moves_aside_once_so_the_folder_keeps_the_newest_events_and_one_older_file()
+    {
+        long limit = TGASdkStandIn.MaxRecordBytes;
+        TGASdkStandIn.MaxRecordBytes = 300;
+        try
+        {
+            for (int i = 0; i < 12; i++)
+                m_Helper.Track("event_" + i, new Dictionary<string, object?> { ["n"] = i });
+        }
+        finally
+        {
+            TGASdkStandIn.MaxRecordBytes = limit;
+        }
+
+        string older = System.IO.Path.Combine(m_Data.Data, TGASdkStandIn.OlderRecordFileName);
+        Assert.True(new FileInfo(RecordFile).Length <= 300 + 120);
+        Assert.True(File.Exists(older));
+        Assert.Contains("event_11", File.ReadAllLines(RecordFile)[^1]);
+        Assert.Equal(1, Directory.GetFiles(m_Data.Data, "analytics*").Length - 1);
+    }
 }

@@ -307,6 +307,10 @@ public sealed class UIComponent : NorvaComponent
 
     public UIAppDownloadBehaviour? ShowAppDownload() => m_UIManager?.ShowAppDownload();
 
+    public UIAppReviewBehaviour? ShowAppReview() => m_UIManager?.ShowAppReview();
+
+    public UIAppFeedbackBehaviour? ShowAppFeedback(int starNum, string? locationDescForDot) => m_UIManager?.ShowAppFeedback(starNum, locationDescForDot);
+
     public void AddWaitingRef() => m_UIManager?.AddWaitingRef();
 
     public void SubWaitingRef() => m_UIManager?.SubWaitingRef();

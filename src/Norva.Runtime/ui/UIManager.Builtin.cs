@@ -185,6 +185,26 @@ public sealed partial class UIManager
         return OpenBuiltin<UIAppDownloadBehaviour>(hotfix?.m_UIAppDownloadABPath, hotfix?.m_UIAppDownloadAssetName, Constants.AppDownloadUIZOrder);
     }
 
+    /// <summary>Opens the rating prompt of the platform-services component's template; null when it does not open.</summary>
+    public UIAppReviewBehaviour? ShowAppReview()
+    {
+        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        return OpenBuiltin<UIAppReviewBehaviour>(sdk?.m_UIAppReviewABPath, sdk?.m_UIAppReviewAssetName, Constants.AppReviewUIZOrder);
+    }
+
+    /// <summary>Opens the feedback form with the stars given and where in the game it was asked for.</summary>
+    public UIAppFeedbackBehaviour? ShowAppFeedback(int starNum, string? locationDescForDot)
+    {
+        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        UIAppFeedbackBehaviour? form = OpenBuiltin<UIAppFeedbackBehaviour>(sdk?.m_UIAppFeedbackABPath, sdk?.m_UIAppFeedbackAssetName, Constants.AppFeedbackUIZOrder);
+        if (form != null)
+        {
+            form.StarNum = starNum;
+            form.LocationDescForDot = locationDescForDot;
+        }
+        return form;
+    }
+
     // ---- Waiting overlay ----
 
     /// <summary>One more reason to wait: the overlay shows while the count is above 0.</summary>

@@ -7,7 +7,8 @@ internal sealed record Options(bool Headless, int Frames, string? Screenshot, bo
 {
     public const string Usage = """
         usage: Norva.Game [--headless] [--frames N] [--screenshot FILE] [--editor] [--data DIR]
-          --headless         run without a window (fixed 60 frames per second of game time)
+          --headless         run without a window (fixed 60 frames per second of game time;
+                             while a web request is out, frames keep real time, as in the window)
           --frames N         stop after N frames
           --screenshot FILE  write a PNG of the last frame (window only; needs --frames)
           --editor           development run: read loose content files instead of bundles

@@ -97,16 +97,19 @@ namespace Norva.Game
                     Log.Info("Frame {0} ran.", Time.frameCount);
             };
 
-            if (options.Frames == 0)
+            if (options.Frames == 0 && !options.Headless)
             {
                 world.Run();
                 return 0;
             }
             ScreenshotFile? screenshot = options.Screenshot != null ? new ScreenshotFile(options.Screenshot) : null;
-            for (int frame = 1; frame <= options.Frames && !Application.IsQuitRequested && !backend.CloseRequested; frame++)
+            var pacing = new HeadlessPacing(1f / 60f);
+            for (int frame = 1; (options.Frames == 0 || frame <= options.Frames) && !Application.IsQuitRequested && !backend.CloseRequested; frame++)
             {
                 if (frame == options.Frames && options.Screenshot != null)
                     backend.RequestScreenshot(options.Screenshot);
+                if (options.Headless)
+                    pacing.Wait();
                 world.Step();
             }
             world.SendApplicationQuit();

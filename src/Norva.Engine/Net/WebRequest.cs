@@ -46,6 +46,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         m_DigestAlgorithm = digest;
     }
 
+    private static int s_InFlight;
+
+    /// <summary>Requests of the process that were sent and whose outcome is not ready yet.</summary>
+    public static int inFlightCount => Volatile.Read(ref s_InFlight);
+
     public static WebRequest Get(string url) => new(url, MethodGet, null, null, null);
 
     public static WebRequest Post(string url, byte[] body)
@@ -122,6 +127,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
             m_Cancel.CancelAfter(TimeSpan.FromSeconds(m_Timeout));
         CancellationToken token = m_Cancel.Token;
         int generation = MainThread.Generation;
+        Interlocked.Increment(ref s_InFlight);
         _ = Task.Run(() => RunAsync(generation, token));
         return this;
     }
@@ -165,6 +171,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (!outcome.IsSuccess && filePath != null)
             TryDelete(filePath);
         m_Response = outcome;
+        Interlocked.Decrement(ref s_InFlight);
         CancellationTokenSource? cancel = m_Cancel;
         // A request still running when its engine shut down tells nobody.
         MainThread.PostForThisEngine(generation, () =>

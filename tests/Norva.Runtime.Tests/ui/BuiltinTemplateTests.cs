@@ -1,0 +1,86 @@
+using System.Text.Json;
+using Norva.Engine;
+using Norva.Engine.UI;
+using Norva.Runtime.Tests.Services;
+
+namespace Norva.Runtime.Tests.UI;
+
+/// <summary>The sample game's error dialog and prompts, opened by their openers from the shipped bundles
+/// with the paths the shipped scene sets, and used through the buttons their templates bind.</summary>
+[Collection("EngineLog")]
+public sealed class BuiltinTemplateTests : IDisposable
+{
+    private readonly ServicesBed m_Bed = new();
+    private readonly List<EventCmd> m_Flow = new();
+    private HotfixComponent m_Hotfix = null!;
+
+    public void Dispose() => m_Bed.Dispose();
+
+    private void Start(Action<HotfixComponent, SDKComponent>? configure = null)
+    {
+        m_Bed.Start(shipped: true, configure: sdk =>
+        {
+            m_Hotfix = sdk.gameObject.GetComponent<HotfixComponent>()!;
+            foreach (string field in new[] { "m_UIHotfixErrorABPath", "m_UIHotfixErrorAssetName" })
+                UITestBed.Set(m_Hotfix, field, SceneSetting("Norva.Runtime.HotfixComponent", field));
+            configure?.Invoke(m_Hotfix, sdk);
+        });
+        m_Bed.Bed.Event.Subscribe(EventCmd.FlowPermit, this, (_, _, e) => m_Flow.Add(e.Cmd));
+        m_Bed.Bed.Event.Subscribe(EventCmd.FlowUnPermit, this, (_, _, e) => m_Flow.Add(e.Cmd));
+    }
+
+    /// <summary>A string setting of a component in the shipped scene.</summary>
+    private static string SceneSetting(string componentType, string field)
+    {
+        using JsonDocument scene = JsonDocument.Parse(File.ReadAllText(FontSwapTests.RepositoryFile("content/Scenes/Norva.scene.json")));
+        return Find(scene.RootElement) ?? throw new KeyNotFoundException(componentType + "." + field);
+
+        string? Find(JsonElement e)
+        {
+            if (e.ValueKind == JsonValueKind.Array)
+                return e.EnumerateArray().Select(Find).FirstOrDefault(s => s != null);
+            if (e.ValueKind != JsonValueKind.Object)
+                return null;
+            if (e.TryGetProperty("type", out JsonElement type) && type.ValueKind == JsonValueKind.String && type.GetString() == componentType
+                && e.TryGetProperty("fields", out JsonElement fields) && fields.TryGetProperty(field, out JsonElement value))
+                return value.GetString();
+            return e.EnumerateObject().Select(p => Find(p.Value)).FirstOrDefault(s => s != null);
+        }
+    }
+
+    private static string Label(Button? button) => button!.GetComponentInChildren<Text>()!.text;
+
+    private static string TextOf(Component screen, string path) => screen.transform.Find(path)!.GetComponent<Text>()!.text;
+
+    private bool IsOpen(Component screen) => screen.IsAlive() && m_Bed.Bed.Manager.UnModalUIList.Any(t => t.IsAlive() && t.gameObject == screen.gameObject);
+
+    private string[] Tracked() => m_Bed.Analytics.Events
+        .Select(e => e.EventName + (e.Properties?.TryGetValue("hotfix_step", out object? step) == true ? ":" + step : "")).ToArray();
+
+    [Theory]
+    [InlineData(HotfixSectionType.Launcher, EventCmd.FlowPermit, "hotfix_launcher")]
+    [InlineData(HotfixSectionType.Increaser, EventCmd.FlowUnPermit, "hotfix_increaser")]
+    public void The_error_dialog_shows_its_texts_retries_the_download_and_closes_on_close(HotfixSectionType section, EventCmd flow, string eventName)
+    {
+        Start();
+        m_Hotfix.HotfixSectionType = section;
+        UIHotfixErrorBehaviour dialog = m_Bed.Bed.UI.ShowHotfixError()!;
+        m_Bed.Step(2);
+
+        Assert.Equal(Constants.HotfixErrorUIZOrder, dialog.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(("Hot update error.", "Do you want to retry the hot update?"), (TextOf(dialog, "Panel/Title"), TextOf(dialog, "Panel/Desc")));
+        Assert.Equal(("Retry", "Close"), (Label(dialog.RetryButton), Label(dialog.CloseButton)));
+
+        dialog.RetryButton!.onClick.Invoke();
+        m_Bed.Step(2);
+        Assert.Equal(1, m_Hotfix.CurRetriedAutoHotfixCount);
+        Assert.Contains(eventName + ":download_content_retry", Tracked());
+        Assert.True(IsOpen(dialog));
+
+        dialog.CloseButton!.onClick.Invoke();
+        m_Bed.Step(3);
+        Assert.False(IsOpen(dialog));
+        Assert.Equal([flow], m_Flow);
+        Assert.Contains(eventName + ":download_content_failed", Tracked());
+    }
+}

@@ -13,6 +13,7 @@ public sealed class BuiltinTemplateTests : IDisposable
     private readonly ServicesBed m_Bed = new();
     private readonly List<EventCmd> m_Flow = new();
     private HotfixComponent m_Hotfix = null!;
+    private const string Store = "https://norva.example/store";
 
     public void Dispose() => m_Bed.Dispose();
 
@@ -21,10 +22,11 @@ public sealed class BuiltinTemplateTests : IDisposable
         m_Bed.Start(shipped: true, configure: sdk =>
         {
             m_Hotfix = sdk.gameObject.GetComponent<HotfixComponent>()!;
-            foreach (string field in new[] { "m_UIHotfixErrorABPath", "m_UIHotfixErrorAssetName" })
+            foreach (string field in new[] { "m_UIHotfixErrorABPath", "m_UIHotfixErrorAssetName", "m_UIAppDownloadABPath", "m_UIAppDownloadAssetName" })
                 UITestBed.Set(m_Hotfix, field, SceneSetting("Norva.Runtime.HotfixComponent", field));
             configure?.Invoke(m_Hotfix, sdk);
         });
+        NorvaComponentsGroup.GetComponent<ConfigComponent>()!.ConfigManager!.AddConfig("StoreUrlAndroid", false, 0, 0f, Store);
         m_Bed.Bed.Event.Subscribe(EventCmd.FlowPermit, this, (_, _, e) => m_Flow.Add(e.Cmd));
         m_Bed.Bed.Event.Subscribe(EventCmd.FlowUnPermit, this, (_, _, e) => m_Flow.Add(e.Cmd));
     }
@@ -82,5 +84,33 @@ public sealed class BuiltinTemplateTests : IDisposable
         Assert.False(IsOpen(dialog));
         Assert.Equal([flow], m_Flow);
         Assert.Contains(eventName + ":download_content_failed", Tracked());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_app_download_prompt_shows_its_texts_sends_to_the_store_and_goes_on_or_quits_on_close(bool forceQuit)
+    {
+        Start((hotfix, _) => hotfix.m_ForceQuitOnCancelAppDownload = forceQuit);
+        UIAppDownloadBehaviour prompt = m_Bed.Bed.UI.ShowAppDownload()!;
+        m_Bed.Step(2);
+
+        Assert.Equal(Constants.AppDownloadUIZOrder, prompt.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(("New Version", "A new version of the game is available. Please update to keep playing."),
+            (TextOf(prompt, "Panel/Title"), TextOf(prompt, "Panel/Desc")));
+        Assert.Equal(("Update", "Later"), (Label(prompt.StartButton), Label(prompt.CloseButton)));
+
+        prompt.StartButton!.onClick.Invoke();
+        m_Bed.Step(2);
+        Assert.Equal([Store], Application.OpenedUrls);
+        Assert.True(IsOpen(prompt));
+
+        prompt.CloseButton!.onClick.Invoke();
+        for (int i = 0; i < 10 && !Application.IsQuitRequested; i++)
+            m_Bed.Step();
+        Assert.False(IsOpen(prompt));
+        Assert.Equal(["hotfix_launcher:app_version_go", "hotfix_launcher:app_version_cancel"], Tracked());
+        Assert.Equal(forceQuit ? [] : [EventCmd.FlowPermit], m_Flow);
+        Assert.Equal(forceQuit, Application.IsQuitRequested);
     }
 }

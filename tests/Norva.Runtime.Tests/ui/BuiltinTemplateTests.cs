@@ -24,6 +24,10 @@ public sealed class BuiltinTemplateTests : IDisposable
             m_Hotfix = sdk.gameObject.GetComponent<HotfixComponent>()!;
             foreach (string field in new[] { "m_UIHotfixErrorABPath", "m_UIHotfixErrorAssetName", "m_UIAppDownloadABPath", "m_UIAppDownloadAssetName" })
                 UITestBed.Set(m_Hotfix, field, SceneSetting("Norva.Runtime.HotfixComponent", field));
+            foreach (string field in new[] { "m_UIAppReviewABPath", "m_UIAppReviewAssetName" })
+                UITestBed.Set(sdk, field, SceneSetting("Norva.Runtime.SDKComponent", field));
+            foreach (string field in new[] { "m_FloatWordsUIABPath", "m_FloatWordsUIAssetName" })
+                UITestBed.Set(m_Bed.Bed.UI, field, SceneSetting("Norva.Runtime.UIComponent", field));
             configure?.Invoke(m_Hotfix, sdk);
         });
         NorvaComponentsGroup.GetComponent<ConfigComponent>()!.ConfigManager!.AddConfig("StoreUrlAndroid", false, 0, 0f, Store);
@@ -55,6 +59,9 @@ public sealed class BuiltinTemplateTests : IDisposable
     private static string TextOf(Component screen, string path) => screen.transform.Find(path)!.GetComponent<Text>()!.text;
 
     private bool IsOpen(Component screen) => screen.IsAlive() && m_Bed.Bed.Manager.UnModalUIList.Any(t => t.IsAlive() && t.gameObject == screen.gameObject);
+
+    private T[] Open<T>() where T : Component
+        => m_Bed.Bed.Manager.UnModalUIList.Where(t => t.IsAlive()).Select(t => t.GetComponent<T>()).OfType<T>().Where(c => c.IsAlive()).ToArray();
 
     private string[] Tracked() => m_Bed.Analytics.Events
         .Select(e => e.EventName + (e.Properties?.TryGetValue("hotfix_step", out object? step) == true ? ":" + step : "")).ToArray();
@@ -112,5 +119,54 @@ public sealed class BuiltinTemplateTests : IDisposable
         Assert.Equal(["hotfix_launcher:app_version_go", "hotfix_launcher:app_version_cancel"], Tracked());
         Assert.Equal(forceQuit ? [] : [EventCmd.FlowPermit], m_Flow);
         Assert.Equal(forceQuit, Application.IsQuitRequested);
+    }
+
+    private UIAppReviewBehaviour OpenReview()
+    {
+        UIAppReviewBehaviour prompt = m_Bed.Bed.UI.ShowAppReview()!;
+        m_Bed.Step(2);
+        Assert.Equal(Constants.AppReviewUIZOrder, prompt.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal(("Enjoying the game?", "Tap a star to rate us."), (TextOf(prompt, "Panel/Title"), TextOf(prompt, "Panel/Desc")));
+        Assert.Equal(("Submit", "Not now"), (Label(prompt.SubmitButton), Label(prompt.CloseButton)));
+        Assert.Equal((5, 5), (prompt.StarButtons.Count, prompt.StarCount));
+        return prompt;
+    }
+
+    [Theory]
+    [InlineData(new[] { 4 }, 5)]
+    [InlineData(new[] { 0, 4, 2 }, 3)]
+    [InlineData(new[] { 0 }, 1)]
+    public void The_rating_prompt_lights_the_tapped_stars_and_submit_asks_for_a_review_or_thanks(int[] taps, int stars)
+    {
+        Start();
+        UIAppReviewBehaviour prompt = OpenReview();
+
+        foreach (int tap in taps)
+            prompt.StarButtons[tap].onClick.Invoke();
+        Assert.Equal(stars, prompt.StarCount);
+        prompt.SubmitButton!.onClick.Invoke();
+        m_Bed.Step(3);
+
+        Assert.False(IsOpen(prompt));
+        var platform = (ReviewPlatformStandIn)m_Bed.SDK.ReviewHelper!.Platform;
+        Assert.Equal(stars == 5, platform.Log.Names().Contains("RequestReviewFlowAsync"));
+        Assert.Equal(stars == 5 ? [] : ["Thank you for your rating!"], Open<UIFloatWordsBehaviour>().Select(t => t.WordsText!.text));
+        Assert.Equal(stars, m_Bed.Analytics.Events.Single(e => e.EventName == "rating_click").Properties!["star_number"]);
+        Assert.Equal(["rating_show", "rating_click", "rating_close"], Tracked());
+    }
+
+    [Fact]
+    public void Closing_the_rating_prompt_asks_for_nothing()
+    {
+        Start();
+        UIAppReviewBehaviour prompt = OpenReview();
+
+        prompt.CloseButton!.onClick.Invoke();
+        m_Bed.Step(3);
+
+        Assert.False(IsOpen(prompt));
+        Assert.Empty(((ReviewPlatformStandIn)m_Bed.SDK.ReviewHelper!.Platform).Log.Names());
+        Assert.Empty(Open<UIFloatWordsBehaviour>());
+        Assert.Equal(["rating_show", "rating_close"], Tracked());
     }
 }

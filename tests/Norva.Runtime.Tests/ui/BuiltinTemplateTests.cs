@@ -1,4 +1,5 @@
 using System.Text.Json;
+using NLua;
 using Norva.Engine;
 using Norva.Engine.UI;
 using Norva.Runtime.Tests.Services;
@@ -24,7 +25,7 @@ public sealed class BuiltinTemplateTests : IDisposable
             m_Hotfix = sdk.gameObject.GetComponent<HotfixComponent>()!;
             foreach (string field in new[] { "m_UIHotfixErrorABPath", "m_UIHotfixErrorAssetName", "m_UIAppDownloadABPath", "m_UIAppDownloadAssetName" })
                 UITestBed.Set(m_Hotfix, field, SceneSetting("Norva.Runtime.HotfixComponent", field));
-            foreach (string field in new[] { "m_UIAppReviewABPath", "m_UIAppReviewAssetName" })
+            foreach (string field in new[] { "m_UIAppReviewABPath", "m_UIAppReviewAssetName", "m_UIAppFeedbackABPath", "m_UIAppFeedbackAssetName" })
                 UITestBed.Set(sdk, field, SceneSetting("Norva.Runtime.SDKComponent", field));
             foreach (string field in new[] { "m_FloatWordsUIABPath", "m_FloatWordsUIAssetName" })
                 UITestBed.Set(m_Bed.Bed.UI, field, SceneSetting("Norva.Runtime.UIComponent", field));
@@ -168,5 +169,88 @@ public sealed class BuiltinTemplateTests : IDisposable
         Assert.Empty(((ReviewPlatformStandIn)m_Bed.SDK.ReviewHelper!.Platform).Log.Names());
         Assert.Empty(Open<UIFloatWordsBehaviour>());
         Assert.Equal(["rating_show", "rating_close"], Tracked());
+    }
+
+    [Fact]
+    public void With_the_custom_form_on_fewer_stars_open_the_shipped_feedback_form_with_them()
+    {
+        Start((_, sdk) => sdk.m_OpenCustomReviewFeedback = true);
+        UIAppReviewBehaviour prompt = OpenReview();
+
+        prompt.StarButtons[1].onClick.Invoke();
+        prompt.SubmitButton!.onClick.Invoke();
+        m_Bed.Step(3);
+
+        Assert.Equal([2], Open<UIAppFeedbackBehaviour>().Select(f => f.StarNum));
+        Assert.Empty(Open<UIFloatWordsBehaviour>());
+    }
+
+    private UIAppFeedbackBehaviour OpenFeedback()
+    {
+        m_Bed.Bed.Lua.Env!.DoString("""
+            AccountHelper = { uploads = {} }
+            function AccountHelper:UploadUserAppFeedbackData(stars, email, issue)
+              table.insert(self.uploads, { stars = stars, email = email, issue = issue })
+            end
+            """);
+        UIAppFeedbackBehaviour form = m_Bed.Bed.UI.ShowAppFeedback(3, "settings")!;
+        m_Bed.Step(2);
+        Assert.Equal(Constants.AppFeedbackUIZOrder, form.GetComponent<Canvas>()!.sortingOrder);
+        Assert.Equal("Feedback", TextOf(form, "Panel/Title"));
+        Assert.Equal(("Send", "Close"), (Label(form.SubmitButton), Label(form.CloseButton)));
+        Assert.Equal(("Your e-mail (optional)", "Tell us what we can do better"),
+            (TextOf(form, "Panel/EmailInput/Placeholder"), TextOf(form, "Panel/IssueInput/Placeholder")));
+        Assert.False(form.SubmitButton!.interactable);
+        return form;
+    }
+
+    /// <summary>Types into a field as the player does: focus, text, and editing ends.</summary>
+    private static void Edit(InputField field, string text)
+    {
+        field.ActivateInputField();
+        field.text = text;
+        field.DeactivateInputField();
+    }
+
+    [Fact]
+    public void The_feedback_form_sends_an_issue_of_three_characters_or_more_to_the_scripts_unchanged()
+    {
+        Start();
+        UIAppFeedbackBehaviour form = OpenFeedback();
+        InputField email = form.EmailInput.Legacy!, issue = form.IssueInput.Legacy!;
+
+        Edit(issue, "ab");
+        Edit(email, "player@example.com");
+        Assert.False(form.SubmitButton!.interactable);
+        const string said = "It \"froze\" ]] on\nlevel 3 \\ again";
+        Edit(issue, said);
+        Assert.True(form.SubmitButton.interactable);
+        Assert.False(form.transform.Find("Panel/IssueInput/Placeholder")!.GetComponent<Text>()!.enabled);
+
+        form.SubmitButton.onClick.Invoke();
+        m_Bed.Step(3);
+
+        Assert.False(IsOpen(form));
+        LuaTable upload = (LuaTable)m_Bed.Table("AccountHelper.uploads")[1];
+        Assert.Equal((3L, "player@example.com", said), ((long)upload["stars"], (string)upload["email"], (string)upload["issue"]));
+        Assert.Equal(["feedback_show", "feedback_click", "feedback_close"], Tracked());
+        Assert.All(m_Bed.Analytics.Events, e => Assert.Equal("settings", e.Properties!["feedback_location"]));
+        Assert.Equal("yes", m_Bed.Analytics.Events[^1].Properties!["feedback_result"]);
+    }
+
+    [Fact]
+    public void Closing_the_feedback_form_sends_nothing_to_the_scripts()
+    {
+        Start();
+        UIAppFeedbackBehaviour form = OpenFeedback();
+
+        Edit(form.IssueInput.Legacy!, "never sent");
+        form.CloseButton!.onClick.Invoke();
+        m_Bed.Step(3);
+
+        Assert.False(IsOpen(form));
+        Assert.Empty(m_Bed.Table("AccountHelper.uploads").Values);
+        Assert.Equal(["feedback_show", "feedback_close"], Tracked());
+        Assert.Equal("no", m_Bed.Analytics.Events[^1].Properties!["feedback_result"]);
     }
 }

@@ -253,4 +253,22 @@ public sealed class BuiltinTemplateTests : IDisposable
         Assert.Equal(["feedback_show", "feedback_close"], Tracked());
         Assert.Equal("no", m_Bed.Analytics.Events[^1].Properties!["feedback_result"]);
     }
+
+    [Fact]
+    public void In_Chinese_the_feedback_form_shows_the_Chinese_texts_and_the_player_types_in_the_Chinese_font()
+    {
+        Start();
+        LocalizationComponent localization = m_Bed.Bed.Localization;
+        UITestBed.Set(localization, "m_AutoFontAdapt", true);
+        localization.SetLanguage(Definitions.Language.ChineseSimplified, true);
+        localization.LoadDefaultDatas();
+        localization.LoadFontDatas();
+        m_Bed.Bed.UI.LoadFonts();
+        UIAppFeedbackBehaviour form = m_Bed.Bed.UI.ShowAppFeedback(1, null)!;
+        m_Bed.Step(2);
+
+        Assert.Equal(localization.GetDefaultData("App_Feedback_Title_Text"), TextOf(form, "Panel/Title"));
+        Assert.Equal("WenQuanYiMicroHei", form.transform.Find("Panel/Title")!.GetComponent<Text>()!.font!.name);
+        Assert.Equal("WenQuanYiMicroHei", form.IssueInput.Legacy!.textComponent!.font!.name);
+    }
 }

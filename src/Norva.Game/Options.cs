@@ -3,21 +3,22 @@ using System.Globalization;
 namespace Norva.Game;
 
 /// <summary>The program's command line.</summary>
-internal sealed record Options(bool Headless, int Frames, string? Screenshot, bool Editor, string? DataDir)
+internal sealed record Options(bool Headless, int Frames, string? Screenshot, bool Editor, string? DataDir, bool Gallery = false)
 {
     public const string Usage = """
-        usage: Norva.Game [--headless] [--frames N] [--screenshot FILE] [--editor] [--data DIR]
+        usage: Norva.Game [--headless] [--frames N] [--screenshot FILE] [--editor] [--data DIR] [--gallery]
           --headless         run without a window (fixed 60 frames per second of game time;
                              while a web request is out, frames keep real time, as in the window)
           --frames N         stop after N frames
           --screenshot FILE  write a PNG of the last frame (window only; needs --frames)
           --editor           development run: read loose content files instead of bundles
           --data DIR         keep player data in DIR instead of the desktop's data folder
+          --gallery          open the gallery of the framework's subsystems instead of the game
         """;
 
     public static Options Parse(string[] args)
     {
-        bool headless = false, editor = false;
+        bool headless = false, editor = false, gallery = false;
         int frames = 0;
         string? screenshot = null, data = null;
         for (int i = 0; i < args.Length; i++)
@@ -27,6 +28,7 @@ internal sealed record Options(bool Headless, int Frames, string? Screenshot, bo
             {
                 case "--headless": headless = true; break;
                 case "--editor": editor = true; break;
+                case "--gallery": gallery = true; break;
                 case "--frames":
                     if (!int.TryParse(Value(args, ref i, arg), NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames <= 0)
                         throw new ArgumentException("--frames takes a whole number above 0.");
@@ -38,7 +40,7 @@ internal sealed record Options(bool Headless, int Frames, string? Screenshot, bo
         }
         if (screenshot != null && frames == 0)
             throw new ArgumentException("--screenshot needs --frames, so there is a last frame.");
-        return new Options(headless, frames, screenshot, editor, data);
+        return new Options(headless, frames, screenshot, editor, data, gallery);
     }
 
     private static string FullPath(string value, string name)

@@ -44,6 +44,7 @@ namespace Norva.Game
             {
                 ProductName = ProductName,
                 CompanyName = "Norva",
+                LaunchArguments = options.Gallery ? ["--gallery"] : [],
                 Version = "1.0.0",
                 IsEditor = options.Editor || Environment.GetEnvironmentVariable("NORVA_EDITOR") == "1",
                 PersistentDataPath = dataPath,

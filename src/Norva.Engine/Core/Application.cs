@@ -31,6 +31,8 @@ public sealed class ApplicationSettings
     public string? DataPath { get; init; }
     /// <summary>Overrides the system language (tests).</summary>
     public string? CultureName { get; init; }
+    /// <summary>Switches the host was started with that scripts may ask about (such as "--gallery").</summary>
+    public IReadOnlyList<string> LaunchArguments { get; init; } = [];
 }
 
 /// <summary>Process-wide application facts and switches.</summary>
@@ -70,6 +72,9 @@ public static class Application
 
     public static event Action? lowMemory;
     public static event Action<bool>? focusChanged;
+
+    /// <summary>Whether the host was started with <paramref name="name"/> (see <see cref="ApplicationSettings.LaunchArguments"/>).</summary>
+    public static bool HasLaunchArgument(string? name) => name != null && s_Settings.LaunchArguments.Contains(name);
 
     public static SystemLanguage systemLanguage => LanguageOf(s_Settings.CultureName ?? CurrentCultureName());
 

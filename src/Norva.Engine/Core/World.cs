@@ -19,11 +19,22 @@ namespace Norva.Engine;
 /// 9. <see cref="FramePhase.LateUpdate"/>: LateUpdate;
 /// 10. <see cref="FramePhase.Layout"/>: UI rectangles and layout groups, then the UI draw list;
 /// 11. <see cref="FramePhase.Render"/>: the renderer begins the frame, <see cref="Render"/> hooks draw, then the canvases;
-/// 12. <see cref="FramePhase.OverlayGUI"/>: <see cref="RenderOverlay"/> hooks draw over everything; the renderer ends the frame;
-/// 13. <see cref="FramePhase.EndOfFrame"/>: end-of-frame waits resume, pending Destroy calls take effect,
-///    <see cref="FrameEnded"/> hooks run, the window presents the frame and waits out the frame time,
+/// 12. <see cref="FramePhase.OverlayGUI"/>: <see cref="RenderOverlay"/> hooks draw over everything;
+/// 13. <see cref="FramePhase.EndOfFrame"/>: the renderer ends the frame, end-of-frame waits resume, pending Destroy calls
+///    take effect, <see cref="FrameEnded"/> hooks run, the window presents the frame and waits out the frame time,
 ///    and the frame's input edges are cleared.
 /// Engine systems (tweens, the UI toolkit) are created with the engine, so their place never depends on who used them first.
+///
+/// Framework systems take a slot in a phase (<see cref="AddSystem"/>): an order number, where the phase's own work
+/// above is 0; lower orders run first, equal orders in the order they were added. The slots in use
+/// (<see cref="SystemOrder"/>):
+///
+/// | phase       | order | system                                                   |
+/// |-------------|-------|----------------------------------------------------------|
+/// | Update      | -100  | touch gestures (before every Update)                     |
+/// | LateUpdate  | +100  | the audio device (the engine's own, after LateUpdate)    |
+/// | OverlayGUI  | +100  | the debugger's immediate-mode GUI (over overlay hooks)   |
+///
 /// While paused (minimised) with <see cref="Application.runInBackground"/> off, only phases 1 and 2 run; the window
 /// then idles for the frame time, still pumping its events, so a restore is seen.
 /// Every phase is guarded: one that throws is logged and the frame goes on.
@@ -39,6 +50,10 @@ public sealed class World : IDisposable
     private static World? s_Current;
     private readonly List<(Object target, double due)> m_DestroyQueue = new();
     private readonly (FramePhase Phase, Action Run)[] m_Phases;
+    private readonly List<(FrameSystem System, Action Run, long Seq)> m_Systems = new();
+    // Per phase, the systems before and after its own work; rebuilt only when a system is added or removed.
+    private readonly Action[][] m_Before, m_After;
+    private long m_SystemSeq;
     private readonly HookList<Action> m_AfterUpdate = new(), m_FrameEnded = new();
     private readonly HookList<Action<IRenderer>> m_Render = new(), m_RenderOverlay = new();
     private bool m_QuitSent;
@@ -70,6 +85,11 @@ public sealed class World : IDisposable
             (FramePhase.OverlayGUI, RenderOverlayGUI),
             (FramePhase.EndOfFrame, EndFrame),
         ];
+        int count = m_Phases.Length;
+        m_Before = new Action[count][];
+        m_After = new Action[count][];
+        for (int i = 0; i < count; i++) { m_Before[i] = []; m_After[i] = []; }
+        AddSystem(SystemOrder.AudioPhase, SystemOrder.Audio, "audio", UpdateAudio);
     }
 
     /// <summary>The engine of this process. Creating a new one replaces it (tests start clean this way).</summary>
@@ -90,6 +110,63 @@ public sealed class World : IDisposable
 
     /// <summary>The phases of a frame, in the order they run.</summary>
     public IReadOnlyList<FramePhase> Phases => Array.ConvertAll(m_Phases, p => p.Phase);
+
+    /// <summary>The systems in the phase slots, in the order they run.</summary>
+    public IReadOnlyList<FrameSystem> Systems
+    {
+        get
+        {
+            var all = new List<(FrameSystem System, Action Run, long Seq)>(m_Systems);
+            all.Sort(CompareSystems);
+            return all.ConvertAll(s => s.System);
+        }
+    }
+
+    /// <summary>Puts <paramref name="run"/> in a slot of <paramref name="phase"/>: orders below 0 run before the phase's
+    /// own work, above 0 after it, equal orders in the order added. Each call is guarded.
+    /// Disposing the result takes the system out.</summary>
+    public IDisposable AddSystem(FramePhase phase, int order, string name, Action run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (order == 0) throw new ArgumentOutOfRangeException(nameof(order), "Order 0 is the phase's own work.");
+        if (Array.FindIndex(m_Phases, p => p.Phase == phase) < 0) throw new ArgumentOutOfRangeException(nameof(phase));
+        var entry = (new FrameSystem(phase, order, name), run, m_SystemSeq++);
+        m_Systems.Add(entry);
+        RebuildSystems();
+        return new SystemHandle(this, entry.Item3);
+    }
+
+    private sealed class SystemHandle(World world, long seq) : IDisposable
+    {
+        private bool m_Done;
+        public void Dispose()
+        {
+            if (m_Done) return;
+            m_Done = true;
+            world.m_Systems.RemoveAll(s => s.Seq == seq);
+            world.RebuildSystems();
+        }
+    }
+
+    private static int CompareSystems((FrameSystem System, Action Run, long Seq) a, (FrameSystem System, Action Run, long Seq) b)
+    {
+        int c = a.System.Phase.CompareTo(b.System.Phase);
+        if (c == 0) c = a.System.Order.CompareTo(b.System.Order);
+        return c != 0 ? c : a.Seq.CompareTo(b.Seq);
+    }
+
+    private void RebuildSystems()
+    {
+        var sorted = new List<(FrameSystem System, Action Run, long Seq)>(m_Systems);
+        sorted.Sort(CompareSystems);
+        for (int i = 0; i < m_Phases.Length; i++)
+        {
+            FramePhase phase = m_Phases[i].Phase;
+            m_Before[i] = sorted.Where(s => s.System.Phase == phase && s.System.Order < 0).Select(s => s.Run).ToArray();
+            m_After[i] = sorted.Where(s => s.System.Phase == phase && s.System.Order > 0).Select(s => s.Run).ToArray();
+        }
+    }
 
     /// <summary>Runs in the UI events phase, after the pointer events: after Update, per-frame tasks and tweens, before LateUpdate.</summary>
     public event Action? AfterUpdate { add => m_AfterUpdate.Add(value); remove => m_AfterUpdate.Remove(value); }
@@ -162,7 +239,9 @@ public sealed class World : IDisposable
         (FramePhase Phase, Action Run)[] phases = m_Phases;
         for (int i = 0; i < phases.Length; i++)
         {
+            Invoke(m_Before[i]);
             RunPhase(phases[i].Run);
+            Invoke(m_After[i]);
             if (phases[i].Phase == FramePhase.MainThreadWork && m_Paused && !Application.runInBackground)
             {
                 try { Parts.Window.Idle(); }
@@ -272,18 +351,19 @@ public sealed class World : IDisposable
     {
         IRenderer renderer = Parts.Renderer;
         Invoke(m_RenderOverlay.Snapshot, renderer);
-        renderer.EndFrame();
     }
+
+    private void UpdateAudio() => Parts.Audio.Update();
 
     private void EndFrame()
     {
+        try { Parts.Renderer.EndFrame(); }
+        catch (Exception e) { Debug.LogException(e); }
         try { Coroutines.ResumeEndOfFrame(); }
         catch (Exception e) { Debug.LogException(e); }
         try { RunDestroys(); }
         catch (Exception e) { Debug.LogException(e); }
         Invoke(m_FrameEnded.Snapshot);
-        try { Parts.Audio.Update(); }
-        catch (Exception e) { Debug.LogException(e); }
         try { Parts.Window.Present(); }
         finally { Input.s_State.ClearEdges(); }
     }

@@ -58,6 +58,34 @@ public sealed class FrameTests : EngineTest
             "render", "overlay", "end of frame", "frame ended"], probe.Seen);
     }
 
+    [Fact]
+    public void Systems_run_in_their_phase_slots_by_order_and_the_taken_slots_are_pinned()
+    {
+        // The slots the framework relies on; a change here moves a system in every frame.
+        Assert.Equal([new FrameSystem(FramePhase.LateUpdate, 100, "audio")], World.Systems);
+        Assert.Equal((FramePhase.Update, -100), (SystemOrder.GesturesPhase, SystemOrder.Gestures));
+        Assert.Equal((FramePhase.LateUpdate, 100), (SystemOrder.AudioPhase, SystemOrder.Audio));
+        Assert.Equal((FramePhase.OverlayGUI, 100), (SystemOrder.DebuggerGUIPhase, SystemOrder.DebuggerGUI));
+
+        var probe = new GameObject("probe").AddComponent<Probe>();
+        World.Step();
+        World.RenderOverlay += _ => probe.Seen.Add("overlay");
+        World.AddSystem(FramePhase.Update, 5, "after b", () => probe.Seen.Add("after b"));
+        World.AddSystem(FramePhase.Update, -100, "gestures", () => probe.Seen.Add("gestures"));
+        World.AddSystem(FramePhase.Update, 5, "after c", () => probe.Seen.Add("after c"));
+        World.AddSystem(FramePhase.Update, 1, "after a", () => throw new InvalidOperationException("a failing system"));
+        IDisposable gone = World.AddSystem(FramePhase.Update, -1, "removed", () => probe.Seen.Add("removed"));
+        World.AddSystem(FramePhase.OverlayGUI, 100, "gui", () => probe.Seen.Add("gui"));
+        gone.Dispose();
+        probe.Seen.Clear();
+
+        World.Step();
+
+        Assert.Equal(["fixed", "fixed", "fixed", "fixed", "fixed", "gestures", "update", "after b", "after c", "late", "overlay", "gui"], probe.Seen);
+        Assert.Contains(Errors, e => e.Contains("a failing system"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => World.AddSystem(FramePhase.Update, 0, "own work", () => { }));
+    }
+
     private sealed class FixedCounter : MonoBehaviour
     {
         public int Steps;

@@ -23,6 +23,8 @@ public sealed class DownloadCrashTests : IDisposable
     }
 
     [Fact]
+
+    [Trait("Category", "Stress")]
     public void A_process_killed_mid_download_leaves_the_installed_packages_alone_and_the_next_start_cleans_up_and_downloads_again()
     {
         byte[] archive = new byte[2_000_000];

@@ -64,6 +64,8 @@ public sealed class HotfixCrashTests : IDisposable
     }
 
     [Fact]
+
+    [Trait("Category", "Stress")]
     public void Kills_at_random_points_leave_the_old_or_the_new_release_and_the_next_launch_completes_the_update()
     {
         var random = new Random(5);

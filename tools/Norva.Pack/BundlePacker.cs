@@ -225,9 +225,7 @@ public static class BundlePacker
             File.Copy(System.IO.Path.Combine(bundleDir, name), target, true);
         }
         // The version file goes last: a client never sees a release whose bundles are not all there.
-        string temp = System.IO.Path.Combine(platform, VersionFileName + ".tmp");
-        File.Copy(System.IO.Path.Combine(bundleDir, VersionFileName), temp, true);
-        File.Move(temp, System.IO.Path.Combine(platform, VersionFileName), true);
+        Norva.Engine.AtomicFile.Copy(System.IO.Path.Combine(bundleDir, VersionFileName), System.IO.Path.Combine(platform, VersionFileName));
     }
 
     /// <summary>Direct and indirect dependencies, depth first in reference order; a cycle is walked once.</summary>

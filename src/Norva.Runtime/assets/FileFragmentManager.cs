@@ -11,7 +11,7 @@ namespace Norva.Runtime;
 public sealed class FileFragmentManager
 {
     private const string FileSuffix = ".dat";
-    private const string TempSuffix = ".tmp";
+    private const string TempSuffix = AtomicFile.TempSuffix;
 
     private readonly List<string> m_FileFragmentNames = new();
     private readonly List<string> m_FileFragmentNamesForDelete = new();
@@ -196,22 +196,7 @@ public sealed class FileFragmentManager
     private bool WriteFragmentFile(string filePath, string fileFragmentName)
     {
         FileFragmentItemGroup group = EnsureFragment(fileFragmentName);
-        string temp = filePath + TempSuffix;
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                group.Serialize(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            ReplaceFile(temp, filePath);
-        }
-        catch
-        {
-            try { DeleteIfExists(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        AtomicFile.Write(filePath, s => group.Serialize(s), ReplaceFile);
         return true;
     }
 

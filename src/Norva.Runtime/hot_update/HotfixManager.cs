@@ -764,13 +764,7 @@ public sealed class HotfixManager
         }
     }
 
-    private static void WriteAtomically(string path, string text)
-    {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, new UTF8Encoding(false).GetBytes(text));
-        File.Move(temp, path, true);
-    }
+    private static void WriteAtomically(string path, string text) => AtomicFile.WriteAllText(path, text);
 
     // ---- Helpers ----
 

@@ -515,6 +515,7 @@ public sealed class World : IDisposable
             AssetBundle.UnloadAllAssetBundles(true);
             s_Current = null;
             Application.isPlaying = false;
+            MainThread.Retire();
         }
         Coroutines.Clear();
         Backend.Dispose();

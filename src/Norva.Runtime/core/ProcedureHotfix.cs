@@ -118,6 +118,12 @@ public sealed class ProcedureHotfix : ProcedureState
         Step("Reloading the localization", () => ProcedureLaunch.LoadLocalization(reload: true));
         Step("Fitting the UI to the screen", () => Root.UI?.RefreshScreenMatchValue());
         Step("Starting the platform services", () => Root.SDK?.InitSDKs());
+        // A release this run installed must start the game before it is kept (see ReleaseTrial).
+        Step("Putting the new release on trial", () =>
+        {
+            if (Root.Hotfix?.HotfixManager is { InstalledThisRun: true, LocalVersion: { } installed })
+                ReleaseTrial.Open(installed.Version);
+        });
         Step("Moving on from the hot update", () => PrepareToNextProcedure(typeof(ProcedurePreload), null));
     }
 

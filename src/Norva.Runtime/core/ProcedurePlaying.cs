@@ -14,6 +14,8 @@ public sealed class ProcedurePlaying : ProcedureState
         base.OnEnter(machine);
         RemoveAllContentsOnProcedureTransition = true;
         CallLuaOnEnter(machine);
+        // The scripts started the game: an updated release has proven itself.
+        ReleaseTrial.Pass();
     }
 
     protected internal override void OnUpdate(StateMachine<ProcedureComponent> machine)

@@ -20,6 +20,8 @@ public sealed class HotfixManager
     private readonly int m_DownloadFileFromServerTimeout;
     private readonly MonoBehaviour? m_TaskRunner;
     private bool m_Checking;
+    // Why the server's copy is missing, for the log line of a skipped update.
+    private string? m_ServerVersionProblem;
     // Kept in 64 bits; the float properties are what the screens and scripts read.
     private long m_AlreadyDownloadedBytes;
     private long m_NeedDownloadTotalBytes;
@@ -49,6 +51,8 @@ public sealed class HotfixManager
     public HotfixVersion? LocalVersion { get; internal set; }
     public string AppVersion { get; private set; } = "0.0.0";
     public int ResVersion { get; private set; }
+    /// <summary>Whether this run installed a release (a download, or an install a crash had cut short).</summary>
+    public bool InstalledThisRun { get; private set; }
     /// <summary>Whether a launch check is between its start and its outcome.</summary>
     public bool IsChecking => m_Checking;
 
@@ -112,6 +116,7 @@ public sealed class HotfixManager
         if (File.Exists(persist))
             yield return LoadVersionAsync(PathType.Persist, new Uri(System.IO.Path.GetFullPath(persist)).AbsoluteUri, v => PersistVersion = v);
         yield return LoadVersionAsync(PathType.Streaming, Path.AB.Streaming.GetVersionFileFullPath(), v => StreamingVersion = v);
+        m_ServerVersionProblem = null;
         yield return LoadVersionAsync(PathType.Server, ServerUri(Path.AB.VersionFileName, string.Empty), v => ServerVersion = v);
         if (m_OpenGrayVersionCheck)
             yield return LoadVersionAsync(PathType.ServerGray, ServerUri(Path.AB.GrayVersionFileName, string.Empty), v => ServerGrayVersion = v);
@@ -122,7 +127,10 @@ public sealed class HotfixManager
     {
         string? text = null;
         yield return DownloadVersionTextAsync(pathType, path, t => text = t);
-        result(string.IsNullOrEmpty(text) ? null : HotfixVersion.FromJson(text));
+        HotfixVersion? version = string.IsNullOrEmpty(text) ? null : HotfixVersion.FromJson(text);
+        if (version == null && text != null && pathType == PathType.Server)
+            m_ServerVersionProblem ??= "it is not a version file";
+        result(version);
     }
 
     public IEnumerator DownloadVersionTextAsync(PathType pathType, string? path, Action<string?> result)
@@ -147,7 +155,11 @@ public sealed class HotfixManager
             }
         }
         if (request != null)
-            yield return WebFileTask.Run(request, null, null, r =>
+            yield return WebFileTask.Run(request, r =>
+            {
+                if (pathType == PathType.Server)
+                    m_ServerVersionProblem = r.error ?? r.result.ToString();
+            }, null, r =>
             {
                 ok = true;
                 text = r.data == null ? null : new UTF8Encoding(false).GetString(r.data);
@@ -163,7 +175,11 @@ public sealed class HotfixManager
             return;
         // A finished install is what the persistent copy now says.
         if (RecoverOrDeleteStaging() is { } recovered)
+        {
             PersistVersion = recovered;
+            InstalledThisRun = true;
+        }
+        FallBackFromAReleaseThatDidNotStart();
         HotfixVersion? local;
         if (PersistVersion == null)
         {
@@ -199,6 +215,8 @@ public sealed class HotfixManager
     {
         if (EditorResourceMode || ServerVersion == null)
         {
+            if (!EditorResourceMode && m_ServerVersionProblem != null)
+                Log.Warning("The server's version file could not be read ({0}); the hot update is skipped.", m_ServerVersionProblem);
             EndCheck(DownloadStep.None, HotfixSectionType.Launcher, EventCmd.HotfixSkip);
             return;
         }
@@ -209,7 +227,7 @@ public sealed class HotfixManager
             return;
         }
         Track(LauncherEvent, "check_version_files", null);
-        DeleteFolder(Path.AB.PersistentTmp.GetRootDirectoryFullPath());
+        Staging().Clear();
         ResetLists();
         if (!AppVersionNumber.TryParse(AppVersion, out AppVersionNumber local) || !AppVersionNumber.TryParse(ServerVersion.AppVersion, out AppVersionNumber server))
         {
@@ -250,6 +268,13 @@ public sealed class HotfixManager
     {
         HotfixVersion server = ServerVersion!;
         HotfixVersion local = LocalVersion!;
+        if (ResVersion < server.ResVersion && RefusalOf(server) is { } refusal)
+        {
+            Log.Error("The server's release {0} is not installed: {1}.", server.Version, refusal);
+            EndCheck(DownloadStep.None, HotfixSectionType.Launcher, EventCmd.HotfixSkip);
+            Track(LauncherEvent, "download_content_skip", "release_refused");
+            return;
+        }
         if (ResVersion >= server.ResVersion)
         {
             EndCheck(DownloadStep.None, HotfixSectionType.Launcher, EventCmd.HotfixSkip);
@@ -301,7 +326,7 @@ public sealed class HotfixManager
             return;
         }
         Track(IncreaserEvent, "check_version_files", null);
-        DeleteFolder(Path.AB.PersistentTmp.GetRootDirectoryFullPath());
+        Staging().Clear();
         DownloadStep = DownloadStep.None;
         HotfixSectionType = HotfixSectionType.None;
         ServerVersion = LocalVersion;
@@ -560,7 +585,7 @@ public sealed class HotfixManager
         CurDownloadingFileUri = null;
         CurDownloadingFile = null;
         DownloadStep = DownloadStep.Processing;
-        if (!DeleteFolder(Path.AB.PersistentTmp.GetRootDirectoryFullPath()))
+        if (!Staging().Clear())
         {
             FailFile();
             return;
@@ -597,11 +622,21 @@ public sealed class HotfixManager
             return;
         }
         CurDownloadingFileUri = uri;
-        WebRequest request = WebRequest.Get(uri);
+        WebRequest request;
+        try
+        {
+            request = Staging().Download(uri, CurDownloadingFile);
+        }
+        catch (Exception e) when (e is ArgumentException or NorvaException)
+        {
+            Log.Error("{0} cannot be downloaded: {1}", CurDownloadingFile, e.Message);
+            OnFileDownloadError(null);
+            return;
+        }
         request.timeout = Math.Max(0, m_DownloadFileFromServerTimeout);
-        // The release states each size; a longer answer cannot be the bundle. Each file is held in memory,
-        // so no stated size lifts the request's own limit.
-        request.maxBytes = info!.Size > 0 ? (long)Math.Min(info.Size, (ulong)WebRequest.DefaultMaxMemoryBytes) : WebRequest.DefaultMaxMemoryBytes;
+        // The release states each size; a longer answer cannot be the bundle. No stated size lifts the
+        // largest bundle the engine opens.
+        request.maxBytes = info!.Size > 0 ? (long)Math.Min(info.Size, (ulong)AssetBundle.MaxTotalBytes) : AssetBundle.MaxTotalBytes;
         TaskRunner().StartCoroutine(WebFileTask.Run(request, OnFileDownloadError, OnFileDownloadProgress, OnFileDownloadFinished));
         if (!request.isSent)
         {
@@ -615,20 +650,22 @@ public sealed class HotfixManager
 
     private void OnFileDownloadFinished(WebRequest request)
     {
-        byte[] bytes = request.data ?? [];
         string? expected = ServerVersion?.ABInfos != null && ServerVersion.ABInfos.TryGetValue(CurDownloadingFile!, out var info) ? info.MD5 : null;
-        if (!string.Equals(MD5Handler.GetMD5HashFromBytes(bytes), expected, StringComparison.Ordinal))
+        StagedInstall staging = Staging();
+        if (!staging.Verify(request, expected))
         {
             Log.Warning("{0} does not match its digest; it is not kept.", CurDownloadingFile ?? "");
             OnFileDownloadError(request);
             return;
         }
-        if (!WriteTmpFile(CurDownloadingFile!, bytes))
+        if (BundleIdentity.Problem(request.filePath!, CurDownloadingFile!) is { } wrong)
         {
+            staging.Discard(request.filePath);
+            Log.Error("{0} is not the bundle the release names ({1}); it is not kept.", CurDownloadingFile ?? "", wrong);
             OnFileDownloadError(request);
             return;
         }
-        m_AlreadyDownloadedBytes += bytes.LongLength;
+        m_AlreadyDownloadedBytes += request.downloadedBytes;
         AlreadyDownloadedFileNum++;
         HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull();
         if (hotfix != null)
@@ -652,17 +689,16 @@ public sealed class HotfixManager
             Track(name, "download_content_error", "error_file_name_" + CurDownloadingFile);
     }
 
-    /// <summary>Installs the staged release: the staged version file marks it complete, the files move into
-    /// place, then the persistent version file is replaced. A start-up after a crash finishes what was marked.</summary>
+    /// <summary>Installs the staged release in one step (see <see cref="StagedInstall"/>); the persistent
+    /// version file is replaced last. A start-up after a crash finishes what was marked or puts it back.</summary>
     private void Finish()
     {
         HotfixVersion release = ServerVersion!;
         try
         {
-            WriteAtomically(Path.AB.PersistentTmp.GetVersionFileFullPath(), release.ToJson());
-            InstallStaged(release);
+            Staging().Install(release.ToJson(), () => WritePersistVersion(release));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NorvaException)
+        catch (IOException e)
         {
             Log.Error("The downloaded bundles could not be installed: {0}", e.Message);
             FailFile();
@@ -670,70 +706,56 @@ public sealed class HotfixManager
         }
         Adopt(release);
         PersistVersion = release;
+        InstalledThisRun = true;
         DownloadStep = DownloadStep.AllOver;
         Events().Fire(this, EventCmd.HotfixAllOver);
         if (SectionEvent() is { } name)
             Track(name, "download_content_success", null);
     }
 
-    private static void InstallStaged(HotfixVersion release)
-    {
-        string staging = Path.AB.PersistentTmp.GetRootDirectoryFullPath();
-        foreach (string name in Infos(release).Select(p => p.Key))
-        {
-            string staged = Path.AB.PersistentTmp.GetFileFullPath(name);
-            if (!File.Exists(staged))
-                continue;
-            string final = Path.AB.Persistent.GetFileFullPath(name);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(final)!);
-            // A move within one folder tree replaces each file in one step.
-            File.Move(staged, final, true);
-        }
-        if (!SavePersistVersionOrLog(release))
-            throw new IOException("the version file could not be written");
-        Directory.Delete(staging, true);
-    }
-
-    /// <summary>A staging folder marked complete is installed; any other is deleted.</summary>
+    /// <summary>A staging folder marked complete is installed (or put back when it cannot be); any other is deleted.</summary>
     private static HotfixVersion? RecoverOrDeleteStaging()
     {
-        string marker = Path.AB.PersistentTmp.GetVersionFileFullPath();
-        if (File.Exists(marker))
-        {
-            try
-            {
-                HotfixVersion? staged = HotfixVersion.FromJson(File.ReadAllText(marker));
-                if (staged != null)
-                {
-                    InstallStaged(staged);
-                    Log.Info("An installation that was cut short has been completed.");
-                    return staged;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NorvaException)
-            {
-                Log.Error("An interrupted installation could not be completed: {0}", e.Message);
-            }
-        }
-        DeleteFolder(Path.AB.PersistentTmp.GetRootDirectoryFullPath());
-        return null;
+        string? mark = Staging().Recover(text => WritePersistVersion(HotfixVersion.FromJson(text)
+            ?? throw new IOException("the mark of the staged release is not a version file")));
+        return mark == null ? null : HotfixVersion.FromJson(mark);
     }
 
-    private bool WriteTmpFile(string fileName, byte[] data)
+    private static void WritePersistVersion(HotfixVersion release)
     {
-        try
-        {
-            string path = Path.AB.PersistentTmp.GetFileFullPath(fileName);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, data);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NorvaException)
-        {
-            Log.Error("{0} could not be staged: {1}", fileName, e.Message);
-            return false;
-        }
+        if (!SavePersistVersionOrLog(release))
+            throw new IOException("the version file could not be written");
     }
+
+    /// <summary>The last run installed a release and never reached the game with it: back to the shipped release.</summary>
+    private void FallBackFromAReleaseThatDidNotStart()
+    {
+        if (ReleaseTrial.Failed() is not { } failed)
+            return;
+        Log.Error("The release {0} that a hot update installed did not start the game; the game goes back to the release it ships.", failed);
+        ReleaseTrial.Reject(failed);
+        DeleteFolder(Path.AB.Persistent.GetRootDirectoryFullPath());
+        PersistVersion = null;
+        InstalledThisRun = false;
+    }
+
+    /// <summary>Why a server release must not be installed, or null: one that did not start before, or
+    /// names that would write over the version files, the staging folder or each other.</summary>
+    private static string? RefusalOf(HotfixVersion server)
+    {
+        if (ReleaseTrial.IsRejected(server.Version))
+            return "it did not start the game before";
+        foreach (KeyValuePair<string, HotfixVersion.AssetBundleInfo> pair in Infos(server))
+            if (!string.Equals(pair.Key, pair.Value.Name, StringComparison.Ordinal))
+                return Txt.Format("the record '{0}' names the bundle '{1}'", pair.Key, pair.Value.Name ?? "");
+        return Staging().ProblemWithNames(Infos(server).Select(p => p.Key), ReservedNames);
+    }
+
+    /// <summary>Names in the installed bundle folder that belong to the hot update itself.</summary>
+    public static readonly IReadOnlyCollection<string> ReservedNames =
+        [Path.AB.VersionFileName, Path.AB.GrayVersionFileName, ReleaseTrial.TrialFileName, ReleaseTrial.RejectedFileName];
+
+    private static StagedInstall Staging() => new(Path.AB.Persistent.GetRootDirectoryFullPath(), Path.AB.PersistentTmp.GetRootDirectoryFullPath());
 
     // ---- Operations ----
 
@@ -754,7 +776,7 @@ public sealed class HotfixManager
     {
         try
         {
-            WriteAtomically(Path.AB.Persistent.GetVersionFileFullPath(), version.ToJson());
+            AtomicFile.WriteAllText(Path.AB.Persistent.GetVersionFileFullPath(), version.ToJson());
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -764,7 +786,6 @@ public sealed class HotfixManager
         }
     }
 
-    private static void WriteAtomically(string path, string text) => AtomicFile.WriteAllText(path, text);
 
     // ---- Helpers ----
 

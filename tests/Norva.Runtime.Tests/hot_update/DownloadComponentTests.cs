@@ -153,15 +153,38 @@ public sealed class DownloadComponentTests : IDisposable
     public void A_leftover_archive_without_its_description_is_deleted_at_start()
     {
         string staging = Path.Download.PersistentTmp.GetRootDirectoryFullPath();
-        Directory.CreateDirectory(staging);
-        File.WriteAllText(System.IO.Path.Combine(staging, "x.zip"), "half");
-        File.WriteAllText(System.IO.Path.Combine(staging, "y.conf"), "{}");
-        File.WriteAllText(System.IO.Path.Combine(staging, "y.zip"), "half");
+        string staged = System.IO.Path.Combine(staging, "files");
+        Directory.CreateDirectory(staged);
+        File.WriteAllText(System.IO.Path.Combine(staged, "x.zip"), "half");
+        File.WriteAllText(System.IO.Path.Combine(staged, "y.conf"), "{}");
+        File.WriteAllText(System.IO.Path.Combine(staged, "y.zip"), "half");
 
         _ = Bed;
 
         Assert.Equal(Definitions.DownloadStep.Idle, Bed.Download.DownloadStep);
-        Assert.Empty(Directory.GetFiles(staging));
+        Assert.False(Directory.Exists(staging));
+        Assert.Empty(Bed.FinalFiles());
+    }
+
+    [Fact]
+    public void A_download_whose_install_was_cut_short_is_finished_at_start_and_the_packages_it_replaced_go()
+    {
+        // What a kill between the moves leaves: the mark, a.conf already moved in (its old copy aside), a.zip still staged.
+        string staging = Path.Download.PersistentTmp.GetRootDirectoryFullPath();
+        string final = Path.Download.Persistent.GetRootDirectoryFullPath();
+        Directory.CreateDirectory(System.IO.Path.Combine(staging, "files"));
+        Directory.CreateDirectory(System.IO.Path.Combine(staging, "old"));
+        File.WriteAllText(System.IO.Path.Combine(staging, StagedInstall.CompleteMarkName), "a.conf\na.zip");
+        File.WriteAllText(System.IO.Path.Combine(final, "a.conf"), "new description");
+        File.WriteAllText(System.IO.Path.Combine(staging, "old", "a.conf"), "old description");
+        File.WriteAllText(System.IO.Path.Combine(staging, "files", "a.zip"), "new archive");
+        File.WriteAllText(System.IO.Path.Combine(final, "a.zip"), "old archive");
+
+        _ = Bed;
+
+        Assert.Equal("new description", File.ReadAllText(System.IO.Path.Combine(final, "a.conf")));
+        Assert.Equal("new archive", File.ReadAllText(System.IO.Path.Combine(final, "a.zip")));
+        Assert.False(Directory.Exists(staging));
     }
 
     [Fact]
@@ -252,7 +275,7 @@ public sealed class DownloadComponentTests : IDisposable
         // Once the first description is staged, a folder takes the place of the second.
         m_Server.Map(ServerPath("b.conf"), async c =>
         {
-            Directory.CreateDirectory(System.IO.Path.Combine(Bed.Staging, "b.conf"));
+            Directory.CreateDirectory(System.IO.Path.Combine(Bed.Staging, "files", "b.conf"));
             await LoopbackServer.Bytes(Encoding.UTF8.GetBytes(DownloadBed.Description(s_B)))(c);
         });
 

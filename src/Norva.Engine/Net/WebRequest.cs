@@ -17,6 +17,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     // An error page is kept for the caller to read, but never in full when it is large.
     private const int ErrorBodyLimit = 1024 * 1024;
     private const int ChunkSize = 81920;
+    private const int FileChunkSize = 256 * 1024;
     // Longer limits than this (about 23 days) are beyond what a timer takes; they mean "no limit" in practice.
     private const int MaxTimeoutSeconds = 2_000_000;
 
@@ -271,23 +272,36 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         using IncrementalHash? hash = m_DigestAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
-        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        // Two chunks: the next one arrives while this one is written and hashed. The file is written
+        // synchronously: this runs on a worker already, and small asynchronous writes cost more than they save.
+        byte[] current = ArrayPool<byte>.Shared.Rent(FileChunkSize), next = ArrayPool<byte>.Shared.Rent(FileChunkSize);
         try
         {
-            await using var output = new FileStream(filePath!, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true);
-            int read;
-            while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            using var output = new FileStream(filePath!, FileMode.Create, FileAccess.Write, FileShare.None, 0, useAsync: false);
+            int read = await body.ReadAsync(current.AsMemory(0, FileChunkSize), token).ConfigureAwait(false);
+            while (read > 0)
             {
                 if (m_MaxBytes > 0 && downloadedBytes + read > m_MaxBytes)
                     throw new InvalidDataException(Txt($"Response is over the limit of {m_MaxBytes} bytes"));
-                await output.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                hash?.AppendData(chunk, 0, read);
-                Interlocked.Add(ref m_Received, read);
+                ValueTask<int> reading = body.ReadAsync(next.AsMemory(0, FileChunkSize), token);
+                try
+                {
+                    output.Write(current, 0, read);
+                    hash?.AppendData(current, 0, read);
+                    Interlocked.Add(ref m_Received, read);
+                }
+                finally
+                {
+                    // The read in flight must end before its buffer goes back to the pool.
+                    read = await reading.ConfigureAwait(false);
+                }
+                (current, next) = (next, current);
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(chunk);
+            ArrayPool<byte>.Shared.Return(current);
+            ArrayPool<byte>.Shared.Return(next);
         }
         m_Digest = hash?.GetHashAndReset();
     }

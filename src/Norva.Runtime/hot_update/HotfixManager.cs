@@ -20,11 +20,19 @@ public sealed class HotfixManager
     private readonly int m_DownloadFileFromServerTimeout;
     private readonly MonoBehaviour? m_TaskRunner;
     private bool m_Checking;
+    // The staged download: the files being fetched now, and those that failed since the last start or retry.
+    private readonly List<FileInFlight> m_InFlight = new();
+    private readonly List<string> m_Failed = new();
     // Why the server's copy is missing, for the log line of a skipped update.
     private string? m_ServerVersionProblem;
     // Kept in 64 bits; the float properties are what the screens and scripts read.
     private long m_AlreadyDownloadedBytes;
     private long m_NeedDownloadTotalBytes;
+
+    /// <summary>How many files of a release download at once.</summary>
+    public const int FilesInFlight = 8;
+
+    private sealed record FileInFlight(string Name, WebRequest Request);
 
     public HotfixManager(bool openGrayVersionCheck, int checkVersionFileTimeout = 5, int downloadFileFromServerTimeout = 5, MonoBehaviour? taskRunner = null)
     {
@@ -571,8 +579,11 @@ public sealed class HotfixManager
     {
         if (DownloadStep == DownloadStep.Error)
         {
+            // The files that failed go first; what finished stays staged.
             DownloadStep = DownloadStep.Processing;
-            DownloadNextFile(CurDownloadingFile);
+            NeedDownloadFiles.InsertRange(0, m_Failed);
+            m_Failed.Clear();
+            FillWindow();
             return;
         }
         if (DownloadStep != DownloadStep.Idle)
@@ -580,6 +591,8 @@ public sealed class HotfixManager
         NeedDownloadFileTotalNum = NeedDownloadFilesBak.Count;
         NeedDownloadFiles.Clear();
         NeedDownloadFiles.AddRange(NeedDownloadFilesBak);
+        m_Failed.Clear();
+        m_InFlight.Clear();
         m_AlreadyDownloadedBytes = 0;
         AlreadyDownloadedFileNum = 0;
         CurDownloadingFileUri = null;
@@ -590,79 +603,102 @@ public sealed class HotfixManager
             FailFile();
             return;
         }
-        DownloadNextFile(null);
+        FillWindow();
     }
 
-    private void DownloadNextFile(string? reDownloadFileName)
+    /// <summary>Keeps up to <see cref="FilesInFlight"/> files downloading, each started as soon as another
+    /// ends, so a release of many small files does not wait frames between them. After a failure no new file
+    /// starts; the error is told once the files in flight have ended.</summary>
+    private void FillWindow()
     {
-        if (DownloadStep != DownloadStep.Processing)
-            return;
-        CurDownloadingFile = null;
-        CurDownloadingFileUri = null;
-        if (reDownloadFileName != null)
+        while (DownloadStep == DownloadStep.Processing && m_Failed.Count == 0 && m_InFlight.Count < FilesInFlight && NeedDownloadFiles.Count > 0)
         {
-            CurDownloadingFile = reDownloadFileName;
+            string name = NeedDownloadFiles[0];
+            NeedDownloadFiles.RemoveAt(0);
+            StartFile(name);
+        }
+        if (DownloadStep != DownloadStep.Processing || m_InFlight.Count > 0)
+            return;
+        if (m_Failed.Count > 0)
+        {
+            CurDownloadingFile = m_Failed[0];
+            FailFile();
         }
         else if (NeedDownloadFiles.Count == 0)
         {
             Finish();
-            return;
         }
-        else
-        {
-            CurDownloadingFile = NeedDownloadFiles[0];
-            NeedDownloadFiles.RemoveAt(0);
-        }
-        HotfixVersion.AssetBundleInfo? info = ServerVersion?.ABInfos != null && ServerVersion.ABInfos.TryGetValue(CurDownloadingFile, out var i) ? i : null;
-        string? uri = info == null ? null : ServerUri(CurDownloadingFile, Txt.Format("{0}.{1}", ServerVersion!.AppVersion, ServerVersion.ResVersion));
+    }
+
+    private void StartFile(string name)
+    {
+        CurDownloadingFile = name;
+        CurDownloadingFileUri = null;
+        HotfixVersion.AssetBundleInfo? info = ServerVersion?.ABInfos != null && ServerVersion.ABInfos.TryGetValue(name, out var i) ? i : null;
+        string? uri = info == null ? null : ServerUri(name, Txt.Format("{0}.{1}", ServerVersion!.AppVersion, ServerVersion.ResVersion));
         if (uri == null)
         {
-            Log.Error("{0} has no server address; it cannot be downloaded.", CurDownloadingFile);
-            OnFileDownloadError(null);
+            Log.Error("{0} has no server address; it cannot be downloaded.", name);
+            m_Failed.Add(name);
             return;
         }
         CurDownloadingFileUri = uri;
         WebRequest request;
         try
         {
-            request = Staging().Download(uri, CurDownloadingFile);
+            request = Staging().Download(uri, name);
         }
         catch (Exception e) when (e is ArgumentException or NorvaException)
         {
-            Log.Error("{0} cannot be downloaded: {1}", CurDownloadingFile, e.Message);
-            OnFileDownloadError(null);
+            Log.Error("{0} cannot be downloaded: {1}", name, e.Message);
+            m_Failed.Add(name);
             return;
         }
         request.timeout = Math.Max(0, m_DownloadFileFromServerTimeout);
         // The release states each size; a longer answer cannot be the bundle. No stated size lifts the
         // largest bundle the engine opens.
         request.maxBytes = info!.Size > 0 ? (long)Math.Min(info.Size, (ulong)AssetBundle.MaxTotalBytes) : AssetBundle.MaxTotalBytes;
-        TaskRunner().StartCoroutine(WebFileTask.Run(request, OnFileDownloadError, OnFileDownloadProgress, OnFileDownloadFinished));
+        var file = new FileInFlight(name, request);
+        m_InFlight.Add(file);
+        TaskRunner().StartCoroutine(WebFileTask.Run(request, r => OnFileDownloadError(file, r), r => OnFileDownloadProgress(file),
+            r => OnFileDownloadFinished(file, r)));
         if (!request.isSent)
         {
-            Log.Error("The download of {0} could not start: its component is inactive.", CurDownloadingFile);
-            OnFileDownloadError(null);
+            Log.Error("The download of {0} could not start: its component is inactive.", name);
+            m_InFlight.Remove(file);
+            m_Failed.Add(name);
         }
     }
 
-    private void OnFileDownloadProgress(WebRequest request)
-        => FireProgress(m_AlreadyDownloadedBytes + request.downloadedBytes, AlreadyDownloadedFileNum + 1);
-
-    private void OnFileDownloadFinished(WebRequest request)
+    // One progress event a frame: the first file in flight reports for all of them.
+    private void OnFileDownloadProgress(FileInFlight file)
     {
-        string? expected = ServerVersion?.ABInfos != null && ServerVersion.ABInfos.TryGetValue(CurDownloadingFile!, out var info) ? info.MD5 : null;
+        if (m_InFlight.Count == 0 || m_InFlight[0] != file)
+            return;
+        long inFlight = 0;
+        foreach (FileInFlight f in m_InFlight)
+            inFlight += f.Request.downloadedBytes;
+        FireProgress(m_AlreadyDownloadedBytes + inFlight, AlreadyDownloadedFileNum + 1);
+    }
+
+    private void OnFileDownloadFinished(FileInFlight file, WebRequest request)
+    {
+        if (!m_InFlight.Remove(file))
+            return;
+        string name = file.Name;
+        string? expected = ServerVersion?.ABInfos != null && ServerVersion.ABInfos.TryGetValue(name, out var info) ? info.MD5 : null;
         StagedInstall staging = Staging();
         if (!staging.Verify(request, expected))
         {
-            Log.Warning("{0} does not match its digest; it is not kept.", CurDownloadingFile ?? "");
-            OnFileDownloadError(request);
+            Log.Warning("{0} does not match its digest; it is not kept.", name);
+            FileFailed(name);
             return;
         }
-        if (BundleIdentity.Problem(request.filePath!, CurDownloadingFile!) is { } wrong)
+        if (BundleIdentity.Problem(request.filePath!, name) is { } wrong)
         {
             staging.Discard(request.filePath);
-            Log.Error("{0} is not the bundle the release names ({1}); it is not kept.", CurDownloadingFile ?? "", wrong);
-            OnFileDownloadError(request);
+            Log.Error("{0} is not the bundle the release names ({1}); it is not kept.", name, wrong);
+            FileFailed(name);
             return;
         }
         m_AlreadyDownloadedBytes += request.downloadedBytes;
@@ -670,15 +706,23 @@ public sealed class HotfixManager
         HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull();
         if (hotfix != null)
             hotfix.CurRetriedAutoHotfixCount = 0;
+        CurDownloadingFile = name;
         FireProgress(m_AlreadyDownloadedBytes, AlreadyDownloadedFileNum);
-        DownloadNextFile(null);
+        FillWindow();
     }
 
-    private void OnFileDownloadError(WebRequest? request)
+    private void OnFileDownloadError(FileInFlight file, WebRequest request)
     {
-        if (request != null && request.result != WebRequestResult.Success)
-            Log.Warning("{0} failed to download: {1}", CurDownloadingFile ?? "", request.error ?? request.result.ToString());
-        FailFile();
+        if (!m_InFlight.Remove(file))
+            return;
+        Log.Warning("{0} failed to download: {1}", file.Name, request.error ?? request.result.ToString());
+        FileFailed(file.Name);
+    }
+
+    private void FileFailed(string name)
+    {
+        m_Failed.Add(name);
+        FillWindow();
     }
 
     private void FailFile()

@@ -145,6 +145,29 @@ public sealed class HotfixDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_release_of_many_small_files_takes_fewer_frames_than_files()
+    {
+        const int Files = 400;
+        var many = new HotfixRelease("1.0.0", 2);
+        for (int i = 0; i < Files; i++)
+            many.With($"f{i:D4}.bundle", "file " + i);
+        many.Publish(System.IO.Path.Combine(m_ServerFolder, "hotfix"));
+        using var bed = new HotfixBed(m_Temp.Data, m_Streaming, m_Server.Url("hotfix"));
+        // The shipped release has none of them, so the package group lists them all.
+        bed.Check();
+        Assert.Equal(Files, bed.Hotfix.NeedDownloadFileTotalNum);
+        int before = Norva.Engine.Time.frameCount;
+
+        bed.Download(60);
+
+        Assert.Equal(EventCmd.HotfixAllOver, bed.Last.Cmd);
+        int frames = Norva.Engine.Time.frameCount - before;
+        // One file after another, with frames between them, took more than a frame a file (476 for 400 here).
+        Assert.True(frames < Files / 2, $"{Files} files took {frames} frames");
+        Assert.Equal(Files, bed.InstalledFiles().Count(f => f.Key.StartsWith('f')));
+    }
+
+    [Fact]
     public void A_file_longer_than_its_recorded_size_is_refused()
     {
         m_Server.Map(BundlePath("a.bundle"), LoopbackServer.Bytes(new byte[20_000]));

@@ -213,6 +213,30 @@ public sealed class World : IDisposable
     public static World CreateHeadless(ITouchSource touches, float delta = 1f / 60f, int width = 540, int height = 960)
         => Create(new HeadlessBackend(delta, width, height, touches));
 
+    private static readonly List<Action> s_StaticsResets = new();
+
+    /// <summary>Registers what resets a caller's process-wide state when an engine shuts down (or is
+    /// replaced), so the next engine starts as clean as the engine's own statics do. Registering twice is once.</summary>
+    public static void AddStaticsReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (s_StaticsResets)
+            if (!s_StaticsResets.Contains(reset))
+                s_StaticsResets.Add(reset);
+    }
+
+    private static void RunStaticsResets()
+    {
+        Action[] resets;
+        lock (s_StaticsResets)
+            resets = s_StaticsResets.ToArray();
+        foreach (Action reset in resets)
+        {
+            try { reset(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     // Nothing of an earlier engine in this process may leak into the next one.
     private static void ResetStatics()
     {
@@ -516,6 +540,7 @@ public sealed class World : IDisposable
             s_Current = null;
             Application.isPlaying = false;
             MainThread.Retire();
+            RunStaticsResets();
         }
         Coroutines.Clear();
         Backend.Dispose();

@@ -135,8 +135,9 @@ public sealed class HotfixDownloadTests : IDisposable
         using HotfixBed bed = ReadyBed();
         // A file where the staging folder belongs: nothing can be staged under it.
         Directory.CreateDirectory(bed.Installed);
-        bed.Hotfix.StartLauncherHotfix();
+        // Files stream into staging from the moment their request is sent, so the file is there before.
         File.WriteAllText(bed.Staging, "in the way");
+        bed.Hotfix.StartLauncherHotfix();
         bed.StepUntilOutcomes(2);
         Assert.Equal([EventCmd.HotfixReady, EventCmd.HotfixError], bed.Outcomes);
         Assert.Equal(DownloadStep.Error, bed.Hotfix.DownloadStep);

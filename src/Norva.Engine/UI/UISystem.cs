@@ -10,9 +10,9 @@ public readonly record struct RaycastResult(GameObject gameObject, Graphic graph
 /// Canvases that sort on their own (roots, and nested ones overriding the sorting) draw by sorting
 /// layer, then order, then their place in the hierarchy; inside one, graphics draw in hierarchy
 /// order. Raycasts walk the same list backwards, so the last drawn is the first hit.
-/// The draw list is built once a frame after layout and reused by that frame's raycasts and drawing;
-/// changes to the hierarchy, enabling, sorting and canvas groups bump a version that rebuilds it at the
-/// next use. Layout runs only when something placed or sized changed.
+/// The draw list is kept from frame to frame and reused by raycasts and drawing; changes to the hierarchy,
+/// enabling, sorting and canvas groups bump a version, and so does a layout run (placement moves the clip
+/// rectangles), which rebuilds it at its next use. Layout runs only when something placed or sized changed.
 /// Headless runs do all of it; only the renderer's pixels differ.
 /// </remarks>
 public sealed class UISystem
@@ -89,12 +89,8 @@ public sealed class UISystem
 
     internal void ProcessEvents() => Events.Process();
 
-    /// <summary>The layout phase: layout if anything changed, then this frame's draw list.</summary>
-    internal void Layout()
-    {
-        if (m_LayoutDirty) Refresh();
-        Build();
-    }
+    /// <summary>The layout phase: layout if anything changed, then the draw list if that or anything else changed.</summary>
+    internal void Layout() => EnsureDrawList();
 
     /// <summary>The screen changed size: root canvases resize at once, so the new size is seen this frame.</summary>
     internal void ScreenResized()
@@ -137,6 +133,8 @@ public sealed class UISystem
         {
             m_InLayout = false;
             m_LayoutDirty = false;
+            // Placement moved: the clip rectangles in the list are rebuilt.
+            m_Version++;
         }
     }
 
@@ -197,8 +195,12 @@ public sealed class UISystem
         public readonly int Order = order;
     }
 
+    /// <summary>How many times the draw list was built (steady frames build none).</summary>
+    internal int BuildCount { get; private set; }
+
     private void Build()
     {
+        BuildCount++;
         m_BuiltVersion = m_Version;
         m_Items.Clear();
         m_Clips.Clear();

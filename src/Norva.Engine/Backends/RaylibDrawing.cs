@@ -47,11 +47,10 @@ internal static class RaylibDrawing
         return tex.Id == 0 ? null : tex;
     }
 
-    public static void DrawQuad(Texture2D? texture, in Quad q, RColor color)
+    public static void DrawQuad(Texture2D? texture, in Quad q, RColor color, float h)
     {
         uint id = Rlgl.GetTextureIdDefault();
         if (texture != null && TextureOf(texture) is RTexture tex) id = tex.Id;
-        float h = Screen.height;
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -116,10 +115,10 @@ internal static class RaylibDrawing
         }
     }
 
-    public static void DrawTextLine(Font? font, string text, float x, float top, float size, RColor color)
+    public static void DrawTextLine(Font? font, string text, float x, float top, float size, RColor color, float h)
     {
         RFont f = FontFor(font, text);
-        Raylib.DrawTextEx(f, text, new Vector2(x, Screen.height - top), size, 0f, color);
+        Raylib.DrawTextEx(f, text, new Vector2(x, h - top), size, 0f, color);
     }
 
     public static void ReleaseAll()

@@ -37,6 +37,8 @@ internal sealed class RaylibWindow : IWindowHost
 
     public string Name => "raylib";
 
+    public int FrameRate { get; set; } = 60;
+
     public bool CloseRequested => m_CloseRequested;
 
     public (int Width, int Height) Size => m_Requested ?? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -109,7 +111,7 @@ internal sealed class RaylibWindow : IWindowHost
     /// <summary>Waits until the next frame is due, pumping events meanwhile.</summary>
     private void Pace()
     {
-        int fps = Application.vSyncCount > 0 ? 60 : Application.targetFrameRate;
+        int fps = FrameRate > 0 ? FrameRate : 60;
         double interval = 1.0 / (fps > 0 ? fps : 60);
         double now = m_Watch.Elapsed.TotalSeconds;
         m_NextFrame += interval;

@@ -268,7 +268,11 @@ public sealed class World : IDisposable
             Invoke(m_After[i]);
             if (phases[i].Phase == FramePhase.MainThreadWork && m_Paused && !Application.runInBackground)
             {
-                try { Parts.Window.Idle(); }
+                try
+                {
+                    Parts.Window.FrameRate = PacedFrameRate;
+                    Parts.Window.Idle();
+                }
                 catch (Exception e) { Debug.LogException(e); }
                 Input.s_State.ClearEdges();
                 return;
@@ -388,9 +392,16 @@ public sealed class World : IDisposable
         try { RunDestroys(); }
         catch (Exception e) { Debug.LogException(e); }
         Invoke(m_FrameEnded.Snapshot);
-        try { Parts.Window.Present(); }
+        try
+        {
+            Parts.Window.FrameRate = PacedFrameRate;
+            Parts.Window.Present();
+        }
         finally { Input.s_State.ClearEdges(); }
     }
+
+    // The window paces frames; the settings are the application's, read here so the window reads no statics.
+    private static int PacedFrameRate => Application.vSyncCount > 0 ? 60 : Application.targetFrameRate;
 
     private static void Invoke(Action[] hooks)
     {

@@ -8,7 +8,7 @@ namespace Norva.Runtime;
 /// The file store: one encrypted ".dat" file per section in "PersistFileFragments" of the
 /// persistent folder. Values change in memory; only a save touches the disk.
 /// </summary>
-public sealed class FileFragmentManager
+public sealed class FileFragmentManager : IPersistStore
 {
     private const string FileSuffix = ".dat";
     private const string TempSuffix = AtomicFile.TempSuffix;

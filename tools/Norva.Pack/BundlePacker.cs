@@ -332,7 +332,7 @@ public static class BundlePacker
     }
 
     /// <summary>"Logo.png.sprite.json" says how "Logo.png" is cut as a sprite (rect, border, pivot, pixels per unit).</summary>
-    public const string SpriteSettingsSuffix = ".sprite.json";
+    public const string SpriteSettingsSuffix = LooseAssets.SpriteSettingsSuffix;
 
     private static bool IsSpriteSettings(string file) => file.EndsWith(SpriteSettingsSuffix, StringComparison.OrdinalIgnoreCase);
 
@@ -366,7 +366,7 @@ public static class BundlePacker
     }
 
     /// <summary>A distance-field font: { "font": source font name, "material": material name } in the same folder.</summary>
-    public const string SdfFontSuffix = ".asset";
+    public const string SdfFontSuffix = LooseAssets.SdfFontSuffix;
 
     /// <summary>Asset name and class from a file name; classless data keeps an empty class.</summary>
     public static (string name, string cls) Classify(string fileName)

@@ -206,43 +206,17 @@ public sealed class AssetBundle : Object
         return null;
     }
 
-    private Object? Build(BundleEntry e, Type type)
+    private Object? Build(BundleEntry e, Type type) => AssetFactory.Make(type, new AssetFactory.Source
     {
-        if (type == typeof(Sprite))
-        {
-            if (LoadAsset(e.Name, typeof(Texture2D)) is not Texture2D texture) return null;
-            if (e.Sprite?.Problem(texture.width, texture.height) is string problem)
-                return Refuse(e, problem);
-            Sprite sprite = e.Sprite?.Make(e.Name, texture) ?? Sprite.Create(texture, e.Name);
-            sprite.name = e.Name;
-            return sprite;
-        }
-        if (type == typeof(Material)) return e.Material!.Make(e.Name);
-        if (type == typeof(UI.SdfFontAsset))
-        {
-            BundleSdfFontInfo info = e.SdfFont!;
-            if (LoadAsset<Font>(info.Font) is not Font font) return Refuse(e, $"no font '{info.Font}' in the bundle");
-            Material? material = null;
-            if (info.Material != null && (material = LoadAsset<Material>(info.Material)) == null)
-                return Refuse(e, $"no material '{info.Material}' in the bundle");
-            return new UI.SdfFontAsset(e.Name, font, material);
-        }
-        byte[]? data = ReadFile(e.File);
-        if (data == null) return null;
-        Object obj;
-        if (type == typeof(GameObject))
-        {
-            var text = new System.Text.UTF8Encoding(false).GetString(data);
-            obj = SceneLoader.LoadTemplate(text, System.IO.Path.Combine(FolderPath, e.File).Replace('\\', '/'));
-        }
-        else if (type == typeof(Texture2D)) obj = new Texture2D(e.Name, data);
-        else if (type == typeof(Font)) obj = new Font(e.Name, data);
-        else if (type == typeof(AudioClip)) obj = new AudioClip(e.Name, data, System.IO.Path.GetExtension(e.File).TrimStart('.').ToLowerInvariant());
-        else if (type == typeof(AssetBundleManifest)) obj = AssetBundleManifest.Parse(e.Name, data);
-        else obj = new TextAsset(e.Name, data);
-        obj.name = e.Name;
-        return obj;
-    }
+        Name = e.Name,
+        Path = System.IO.Path.Combine(FolderPath, e.File).Replace('\\', '/'),
+        Data = () => ReadFile(e.File),
+        Sprite = e.Sprite,
+        Material = e.Material,
+        SdfFont = e.SdfFont,
+        Sibling = (name, t) => LoadAsset(name, t),
+        Refuse = problem => Refuse(e, problem),
+    });
 
     private Object? Refuse(BundleEntry e, string problem)
     {

@@ -64,6 +64,25 @@ public sealed class BundleFormatTests : EngineTest, IDisposable
         Assert.True(image.hasBorder);
     }
 
+    [Fact]
+    public void Files_read_loose_give_the_same_sprite_cut_material_and_distance_field_font_as_their_bundle()
+    {
+        WriteUiFolder();
+        string folder = System.IO.Path.Combine(Src, "Ui");
+
+        var sprite = (Sprite)LooseAssets.Load(System.IO.Path.Combine(folder, "Panel.png"), typeof(Sprite))!;
+        Assert.Equal((new Rect(0, 1, 2, 2), new Vector4(1, 0, 1, 1), new Vector2(0, 1), 50f), (sprite.rect, sprite.border, sprite.pivot, sprite.pixelsPerUnit));
+        var glow = (Material)LooseAssets.Load(System.IO.Path.Combine(folder, "Glow.mat"), typeof(Material))!;
+        Assert.Equal(("Distance Field", new Color(1, 0, 0, 1), 0.25f), (glow.shader.name, glow.GetColor("_OutlineColor"), glow.GetFloat("_OutlineWidth")));
+        var font = (SdfFontAsset)LooseAssets.Load(System.IO.Path.Combine(folder, "TitleSdf.asset"), typeof(SdfFontAsset))!;
+        Assert.Equal(("Title", "Glow"), (font.sourceFont!.name, font.material!.name));
+        // A picture still reads as a texture, and the cut is refused as it is from a bundle.
+        Assert.IsType<Texture2D>(LooseAssets.Load(System.IO.Path.Combine(folder, "Panel.png"), null));
+        Write("Ui/Panel.png.sprite.json", """{ "rect": [0, 0, 9, 9] }""");
+        Assert.Null(LooseAssets.Load(System.IO.Path.Combine(folder, "Panel.png"), typeof(Sprite)));
+        Assert.Contains(Errors, m => m.Contains("Panel") && m.Contains("inside the picture"));
+    }
+
     [Theory]
     [InlineData("Ui/Panel.png.sprite.json", """{ "rect": [0, 0, 9, 9] }""", "inside the picture")]
     [InlineData("Ui/Panel.png.sprite.json", """{ "border": [1, 2] }""", "border")]

@@ -8,6 +8,13 @@ internal static class AudioDecoder
     // Longer sounds would hold hundreds of megabytes of samples.
     private const double MaxSeconds = 600;
 
+    // The library reports every decoded file; its warnings are enough here, window or not.
+    static AudioDecoder()
+    {
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+    }
+
     public static unsafe bool TryDecode(byte[] data, string format, out float[] samples, out int channels, out int rate, out string? error)
     {
         samples = [];

@@ -77,9 +77,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
             s_InitLines = lines;
             Raylib.SetTraceLogLevel(TraceLogLevel.Info);
             Raylib.SetTraceLogCallback(&OnTraceLog);
+            QuietAlsa(true);
             try { Raylib.InitAudioDevice(); }
             finally
             {
+                QuietAlsa(false);
                 Raylib.SetTraceLogCallback(null);
                 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
                 s_InitLines = null;
@@ -101,6 +103,21 @@ public sealed class RaylibAudioDevice : IAudioDevice
         backend = bar >= 0 ? line![(bar + 1)..].Trim() : "unknown";
         return null;
     }
+
+    // The sound library probes every ALSA device and the ALSA library prints each failed probe to the error
+    // output while the device opens; the reason that matters is in the one warning.
+    private static unsafe void QuietAlsa(bool quiet)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { snd_lib_error_set_handler(quiet ? &OnAlsaError : null); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
+    }
+
+    [DllImport("libasound.so.2", CallingConvention = CallingConvention.Cdecl)]
+    private static extern unsafe int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
     [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
     private static extern unsafe int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);

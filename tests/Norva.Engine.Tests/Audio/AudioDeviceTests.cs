@@ -5,7 +5,7 @@ using Xunit;
 namespace Norva.Engine.Tests.Audio;
 
 /// <summary>The same behaviour on both devices: the virtual one and, where it opens, the window library's
-/// (its silent stand-in counts, so the streaming code runs here too).</summary>
+/// (opened on the null output where the machine has no sound, so the streaming code runs here too).</summary>
 public sealed class AudioDeviceTests : IDisposable
 {
     private IAudioDevice? m_Device;
@@ -14,7 +14,7 @@ public sealed class AudioDeviceTests : IDisposable
 
     private IAudioDevice Open(string kind)
     {
-        m_Device = kind == "virtual" ? new VirtualAudioDevice() : RaylibAudioDevice.Open(acceptSilentOutput: true);
+        m_Device = kind == "virtual" ? new VirtualAudioDevice() : WindowAudio.Open();
         return m_Device;
     }
 
@@ -168,6 +168,35 @@ public sealed class AudioDeviceTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 120; i++) device.Update(Frame);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Where_the_library_device_does_not_open_the_virtual_one_plays_with_one_warning()
+    {
+        IAudioDevice first = Open("raylib");
+        if (Skip("raylib", first)) return;
+        var warnings = new List<string>();
+        LogCallback listen = (text, _, type) => { if (type == LogType.Warning && text.Contains("audio device", StringComparison.Ordinal)) lock (warnings) warnings.Add(text); };
+        Debug.LogMessageReceived += listen;
+        try
+        {
+            // The library has one device per process: a second open cannot have it.
+            using (IAudioDevice second = RaylibAudioDevice.Open(acceptSilentOutput: true))
+            {
+                Assert.IsType<VirtualAudioDevice>(second);
+                AudioVoice voice = second.CreateVoice();
+                voice.Clip = new AudioClip("tone", WavBytes.Tone(0.5, 22050), "wav");
+                voice.Play();
+                second.Update(Frame);
+                Assert.True(voice.IsPlaying);
+            }
+            Assert.Equal(["No audio device opened (the window library's device is already in use); sounds play on the virtual device and are not heard."], warnings);
+            first.Dispose();
+            m_Device = RaylibAudioDevice.Open(acceptSilentOutput: true);
+            Assert.IsType<RaylibAudioDevice>(m_Device);
+            Assert.Single(warnings);
+        }
+        finally { Debug.LogMessageReceived -= listen; }
     }
 
     [Fact]

@@ -103,6 +103,19 @@ public sealed class SoundTests : IDisposable
             again.Step(3);
             Assert.True(Root.Sound!.GetSoundGroup("Music")!.Mute);
             Assert.True(Voices("Music").Single().Mute);
+            Assert.Equal(0f, Voices("Music").Single().Helper.AudioSource.HeardGain);
+            // In the other language the switch reads in it, and turns the sound back on.
+            again.Run<object>("require('game.main').ToggleLanguage() return 0");
+            again.PressKey(KeyCode.Escape);
+            again.Step(10);
+            dialog = again.Modal!;
+            button = GamePlayer.FindDeep(dialog.transform, "SoundButton")!;
+            Assert.Equal("声音：关", button.GetComponentInChildren<Text>()!.text);
+            again.Click(again.ButtonPoint(dialog, "SoundButton"));
+            again.Step(2);
+            Assert.Equal("声音：开", button.GetComponentInChildren<Text>()!.text);
+            Assert.False(Root.Sound!.GetSoundGroup("SFX")!.Mute);
+            Assert.True(Voices("Music").Single().Helper.AudioSource.HeardGain > 0f);
             Assert.Empty(again.Errors);
         }
         finally { again.Dispose(); }

@@ -5,12 +5,15 @@ using Xunit;
 
 namespace Norva.Runtime.Tests.Audio;
 
-public sealed class SoundGroupTests : FrameworkTest
+/// <summary>On the virtual device; <see cref="SoundGroupOnWindowDeviceTests"/> runs the same on the window library's.</summary>
+public class SoundGroupTests : FrameworkTest
 {
     private readonly SoundManager m_Manager = new();
     private readonly AudioClip m_Clip = new("tone", WavBytes.Tone(2.0, 22050), "wav");
 
-    public SoundGroupTests() : base(0.1f) { }
+    public SoundGroupTests() : this(null) { }
+
+    protected SoundGroupTests(Func<IAudioDevice>? audio) : base(0.1f, audio) { }
 
     private SoundGroup Group(int voices, bool avoid = false)
     {

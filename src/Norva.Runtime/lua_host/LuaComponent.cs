@@ -53,6 +53,8 @@ public sealed partial class LuaComponent : NorvaComponent
         m_LoadedLuaScriptsDic = new Dictionary<string, TextAsset>();
         m_LuaScriptRoots = new List<string>();
         ApplyKey(m_LuacEncryptionKey);
+        foreach ((string kind, Func<Norva.Engine.BehaviorTrees.BTTask> make) in TypeTable.TaskKinds)
+            Norva.Engine.BehaviorTrees.BehaviorTree.RegisterTaskKind(kind, make);
     }
 
     internal static void ApplyKey(string hex)

@@ -6,6 +6,8 @@ namespace Norva.Runtime;
 public sealed class SoundAgent
 {
     private static DateTime s_LastStamp = DateTime.MinValue;
+    // What a reset voice plays with; never handed out, so never changed.
+    private static readonly PlaySoundParams s_Defaults = new();
 
     private readonly SoundManager m_SoundManager;
     private Norva.Engine.Object? m_SoundAsset;
@@ -75,17 +77,23 @@ public sealed class SoundAgent
             m_SoundManager.ReleaseSoundAsset(held);
         }
         SetSoundAssetTime = DateTime.MinValue;
-        Time = 0f;
-        MuteInSoundGroup = false;
-        Loop = false;
-        Priority = 0;
-        VolumeInSoundGroup = 1f;
-        Pitch = 1f;
-        PanStereo = 0f;
-        SpatialBlend = 0f;
-        MaxDistance = 100f;
-        DopplerLevel = 1f;
+        Apply(s_Defaults);
         Helper.Reset();
+    }
+
+    /// <summary>Takes a request's settings (all but its fade, which the play itself takes).</summary>
+    internal void Apply(PlaySoundParams playSoundParams)
+    {
+        Time = playSoundParams.Time;
+        MuteInSoundGroup = playSoundParams.MuteInSoundGroup;
+        Loop = playSoundParams.Loop;
+        Priority = playSoundParams.Priority;
+        VolumeInSoundGroup = playSoundParams.VolumeInSoundGroup;
+        Pitch = playSoundParams.Pitch;
+        PanStereo = playSoundParams.PanStereo;
+        SpatialBlend = playSoundParams.SpatialBlend;
+        MaxDistance = playSoundParams.MaxDistance;
+        DopplerLevel = playSoundParams.DopplerLevel;
     }
 
     /// <summary>Resets the voice, then holds <paramref name="soundAsset"/> when it is an audio clip. A refused

@@ -81,16 +81,7 @@ public sealed class SoundGroup
             return null;
         }
         candidate.SerialID = serialID;
-        candidate.Time = playSoundParams.Time;
-        candidate.MuteInSoundGroup = playSoundParams.MuteInSoundGroup;
-        candidate.Loop = playSoundParams.Loop;
-        candidate.Priority = playSoundParams.Priority;
-        candidate.VolumeInSoundGroup = playSoundParams.VolumeInSoundGroup;
-        candidate.Pitch = playSoundParams.Pitch;
-        candidate.PanStereo = playSoundParams.PanStereo;
-        candidate.SpatialBlend = playSoundParams.SpatialBlend;
-        candidate.MaxDistance = playSoundParams.MaxDistance;
-        candidate.DopplerLevel = playSoundParams.DopplerLevel;
+        candidate.Apply(playSoundParams);
         candidate.Play(playSoundParams.FadeInSeconds);
         return candidate;
     }

@@ -7,10 +7,10 @@ namespace Norva.Runtime;
 /// groups of steps read from script tables once per name.</summary>
 public sealed class VibrateManager
 {
-    public const string CustomPreDurationId = "__Brisko__CustomVibratePreDuration__";
-    public const string CustomDurationId = "__Brisko__CustomVibrateDuration__";
-    public const string EmphasisPreDurationId = "__Brisko__EmphasisVibratePreDuration__";
-    public const string EmphasisDurationId = "__Brisko__EmphasisVibrateDuration__";
+    public const string CustomPreDurationId = "__Norva__CustomVibratePreDuration__";
+    public const string CustomDurationId = "__Norva__CustomVibrateDuration__";
+    public const string EmphasisPreDurationId = "__Norva__EmphasisVibratePreDuration__";
+    public const string EmphasisDurationId = "__Norva__EmphasisVibrateDuration__";
     private static readonly string[] s_Ids = [CustomPreDurationId, CustomDurationId, EmphasisPreDurationId, EmphasisDurationId];
 
     private readonly Dictionary<string, List<VibrateInfo>> m_CustomGroups = new(StringComparer.Ordinal);

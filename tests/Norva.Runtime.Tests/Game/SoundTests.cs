@@ -94,6 +94,10 @@ public sealed class SoundTests : IDisposable
         Assert.Equal("Sound: Off", button.GetComponentInChildren<Text>()!.text);
         Assert.True(Root.Sound!.GetSoundGroup("SFX")!.Mute);
         Assert.True(Voices("Music").Single().Mute);
+        // The other language: the switch reads in it at once.
+        m_Game.Click(m_Game.ButtonPoint(dialog, "LanguageButton"));
+        m_Game.Step(2);
+        Assert.Equal("声音：关", button.GetComponentInChildren<Text>()!.text);
         m_Game.Quit();
 
         var again = new GamePlayer(m_Data, seed: 3);
@@ -104,8 +108,7 @@ public sealed class SoundTests : IDisposable
             Assert.True(Root.Sound!.GetSoundGroup("Music")!.Mute);
             Assert.True(Voices("Music").Single().Mute);
             Assert.Equal(0f, Voices("Music").Single().Helper.AudioSource.HeardGain);
-            // In the other language the switch reads in it, and turns the sound back on.
-            again.Run<object>("require('game.main').ToggleLanguage() return 0");
+            // Both choices were kept; the switch turns the sound back on.
             again.PressKey(KeyCode.Escape);
             again.Step(10);
             dialog = again.Modal!;

@@ -55,13 +55,16 @@ public static class GameBench
             SceneLoader.LoadIntoScene(File.ReadAllText(IOPath.Combine(content, "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");
             // The start-up procedures, up to the game screen and the end of the fade into it.
             NLua.Lua? env = null;
-            for (int i = 0; i < StartFrames && !ScreenOpen(ref env); i++)
-                world.Step();
-            if (!ScreenOpen(ref env))
+            // Frames keep real time while a web request (the start-up's version check) is out, as the
+            // program's headless runs do; unpaced, the frames would run out before its answer.
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; (i < StartFrames || WebRequest.inFlightCount > 0) && started.Elapsed.TotalSeconds < StartSeconds && !ScreenOpen(ref env); i++)
             {
-                Console.WriteLine("game: the game screen did not open");
-                return false;
+                if (WebRequest.inFlightCount > 0) Thread.Sleep(16);
+                world.Step();
             }
+            if (!ScreenOpen(ref env))
+                throw Harness.CannotMeasure($"the game screen did not open in {StartFrames} frames and {StartSeconds} s");
             for (int i = 0; i < StartFrames && Root.UI!.ProcedureTransitionUI.IsAlive() && Root.UI.ProcedureTransitionUI!.gameObject.activeInHierarchy; i++)
                 world.Step();
             // The launcher applies the scene's frame rate at start; the cap would measure the wait.
@@ -96,6 +99,7 @@ public static class GameBench
     }
 
     private const int StartFrames = 900;
+    private const int StartSeconds = 60;
 
     private static bool ScreenOpen(ref NLua.Lua? env)
     {

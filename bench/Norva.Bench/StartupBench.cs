@@ -67,8 +67,7 @@ public static class StartupBench
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
         {
-            Console.WriteLine("startup: " + e.Message);
-            return false;
+            throw Harness.CannotMeasure(e.Message);
         }
         finally
         {

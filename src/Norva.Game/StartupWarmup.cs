@@ -25,11 +25,9 @@ internal static class StartupWarmup
         // Every component class of the scene, with its settings as the scene reader sees them.
         using (JsonDocument scene = JsonDocument.Parse(File.ReadAllBytes(sceneFile)))
             foreach (string typeName in TypeNames(scene.RootElement))
+                // Type initialisers are left to the main thread: one that needs the engine would fail here for good.
                 if (SceneLoader.ResolveType(typeName) is { } type)
-                {
                     SerializedFields.Of(type);
-                    System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-                }
         using (var lua = new NLua.Lua())
             lua.DoString("local t = { 1, 2 } return #t");
         MD5.HashData(new byte[64]);

@@ -49,17 +49,17 @@ public partial class ListView
         if (at < 0) return;
         ListViewItem old = mShownItems[at];
         Vector3 pos = old.CachedRectTransform.anchoredPosition3D;
+        // Out of the shown list before it is given back, so it is never both shown and pooled.
+        mShownItems.RemoveAt(at);
         RecycleItemDeferred(old);
         ListViewItem? item = RequestItem(itemIndex);
         if (item == null)
         {
-            // The old item is already given back; rebuild from the first shown index.
-            mShownItems.RemoveAt(at);
             if (mShownItems.Count > 0) RefreshAllShownItemWithFirstIndex(mShownItems[0].ItemIndex);
             else FlushRecycledItems();
             return;
         }
-        mShownItems[at] = item;
+        mShownItems.Insert(at, item);
         PlaceAtCoordinate(item, Along(pos), pos.Z);
         OnItemSizeChanged(itemIndex);
         FlushRecycledItems();

@@ -141,10 +141,20 @@ public partial class ListView : MonoBehaviour, IBeginDragHandler, IEndDragHandle
         UpdateContentSize();
     }
 
-    /// <summary>A negative count has no known end, so the scroll bar support goes off.</summary>
+    /// <summary>Above this many items the sizes of every item are not kept (they would take 8 bytes each).</summary>
+    public const int MaxSizedItemCount = 10_000_000;
+
+    /// <summary>A negative count has no known end, so the scroll bar support goes off; so does a count too large to keep
+    /// every item's size for.</summary>
     private void ApplyCountToPositions()
     {
         if (mTotalCount < 0) mSupportScrollBar = false;
+        else if (mTotalCount > MaxSizedItemCount && mSupportScrollBar)
+        {
+            Debug.LogError("ListView item count " + mTotalCount.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " is above " + MaxSizedItemCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "; the scroll bar support is switched off");
+            mSupportScrollBar = false;
+        }
         mPositions.SetItemMaxCount(mSupportScrollBar ? mTotalCount : 0);
     }
 
@@ -359,7 +369,8 @@ public partial class ListView : MonoBehaviour, IBeginDragHandler, IEndDragHandle
     /// <summary>Asks the factory for an item; indexes the list cannot hold are refused without asking.</summary>
     private ListViewItem? RequestItem(int index)
     {
-        if (index < 0 && mSupportScrollBar) return null;
+        // A list with a known count has no item before 0, with or without the scroll bar support.
+        if (index < 0 && (mSupportScrollBar || mTotalCount > 0)) return null;
         if (mTotalCount > 0 && index >= mTotalCount) return null;
         if (mItemFactory == null) return null;
         ListViewItem? item;
@@ -371,6 +382,13 @@ public partial class ListView : MonoBehaviour, IBeginDragHandler, IEndDragHandle
             return null;
         }
         if (!item.IsAlive()) return null;
+        // Only a fresh item of this list can be placed: a shown one placed twice would be recycled twice.
+        if (item.ParentListView != this || mShownItems.Contains(item))
+        {
+            Debug.LogError("ListView item factory answered an item that is not a new item of this list, for index "
+                + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return null;
+        }
         item.ItemIndex = index;
         item.ItemCreatedCheckFrameCount = mUpdatePass;
         return item;

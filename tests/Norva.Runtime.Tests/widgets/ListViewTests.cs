@@ -323,4 +323,51 @@ public sealed class ListViewTests : FrameworkTest
         Assert.Equal([0, 1, 2], f.ShownIndexes());
         Assert.Contains(LogEntries, e => e.Type == LogType.Exception && e.Text.Contains("no data"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_factory_answering_a_shown_item_or_another_list_s_is_refused_and_the_list_stays_whole(bool foreign)
+    {
+        var f = new ListViewFixture();
+        var other = new ListViewFixture();
+        other.Init(5);
+        World.Step();
+        ListViewItem stranger = other.List.ItemList[0];
+        f.List.InitListView(50, i => i == 2 ? (foreign ? stranger : f.List.ItemList[0]) : f.Factory(i));
+        World.Step();
+        Assert.Equal([0, 1], f.ShownIndexes());
+        Assert.Single(Logged(LogType.Error), e => e == "ListView item factory answered an item that is not a new item of this list, for index 2");
+        Assert.Equal(0, stranger.ItemIndex);
+        Assert.Equal(0, f.List.ItemList[0].ItemIndex);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(int.MaxValue)]
+    public void A_list_with_a_count_never_asks_for_an_item_before_0_even_without_the_scroll_bar_support(int count)
+    {
+        var f = new ListViewFixture();
+        f.List.SupportScrollBar = false;
+        f.Init(count);
+        World.Step();
+        f.Scrolled = -150;
+        World.Step(3);
+        Assert.DoesNotContain(f.Asked, i => i < 0);
+        Assert.Equal(0, f.ShownIndexes()[0]);
+    }
+
+    [Fact]
+    public void A_count_too_large_to_keep_every_size_for_lays_out_without_the_scroll_bar_support()
+    {
+        var f = new ListViewFixture();
+        f.Init(int.MaxValue);
+        Assert.False(f.List.SupportScrollBar);
+        Assert.Equal("ListView item count 2147483647 is above 10000000; the scroll bar support is switched off", Logged(LogType.Error).Single());
+        World.Step();
+        Assert.Equal(0, f.ShownIndexes()[0]);
+        Assert.True(f.List.ShownItemCount >= 5);
+        f.List.MovePanelToItemIndex(int.MaxValue - 1, 0);
+        Assert.Equal(int.MaxValue - 1, f.ShownIndexes()[^1]);   // the last item, and nothing past it
+    }
 }

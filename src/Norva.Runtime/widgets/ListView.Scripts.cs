@@ -81,13 +81,19 @@ public partial class ListView
         {
             ListViewItem? item = RequestItem(firstItemIndex + k);
             if (item == null) break;
-            PlaceAtCoordinate(item, Along(p), p.Z);
-            RecordItemSize(item);
-            mShownItems.Add(item);
+            AppendShownAt(item, p);
         }
         UpdateContentSize();
         RelayoutShownItems();
         FlushRecycledItems();
+    }
+
+    /// <summary>Places a new item at a point along the axis (its offset across it), records its size and shows it last.</summary>
+    private void AppendShownAt(ListViewItem item, Vector3 pos)
+    {
+        PlaceAtCoordinate(item, Along(pos), pos.Z);
+        RecordItemSize(item);
+        mShownItems.Add(item);
     }
 
     public void RefreshAllShownItemWithFirstIndexAndPos(int firstItemIndex, Vector3 pos)
@@ -95,9 +101,7 @@ public partial class ListView
         RecycleAllShownItems();
         ListViewItem? item = RequestItem(firstItemIndex);
         if (item == null) return;
-        PlaceAtCoordinate(item, Along(pos), pos.Z);
-        RecordItemSize(item);
-        mShownItems.Add(item);
+        AppendShownAt(item, pos);
         UpdateContentSize();
         RelayoutShownItems();
         UpdateListView(mRecycleDistance0, mRecycleDistance1, mCreateDistance0, mCreateDistance1);

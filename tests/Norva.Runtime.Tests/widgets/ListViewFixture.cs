@@ -103,4 +103,9 @@ internal sealed class ListViewFixture
 
     /// <summary>Live item objects under the content (shown, deferred or pooled and active).</summary>
     public int ActiveItems => Content.GetComponentsInChildren<ListViewItem>().Length;
+
+    // The mouse, one frame per call.
+    public static void Press(World world, Vector2 p) { Input.State.MousePosition = p; Input.State.PressMouse(0); world.Step(); }
+    public static void MoveTo(World world, Vector2 p) { Input.State.MousePosition = p; world.Step(); }
+    public static void Release(World world, Vector2 p) { Input.State.MousePosition = p; Input.State.ReleaseMouse(0); world.Step(); }
 }

@@ -11,9 +11,9 @@ public sealed class ListViewSnapTests : FrameworkTest
 
     public ListViewSnapTests() : base(1f / 60f) { }
 
-    private void Press(Vector2 p) { Input.State.MousePosition = p; Input.State.PressMouse(0); World.Step(); }
-    private void MoveTo(Vector2 p) { Input.State.MousePosition = p; World.Step(); }
-    private void Release(Vector2 p) { Input.State.MousePosition = p; Input.State.ReleaseMouse(0); World.Step(); }
+    private void Press(Vector2 p) => ListViewFixture.Press(World, p);
+    private void MoveTo(Vector2 p) => ListViewFixture.MoveTo(World, p);
+    private void Release(Vector2 p) => ListViewFixture.Release(World, p);
 
     private static ListViewFixture Snapping(Vector2 viewPivot, Vector2 itemPivot, ListItemArrangeType arrange = ListItemArrangeType.TopToBottom)
     {

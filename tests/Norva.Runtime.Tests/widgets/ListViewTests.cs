@@ -9,9 +9,9 @@ public sealed class ListViewTests : FrameworkTest
 {
     private static readonly Vector2 s_Centre = new(270, 480);
 
-    private void Press(Vector2 p) { Input.State.MousePosition = p; Input.State.PressMouse(0); World.Step(); }
-    private void MoveTo(Vector2 p) { Input.State.MousePosition = p; World.Step(); }
-    private void Release(Vector2 p) { Input.State.MousePosition = p; Input.State.ReleaseMouse(0); World.Step(); }
+    private void Press(Vector2 p) => ListViewFixture.Press(World, p);
+    private void MoveTo(Vector2 p) => ListViewFixture.MoveTo(World, p);
+    private void Release(Vector2 p) => ListViewFixture.Release(World, p);
 
     [Theory]
     [InlineData(ListItemArrangeType.TopToBottom)]

@@ -370,4 +370,40 @@ public sealed class ListViewTests : FrameworkTest
         f.List.MovePanelToItemIndex(int.MaxValue - 1, 0);
         Assert.Equal(int.MaxValue - 1, f.ShownIndexes()[^1]);   // the last item, and nothing past it
     }
+
+    [Fact]
+    public void A_relayout_during_a_drag_keeps_the_rows_under_the_pointer_and_the_drag_goes_on_from_there()
+    {
+        // Rows before item 50 are assumed 20 long until measured at 100: as they come in, relayouts put the
+        // shown rows where the sizes say and move the content back by as much, and the drag begins again there.
+        var f = new ListViewFixture();
+        f.Init(100);
+        World.Step();
+        f.List.MovePanelToItemIndex(50, 0);
+        World.Step();
+        ListViewItem held = f.List.GetShownItemByItemIndex(50)!;
+        var corners = new Vector3[4];
+        float ScreenTop() { held.CachedRectTransform.GetWorldCorners(corners); return corners[1].Y; }
+        Press(s_Centre + new Vector2(0, 200));
+        MoveTo(s_Centre + new Vector2(0, 180));
+        float last = ScreenTop();
+        for (int i = 1; i <= 14; i++)
+        {
+            if (i == 12)
+            {
+                // Rows 44 and 45 came in during the drag, placed by their real sizes: a relayout from the script
+                // finds the sizes and the places disagree.
+                Assert.Equal(44, f.ShownIndexes()[0]);
+                float scrolled = f.Scrolled;
+                f.List.SetTotalNum(100, false);
+                Assert.NotEqual(scrolled, f.Scrolled);
+                Assert.Equal(last, ScreenTop(), 1);
+            }
+            MoveTo(s_Centre + new Vector2(0, 180 - 40 * i));
+            float now = ScreenTop();
+            Assert.Equal(-40, now - last, 1);
+            last = now;
+        }
+        Release(s_Centre + new Vector2(0, -380));
+    }
 }

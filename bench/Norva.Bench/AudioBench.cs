@@ -96,14 +96,15 @@ internal static class AudioBench
         }
         double plain = Harness.MedianNanoseconds(Plain) / FramesPerRound;
 
+        if (fading != Voices || stillFading != Voices)
+            throw Harness.CannotMeasure($"{fading} and then {stillFading} of {Voices} voices were fading");
+        if (idle <= 0 || plain <= 0)
+            throw Harness.CannotMeasure("a frame took no time");
         double audio = busy - idle;
-        bool measured = fading == Voices && stillFading == Voices && idle > 0 && plain > 0;
-        bool met = measured && audio <= Goal && bytes == 0;
+        bool met = audio <= Goal && bytes == 0;
         Console.WriteLine($"audio, {Voices} voices playing and fading: frame {busy / 1e3:F1} us, the same frame silent {idle / 1e3:F1} us, " +
                           $"the audio {audio / 1e3:F1} us = {audio / (1e9 / 60) * 100:F2} % of a 60 Hz frame (goal 2 %: {Goal / 1e3:F0} us); " +
                           $"plain mixing loop {plain / 1e3:F1} us ({audio / plain:F2}x); bytes per steady frame {bytes / (double)FramesPerRound:F1}");
-        if (!measured)
-            Console.WriteLine($"  could not measure: {fading} and then {stillFading} of {Voices} voices were fading");
         Console.WriteLine($"  goal: {(met ? "met" : "MISSED")}");
         return met;
     }

@@ -18,6 +18,7 @@ internal sealed class RaylibRenderer : IRenderer
         m_Height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
+        RaylibDrawing.BeginFrame();
     }
 
     /// <summary>Flushes the batched shapes, so the back buffer holds the whole frame (screenshots read it).</summary>
@@ -28,6 +29,7 @@ internal sealed class RaylibRenderer : IRenderer
             m_Clips.Clear();
             Raylib.EndScissorMode();
         }
+        RaylibDrawing.EndFrame();
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -1,7 +1,7 @@
 using Norva.Engine;
 using Norva.Runtime.Tests.UI;
 
-namespace Norva.Runtime.Tests.Core;
+namespace Norva.Runtime.Tests.Core.Procedures;
 
 /// <summary>The hot-update procedure's answers to the check's verdicts, frame by frame.</summary>
 public sealed class ProcedureHotfixTests : IDisposable

@@ -38,12 +38,12 @@ public sealed class AssetComponent : NorvaComponent
         }
     }
 
-    public bool EditorResourceMode => NorvaComponentsGroup.GetComponent<LauncherComponent>() is { } l && l.IsAlive() && l.EditorResourceMode;
+    public bool EditorResourceMode => Services.Launcher is { } l && l.IsAlive() && l.EditorResourceMode;
 
     protected override void Awake()
     {
         base.Awake();
-        m_LauncherComponent = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        m_LauncherComponent = Services.Launcher;
         if (!m_LauncherComponent.IsAlive()) return;
         m_AssetLoadManager = new AssetLoadManager(m_LauncherComponent.EditorResourceMode, m_LauncherComponent.EditorResourceForceABInfoMode,
             m_UnloadAssetDelayFrameNum, m_LoadedMaxNumToCleanMemery);

@@ -71,7 +71,7 @@ public sealed class AssetLoadManager
         m_EditorResourceForceABInfoMode = editorResourceForceABInfoMode;
         UnloadAssetDelayFrameNum = unloadAssetDelayFrameNum;
         LoadedMaxNumToCleanMemery = loadedMaxNumToCleanMemery;
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_AssetComponent = Services.Asset;
         if (m_AssetComponent.IsAlive())
             ABLoadManager = new ABLoadManager();
     }

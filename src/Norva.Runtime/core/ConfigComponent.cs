@@ -29,7 +29,7 @@ public sealed class ConfigComponent : NorvaComponent
     {
         base.Awake();
         ApplyKey(m_ConfigEncrytionKey);
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_AssetComponent = Services.Asset;
         if (!m_AssetComponent.IsAlive()) return;
         m_ConfigManager = new ConfigManager();
     }
@@ -69,7 +69,7 @@ public sealed class ConfigComponent : NorvaComponent
 
     public string GetCurBuildPlatformName()
     {
-        LauncherComponent? launcher = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        LauncherComponent? launcher = Services.Launcher;
         return launcher.IsAlive() && launcher.IsAmazonStore ? "Amazon" : "Android";
     }
 

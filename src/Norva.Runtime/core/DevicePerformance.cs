@@ -9,7 +9,7 @@ public static class DevicePerformance
     /// <summary>The tier of this machine against the launcher's Android thresholds.</summary>
     public static DevicePerformanceLevel GetDevicePerformanceLevel()
     {
-        LauncherComponent? launcher = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        LauncherComponent? launcher = Services.Launcher;
         DevicePerformanceData thresholds = launcher?.AndroidPerformance ?? new DevicePerformanceData(4, 6000, 2000, 8000, 4000);
         IDeviceInfo device = World.Current.Parts.Device;
         // A device part that does not know its graphics memory leaves the launcher's figure.

@@ -105,7 +105,7 @@ public class LauncherComponent : NorvaComponent
     protected override void Awake()
     {
         base.Awake();
-        m_DebuggerComponent = NorvaComponentsGroup.GetComponent<DebuggerComponent>();
+        m_DebuggerComponent = Services.Debugger;
         // The debugger must wake first; without it the settings are not applied at all.
         if (!m_DebuggerComponent.IsAlive())
             return;
@@ -164,7 +164,7 @@ public class LauncherComponent : NorvaComponent
     /// <summary>The pause notice: hands the flag to the scripts when the Lua service holds its callback.</summary>
     public void ApplicationPause(bool pause)
     {
-        if (NorvaComponentsGroup.GetComponent<LuaComponent>().IsAlive())
+        if (Services.Lua.IsAlive())
             ScriptCallbacks.ApplicationPause?.Invoke(pause);
     }
 
@@ -174,7 +174,7 @@ public class LauncherComponent : NorvaComponent
         if (m_QuitNotified)
             return;
         m_QuitNotified = true;
-        if (NorvaComponentsGroup.GetComponent<LuaComponent>().IsAlive())
+        if (Services.Lua.IsAlive())
             ScriptCallbacks.ApplicationQuit?.Invoke();
     }
 

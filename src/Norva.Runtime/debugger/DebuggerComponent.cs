@@ -39,7 +39,7 @@ public class DebuggerComponent : NorvaComponent
     /// <summary>Sets the window switch from the launcher's setting; without a launcher nothing changes.</summary>
     public void SetActiveWindow()
     {
-        LauncherComponent? launcher = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        LauncherComponent? launcher = Services.Launcher;
         if (!launcher.IsAlive())
             return;
         ActiveWindow = launcher.DebuggerActiveWindow switch

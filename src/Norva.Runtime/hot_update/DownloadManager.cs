@@ -424,11 +424,11 @@ public sealed class DownloadManager
     private static StagedInstall Staging() => new(Path.Download.Persistent.GetRootDirectoryFullPath(), Path.Download.PersistentTmp.GetRootDirectoryFullPath());
 
     private MonoBehaviour TaskRunner()
-        => m_TaskRunner.OrNull() ?? Root.Download.OrNull() ?? NorvaComponentsGroup.GetComponent<DownloadComponent>().OrNull()
+        => m_TaskRunner.OrNull() ?? Services.Download
             ?? throw new NorvaException("DownloadComponent 无效。");
 
     private static EventComponent RequireEvents()
-        => NorvaComponentsGroup.GetComponent<EventComponent>().OrNull() ?? throw new NorvaException("EventComponent 无效。");
+        => Services.Event ?? throw new NorvaException("EventComponent 无效。");
 
     private static void Track(string eventName, Dictionary<string, object?> properties) => TGAHelper.Registered?.Track(eventName, properties);
 }

@@ -45,7 +45,7 @@ public sealed partial class HotfixManager
                 return;
             }
             ServerVersion = shipped;
-            HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull();
+            HotfixComponent? hotfix = Services.Hotfix;
             if (hotfix != null)
                 hotfix.WebGLVersion = cacheVersion;
             foreach (HotfixVersion.AssetBundleInfo info in Infos(shipped).Select(p => p.Value))
@@ -117,7 +117,7 @@ public sealed partial class HotfixManager
         {
             try
             {
-                uint version = NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull()?.WebGLVersion ?? 0;
+                uint version = Services.Hotfix?.WebGLVersion ?? 0;
                 string cached = Path.AB.Caching.GetFileFullPath(Txt.Format("{0}/{1}", version, bundleName));
                 Directory.CreateDirectory(System.IO.Path.GetDirectoryName(cached)!);
                 File.WriteAllBytes(cached, r.data ?? []);

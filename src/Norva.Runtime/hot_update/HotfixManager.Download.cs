@@ -170,7 +170,7 @@ public sealed partial class HotfixManager
         }
         m_AlreadyDownloadedBytes += request.downloadedBytes;
         AlreadyDownloadedFileNum++;
-        HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull();
+        HotfixComponent? hotfix = Services.Hotfix;
         if (hotfix != null)
             hotfix.CurRetriedAutoHotfixCount = 0;
         CurDownloadingFile = name;

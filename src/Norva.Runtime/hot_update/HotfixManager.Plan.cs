@@ -191,7 +191,7 @@ public sealed partial class HotfixManager
             Track(IncreaserEvent, "delete_history_resgroups", "resgroups" + string.Concat(deleted.Select(g => "_" + g)));
         }
         var collected = new HashSet<string>(StringComparer.Ordinal);
-        IReadOnlyDictionary<string, string[]>? depends = NorvaComponentsGroup.GetComponent<AssetComponent>().OrNull()?.DependsDataList;
+        IReadOnlyDictionary<string, string[]>? depends = Services.Asset?.DependsDataList;
         foreach (HotfixVersion.AssetBundleInfo info in Infos(local).Select(p => p.Value))
         {
             if (IsPackageGroup(local, info.GroupName) || info.GroupName == null || !requested.Contains(info.GroupName))

@@ -147,13 +147,13 @@ public sealed partial class HotfixManager
         }
     }
 
-    private static LauncherComponent? Launcher() => NorvaComponentsGroup.GetComponent<LauncherComponent>().OrNull();
+    private static LauncherComponent? Launcher() => Services.Launcher;
 
     private static EventComponent Events()
-        => NorvaComponentsGroup.GetComponent<EventComponent>().OrNull() ?? throw new NorvaException("EventComponent 无效。");
+        => Services.Event ?? throw new NorvaException("EventComponent 无效。");
 
     private MonoBehaviour TaskRunner()
-        => m_TaskRunner.OrNull() ?? NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull() ?? throw new NorvaException("HotfixComponent 无效。");
+        => m_TaskRunner.OrNull() ?? Services.Hotfix ?? throw new NorvaException("HotfixComponent 无效。");
 
     private static void Track(string eventName, string step, string? desc)
     {

@@ -18,7 +18,7 @@ public sealed class NetworkManager
     {
         ConnectTimeout = connectTimeout;
         RequestTimeout = requestTimeout;
-        m_LuaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        m_LuaComponent = Services.Lua;
     }
 
     public float ConnectTimeout { get; }
@@ -165,7 +165,7 @@ public sealed class NetworkManager
 
     public WebSocket? GetWebSocket(string wsName) => m_WebSockets.GetValueOrDefault(wsName);
 
-    private LuaComponent? Lua => m_LuaComponent.IsAlive() ? m_LuaComponent : m_LuaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
+    private LuaComponent? Lua => m_LuaComponent.IsAlive() ? m_LuaComponent : m_LuaComponent = Services.Lua;
 
     private void OnOpened(WebSocket ws) => Lua?.LuaWebSocketOpenCSEventDelegate?.Invoke(ws);
 

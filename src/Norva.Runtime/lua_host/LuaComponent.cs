@@ -65,11 +65,11 @@ public sealed partial class LuaComponent : NorvaComponent
 
     protected override void Start()
     {
-        m_LauncherComponent = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        m_LauncherComponent = Services.Launcher;
         if (m_LauncherComponent == null) return;
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_AssetComponent = Services.Asset;
         if (m_AssetComponent == null) return;
-        m_HotfixComponent = NorvaComponentsGroup.GetComponent<HotfixComponent>();
+        m_HotfixComponent = Services.Hotfix;
         if (m_HotfixComponent == null) return;
         ScriptSource ??= m_LauncherComponent.EditorResourceMode
             ? new EditorLuaScriptSource(AssetLoadManager.ProjectRoot, m_AssetComponent)

@@ -30,11 +30,11 @@ public class GDPRHelper : MonoBehaviour
     /// always ends with the event, at once or later.</summary>
     public bool Init()
     {
-        m_Config = NorvaComponentsGroup.GetComponent<ConfigComponent>();
-        m_Network = NorvaComponentsGroup.GetComponent<NetworkComponent>();
-        m_Event = NorvaComponentsGroup.GetComponent<EventComponent>();
-        m_Persist = NorvaComponentsGroup.GetComponent<PersistComponent>();
-        m_SDK = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        m_Config = Services.Config;
+        m_Network = Services.Network;
+        m_Event = Services.Event;
+        m_Persist = Services.Persist;
+        m_SDK = Services.SDK;
         if (m_Config == null || m_Network == null || m_Event == null || m_Persist == null || m_SDK == null)
             return false;
         // A request already out ends this flow too; a second one would leave one of them unanswered.
@@ -93,7 +93,7 @@ public class GDPRHelper : MonoBehaviour
             return true;
         if (uri.Scheme != Uri.UriSchemeHttp)
             return false;
-        LauncherComponent? launcher = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        LauncherComponent? launcher = Services.Launcher;
         return launcher?.DevelopMode == true || uri.IsLoopback || (IPAddress.TryParse(uri.Host, out IPAddress? ip) && IPAddress.IsLoopback(ip));
     }
 
@@ -150,7 +150,7 @@ public class GDPRHelper : MonoBehaviour
             SetGDPROver(true);
             return;
         }
-        UIGDPRBehaviour? screen = NorvaComponentsGroup.GetComponent<UIComponent>()?.ShowGDPR(false, OnGDPRPanelOver);
+        UIGDPRBehaviour? screen = Services.UI?.ShowGDPR(false, OnGDPRPanelOver);
         if (screen == null)
         {
             // No screen to ask with: the launch goes on and the next one asks again.
@@ -170,7 +170,7 @@ public class GDPRHelper : MonoBehaviour
             persist.SetBool(PersistWayType.FileFragment, GDPR.ClassifyName, GDPR.ItemKey.GDPROver, isOver);
             persist.Save(PersistWayType.FileFragment);
         }
-        (m_Event ?? NorvaComponentsGroup.GetComponent<EventComponent>())?.FireNow(this, EventCmd.GDPROver,
+        (m_Event ?? Services.Event)?.FireNow(this, EventCmd.GDPROver,
             new Dictionary<string, object?> { [GDPR.ItemKey.GDPROver] = isOver });
     }
 }

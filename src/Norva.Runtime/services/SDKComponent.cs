@@ -143,7 +143,7 @@ public class SDKComponent : NorvaComponent
         if (started)
             return;
         Log.Warning(gdpr == null ? "No consent helper: consent handling ends at once." : "The consent helper cannot start: consent handling ends at once.");
-        NorvaComponentsGroup.GetComponent<EventComponent>()?.FireNow(this, EventCmd.GDPROver,
+        Services.Event?.FireNow(this, EventCmd.GDPROver,
             new Dictionary<string, object?> { [Constants.Persist.GDPR.ItemKey.GDPROver] = false });
     }
 
@@ -167,7 +167,7 @@ public class SDKComponent : NorvaComponent
     /// the engine's main-thread queue while there is none.</summary>
     internal static void PostToUpdate(Action action)
     {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        SDKComponent? sdk = Services.SDK;
         if (sdk != null)
             sdk.ExecuteInUpdate(action);
         else

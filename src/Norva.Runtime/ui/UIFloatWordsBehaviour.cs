@@ -58,6 +58,6 @@ public sealed class UIFloatWordsBehaviour : MonoBehaviour
     {
         try { m_OverCallback?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
-        NorvaComponentsGroup.GetComponent<UIComponent>()?.CloseUIByGO(gameObject, true);
+        Services.UI?.CloseUIByGO(gameObject, true);
     }
 }

@@ -104,7 +104,7 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
     public CanvasGroup? MoreBg => m_MoreBg.OrNull();
     public CanvasGroup? ResetBg => m_ResetBg.OrNull();
 
-    protected override void Awake() => m_Persist = NorvaComponentsGroup.GetComponent<PersistComponent>();
+    protected override void Awake() => m_Persist = Services.Persist;
 
     protected override void Start()
     {
@@ -188,7 +188,7 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
     // The address is configuration; only http and https are opened, never through a shell.
     private static void OpenPolicy(string configName)
     {
-        ConfigComponent? config = NorvaComponentsGroup.GetComponent<ConfigComponent>();
+        ConfigComponent? config = Services.Config;
         if (config == null)
             return;
         try { Application.OpenURL(config.GetString(configName, true)); }
@@ -234,7 +234,7 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
     private void Close()
     {
         m_Closed = true;
-        NorvaComponentsGroup.GetComponent<UIComponent>()?.CloseUIByGO(gameObject, true);
+        Services.UI?.CloseUIByGO(gameObject, true);
         Action? over = OnOverButtonClickedCallback;
         OnOverButtonClickedCallback = null;
         over?.Invoke();

@@ -98,7 +98,7 @@ public sealed partial class UIManager
     {
         if (BlockAllUIsKeyUpSwitch || !Input.GetKeyUp(KeyCode.Escape))
             return;
-        LuaKeysUpFromCSEventDelegate? keysUp = NorvaComponentsGroup.GetComponent<LuaComponent>().OrNull()?.LuaKeysUpFromCSEventDelegate;
+        LuaKeysUpFromCSEventDelegate? keysUp = Services.Lua?.LuaKeysUpFromCSEventDelegate;
         if (keysUp == null)
             return;
         var candidates = new List<UIFlagBehaviour>();
@@ -130,7 +130,7 @@ public sealed partial class UIManager
             return;
         ScreenOrientation last = ScreenOrientation;
         ScreenOrientation = current;
-        NorvaComponentsGroup.GetComponent<EventComponent>().OrNull()?.Fire(this, EventCmd.ScreenOrientationChanged, new Dictionary<string, object?>
+        Services.Event?.Fire(this, EventCmd.ScreenOrientationChanged, new Dictionary<string, object?>
         {
             ["LastOrientation"] = (int)last,
             ["CurOrientation"] = (int)current,

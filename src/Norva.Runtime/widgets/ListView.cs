@@ -538,7 +538,7 @@ public partial class ListView : MonoBehaviour, IBeginDragHandler, IEndDragHandle
         float dt = Time.deltaTime;
         if (dt == 0)
         {
-            LauncherComponent? launcher = Root.Launcher.IsAlive() ? Root.Launcher : NorvaComponentsGroup.GetComponent<LauncherComponent>();
+            LauncherComponent? launcher = Services.Launcher.IsAlive() ? Services.Launcher : Services.Launcher;
             dt = launcher != null && launcher.FrameRate > 0 ? launcher.GameSpeedCache / launcher.FrameRate : 0;
         }
         if (!(dt > 0) || !float.IsFinite(dt)) return Vector2.Zero;

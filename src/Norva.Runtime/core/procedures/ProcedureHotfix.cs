@@ -40,12 +40,12 @@ public sealed class ProcedureHotfix : ProcedureState
         m_Machine = machine;
         m_FlowPermitted = false;
         int entry = ++m_Entry;
-        EventComponent? events = Root.Event;
+        EventComponent? events = Services.Event;
         events?.Subscribe(EventCmd.AppDownload, this, m_OnAppDownload);
         events?.Subscribe(EventCmd.HotfixSkip, this, m_OnHotfixSkip);
         events?.Subscribe(EventCmd.HotfixReady, this, m_OnHotfixReady);
         events?.Subscribe(EventCmd.FlowPermit, this, m_OnFlowPermit);
-        m_SplashView = Root.UI?.ShowSplash(() => OnSplashOver(entry));
+        m_SplashView = Services.UI?.ShowSplash(() => OnSplashOver(entry));
         // Without a splash there is nothing to wait for.
         if (m_SplashView == null)
             OnSplashOver(entry);
@@ -56,12 +56,12 @@ public sealed class ProcedureHotfix : ProcedureState
         // A splash that outlives its entry must not start a check for a later one.
         if (entry != m_Entry || m_Machine?.CurrentState != this)
             return;
-        HotfixComponent? hotfix = Root.Hotfix;
-        ProcedureComponent? procedure = Root.Procedure;
+        HotfixComponent? hotfix = Services.Hotfix;
+        ProcedureComponent? procedure = Services.Procedure;
         if (hotfix == null || procedure == null)
         {
             Log.Error("The hot-update or procedure component is missing; the game goes on without a version check.");
-            Root.Event?.Fire(this, EventCmd.FlowPermit);
+            Services.Event?.Fire(this, EventCmd.FlowPermit);
             return;
         }
         procedure.StartCoroutine(hotfix.CheckLauncherHotfix());
@@ -75,29 +75,29 @@ public sealed class ProcedureHotfix : ProcedureState
 
     private void OnAppDownload(object? sender, object? userData, EventParams e)
     {
-        HotfixComponent? hotfix = Root.Hotfix;
+        HotfixComponent? hotfix = Services.Hotfix;
         if (userData != this || hotfix == null || hotfix.HotfixSectionType != HotfixSectionType.Launcher || hotfix.DownloadStep != DownloadStep.None)
             return;
-        if (hotfix.m_UseUIAppDownload && Root.UI?.ShowAppDownload() != null)
+        if (hotfix.m_UseUIAppDownload && Services.UI?.ShowAppDownload() != null)
             return;
-        Root.Event?.Fire(this, EventCmd.FlowPermit);
+        Services.Event?.Fire(this, EventCmd.FlowPermit);
     }
 
     private void OnHotfixSkip(object? sender, object? userData, EventParams e)
     {
-        HotfixComponent? hotfix = Root.Hotfix;
+        HotfixComponent? hotfix = Services.Hotfix;
         if (userData != this || hotfix == null || hotfix.HotfixSectionType != HotfixSectionType.Launcher || hotfix.DownloadStep != DownloadStep.None)
             return;
-        Root.Event?.Fire(this, EventCmd.FlowPermit);
+        Services.Event?.Fire(this, EventCmd.FlowPermit);
     }
 
     private void OnHotfixReady(object? sender, object? userData, EventParams e)
     {
-        HotfixComponent? hotfix = Root.Hotfix;
+        HotfixComponent? hotfix = Services.Hotfix;
         if (userData != this || hotfix == null)
             return;
         if (!m_LoadingView.IsAlive())
-            m_LoadingView = Root.UI?.ShowLoading(UILoadingBehaviour.LoadingMode.HotfixLauncher);
+            m_LoadingView = Services.UI?.ShowLoading(UILoadingBehaviour.LoadingMode.HotfixLauncher);
         if (hotfix.m_AutoHotfix && hotfix.HotfixSectionType == HotfixSectionType.Launcher && hotfix.DownloadStep == DownloadStep.Idle)
             hotfix.StartLauncherHotfix();
     }
@@ -108,20 +108,20 @@ public sealed class ProcedureHotfix : ProcedureState
         if (userData != this || m_FlowPermitted)
             return;
         m_FlowPermitted = true;
-        Step("Unloading the fonts", () => Root.UI?.UnloadFonts(true));
-        Step("Reloading the bundle manifest", () => Root.Asset?.LoadManifest());
+        Step("Unloading the fonts", () => Services.UI?.UnloadFonts(true));
+        Step("Reloading the bundle manifest", () => Services.Asset?.LoadManifest());
         Step("Reloading the configuration", () =>
         {
-            Root.Config?.RemoveAllConfigs();
-            Root.Config?.LoadConfigs();
+            Services.Config?.RemoveAllConfigs();
+            Services.Config?.LoadConfigs();
         });
         Step("Reloading the localization", () => ProcedureLaunch.LoadLocalization(reload: true));
-        Step("Fitting the UI to the screen", () => Root.UI?.RefreshScreenMatchValue());
-        Step("Starting the platform services", () => Root.SDK?.InitSDKs());
+        Step("Fitting the UI to the screen", () => Services.UI?.RefreshScreenMatchValue());
+        Step("Starting the platform services", () => Services.SDK?.InitSDKs());
         // A release this run installed must start the game before it is kept (see ReleaseTrial).
         Step("Putting the new release on trial", () =>
         {
-            if (Root.Hotfix?.HotfixManager is { InstalledThisRun: true, LocalVersion: { } installed })
+            if (Services.Hotfix?.HotfixManager is { InstalledThisRun: true, LocalVersion: { } installed })
                 ReleaseTrial.Open(installed.Version);
         });
         Step("Moving on from the hot update", () => PrepareToNextProcedure(typeof(ProcedurePreload), null));
@@ -129,7 +129,7 @@ public sealed class ProcedureHotfix : ProcedureState
 
     protected internal override void OnLeave(StateMachine<ProcedureComponent> machine, bool isShutdown)
     {
-        EventComponent? events = Root.Event;
+        EventComponent? events = Services.Event;
         events?.Unsubscribe(EventCmd.AppDownload, this, m_OnAppDownload);
         events?.Unsubscribe(EventCmd.HotfixSkip, this, m_OnHotfixSkip);
         events?.Unsubscribe(EventCmd.HotfixReady, this, m_OnHotfixReady);
@@ -137,6 +137,6 @@ public sealed class ProcedureHotfix : ProcedureState
         base.OnLeave(machine, isShutdown);
         CloseStartScreens(ref m_SplashView, ref m_LoadingView);
         m_Entry++;
-        Root.Scene?.DestroyAllSceneGOs(null);
+        Services.Scene?.DestroyAllSceneGOs(null);
     }
 }

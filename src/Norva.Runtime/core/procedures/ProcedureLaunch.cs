@@ -21,19 +21,19 @@ public sealed class ProcedureLaunch : ProcedureState
     {
         RemoveAllContentsOnProcedureTransition = true;
         Step("Recording the app version", RecordAppVersion);
-        Root.Event?.Subscribe(EventCmd.GDPROver, this, m_OnGDPROver);
-        if (Root.Launcher?.UseDevicePerformance == true)
+        Services.Event?.Subscribe(EventCmd.GDPROver, this, m_OnGDPROver);
+        if (Services.Launcher?.UseDevicePerformance == true)
             Step("Device quality", DevicePerformance.ModifyQualitySettingsBasedOnPerformanceLevel);
-        Step("Loading the bundle manifest", () => Root.Asset?.LoadManifest());
-        Step("Loading the configuration", () => Root.Config?.LoadConfigs());
+        Step("Loading the bundle manifest", () => Services.Asset?.LoadManifest());
+        Step("Loading the configuration", () => Services.Config?.LoadConfigs());
         Step("Loading the localization", () => LoadLocalization());
-        Step("Fitting the UI to the screen", () => Root.UI?.RefreshScreenMatchValue());
-        if (Root.Hotfix?.m_OpenVersionCheck != true)
-            Step("Starting the platform services", () => Root.SDK?.InitSDKs());
+        Step("Fitting the UI to the screen", () => Services.UI?.RefreshScreenMatchValue());
+        if (Services.Hotfix?.m_OpenVersionCheck != true)
+            Step("Starting the platform services", () => Services.SDK?.InitSDKs());
         base.OnEnter(machine);
-        if (Root.SDK != null)
+        if (Services.SDK != null)
         {
-            Step("Consent handling", Root.SDK.InitGDPR);
+            Step("Consent handling", Services.SDK.InitGDPR);
         }
         else
         {
@@ -51,12 +51,12 @@ public sealed class ProcedureLaunch : ProcedureState
     protected internal override void OnLeave(StateMachine<ProcedureComponent> machine, bool isShutdown)
     {
         base.OnLeave(machine, isShutdown);
-        Root.Event?.Unsubscribe(EventCmd.GDPROver, this, m_OnGDPROver);
+        Services.Event?.Unsubscribe(EventCmd.GDPROver, this, m_OnGDPROver);
     }
 
     private static void RecordAppVersion()
     {
-        PersistComponent? persist = Root.Persist;
+        PersistComponent? persist = Services.Persist;
         if (persist == null)
             return;
         string? stored = persist.GetString(PersistWayType.FileFragment, Common.ClassifyName, Common.ItemKey.Version, Constants.MinGameVersion);
@@ -70,7 +70,7 @@ public sealed class ProcedureLaunch : ProcedureState
     /// <paramref name="reload"/> empties each table before loading it again.</summary>
     internal static void LoadLocalization(bool reload = false)
     {
-        LocalizationComponent? localization = Root.Localization;
+        LocalizationComponent? localization = Services.Localization;
         if (localization == null)
             return;
         if (reload) localization.RemoveAllDefaultLanguages();
@@ -91,7 +91,7 @@ public sealed class ProcedureLaunch : ProcedureState
 
     private void MoveOn()
     {
-        Type next = Root.Hotfix?.m_OpenVersionCheck == true ? typeof(ProcedureHotfix) : typeof(ProcedurePreload);
+        Type next = Services.Hotfix?.m_OpenVersionCheck == true ? typeof(ProcedureHotfix) : typeof(ProcedurePreload);
         Step("Moving on from the launch", () => PrepareToNextProcedure(next, null));
     }
 }

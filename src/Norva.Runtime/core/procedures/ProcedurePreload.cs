@@ -38,7 +38,7 @@ public sealed class ProcedurePreload : ProcedureState
     {
         if (callback == null)
             return;
-        if (Root.Procedure?.UseUIPreload != true)
+        if (Services.Procedure?.UseUIPreload != true)
         {
             RunStep(callback);
             return;
@@ -48,7 +48,7 @@ public sealed class ProcedurePreload : ProcedureState
 
     public override void ShowProcedureTransitionEnter(bool forceOver, float duration, bool blockRaycast)
     {
-        if (FromHotfix && Root.Procedure is { } p)
+        if (FromHotfix && Services.Procedure is { } p)
             (forceOver, duration, blockRaycast) = (!p.CurrentProcedureTransitionEnterFlagFromProcedureHotfix,
                 p.CurrentProcedureTransitionEnterDurationFromProcedureHotfix, p.CurrentProcedureTransitionEnterBlockRaycastFromProcedureHotfix);
         base.ShowProcedureTransitionEnter(forceOver, duration, blockRaycast);
@@ -56,7 +56,7 @@ public sealed class ProcedurePreload : ProcedureState
 
     public override void ShowProcedureTransitionExit(bool forceOver, float duration, bool blockRaycast)
     {
-        if (FromHotfix && Root.Procedure is { } p)
+        if (FromHotfix && Services.Procedure is { } p)
             (forceOver, duration, blockRaycast) = (!p.CurrentProcedureTransitionExitFlagFromProcedureHotfix,
                 p.CurrentProcedureTransitionExitDurationFromProcedureHotfix, p.CurrentProcedureTransitionExitBlockRaycastFromProcedureHotfix);
         base.ShowProcedureTransitionExit(forceOver, duration, blockRaycast);
@@ -74,13 +74,13 @@ public sealed class ProcedurePreload : ProcedureState
         {
             BeginLoading(machine);
         }
-        else if (Root.Hotfix?.m_OpenVersionCheck == true)
+        else if (Services.Hotfix?.m_OpenVersionCheck == true)
         {
             SetUpLuaAndSteps(machine);
         }
         else
         {
-            m_SplashView = Root.UI?.ShowSplash(() =>
+            m_SplashView = Services.UI?.ShowSplash(() =>
             {
                 if (entry == m_Entry && machine.CurrentState == this && !StartLoading)
                     SetUpLuaAndSteps(machine);
@@ -93,7 +93,7 @@ public sealed class ProcedurePreload : ProcedureState
 
     private void SetUpLuaAndSteps(StateMachine<ProcedureComponent> machine)
     {
-        LuaComponent? luaComponent = Root.Lua;
+        LuaComponent? luaComponent = Services.Lua;
         Step("Starting the scripts", () =>
         {
             if (luaComponent == null)
@@ -102,16 +102,16 @@ public sealed class ProcedurePreload : ProcedureState
             luaComponent.InitLuaEnv();
             luaComponent.InitLuaBindings();
         });
-        Step("Binding the procedures to their Lua classes", () => Root.Procedure?.InitLuaBindings());
-        AddStep(() => Root.SDK?.InitIAP());
+        Step("Binding the procedures to their Lua classes", () => Services.Procedure?.InitLuaBindings());
+        AddStep(() => Services.SDK?.InitIAP());
         BeginLoading(machine);
     }
 
     private void BeginLoading(StateMachine<ProcedureComponent> machine)
     {
         StartLoading = true;
-        if (Root.Procedure?.UseUIPreload == true)
-            m_LoadingView = Root.UI?.ShowLoading(UILoadingBehaviour.LoadingMode.Preload);
+        if (Services.Procedure?.UseUIPreload == true)
+            m_LoadingView = Services.UI?.ShowLoading(UILoadingBehaviour.LoadingMode.Preload);
         CallLuaOnEnter(machine);
     }
 
@@ -127,7 +127,7 @@ public sealed class ProcedurePreload : ProcedureState
                 // A failing step is reported once and counted as run, so the preload still ends.
                 RunStep(step);
                 m_PreloadStepIndex++;
-                Root.Event?.FireNow(this, EventCmd.LoadProgress, new Dictionary<string, object?>
+                Services.Event?.FireNow(this, EventCmd.LoadProgress, new Dictionary<string, object?>
                 {
                     ["progress"] = (float)m_PreloadStepIndex / m_PreloadSteps.Count,
                     ["descContent"] = string.Empty,
@@ -149,7 +149,7 @@ public sealed class ProcedurePreload : ProcedureState
         if (IsLaunch && !m_AnalyticsToldLuaStarted)
         {
             m_AnalyticsToldLuaStarted = true;
-            Root.SDK?.m_TGAHelper?.InitFromLua();
+            Services.SDK?.m_TGAHelper?.InitFromLua();
         }
         CallLuaOnLeave(machine);
         CloseStartScreens(ref m_SplashView, ref m_LoadingView);

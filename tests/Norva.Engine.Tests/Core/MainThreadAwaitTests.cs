@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class MainThreadAwaitTests : EngineTest
 {

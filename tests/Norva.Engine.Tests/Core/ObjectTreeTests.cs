@@ -1,7 +1,7 @@
 using System.Numerics;
 using Norva.Engine;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class ObjectTreeTests : EngineTest
 {

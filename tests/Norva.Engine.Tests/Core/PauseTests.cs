@@ -1,4 +1,4 @@
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class PauseTests : IDisposable
 {

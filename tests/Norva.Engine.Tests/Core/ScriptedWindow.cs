@@ -1,4 +1,4 @@
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 /// <summary>A window whose minimised state a test sets between frames; it counts what the engine asked of it.</summary>
 internal sealed class ScriptedWindow : IWindowHost

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Norva.Runtime.Tests.Persist;
+namespace Norva.Runtime.Tests.Assets;
 
 public sealed class FileFragmentTests : DataFolderTest
 {

@@ -1,6 +1,6 @@
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Persist;
+namespace Norva.Runtime.Tests.Assets;
 
 public sealed class PreferenceStoreTests : DataFolderTest
 {

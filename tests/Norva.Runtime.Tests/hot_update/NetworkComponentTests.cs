@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using Norva.Engine;
-using Norva.Runtime.Tests.Lua;
+using Norva.Runtime.Tests.LuaHost;
 using Norva.Testing;
 using WebSocket = Norva.Engine.WebSocket;
 

@@ -4,7 +4,7 @@ using Norva.Engine;
 using Norva.Runtime.Tests.Core;
 using Object = Norva.Engine.Object;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>Bundles in memory: folders with assets, a manifest order, persistent copies with their bytes.</summary>
 internal sealed class FakeScriptSource : ILuaScriptSource

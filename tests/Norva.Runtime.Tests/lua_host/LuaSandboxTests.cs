@@ -1,7 +1,7 @@
 using NLua;
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>What scripts can and cannot reach. Every probe runs inside pcall: a refused call must be a
 /// Lua error the script can handle, never something that ends the process.</summary>

@@ -2,7 +2,7 @@ using NLua;
 using NLua.Exceptions;
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>Every call into the scripts leaves the Lua stack as it found it, whatever the call does.</summary>
 [Collection("EngineLog")]

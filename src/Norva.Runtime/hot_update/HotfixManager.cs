@@ -1,8 +1,5 @@
-using System.Collections;
-using System.Text;
 using Norva.Engine;
 using DownloadStep = Norva.Runtime.Definitions.DownloadStep;
-using PathType = Norva.Runtime.Definitions.PathType;
 
 namespace Norva.Runtime;
 

@@ -408,18 +408,7 @@ public sealed class DownloadManager
             Directory.Delete(folder, true);
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Could not delete {0}: {1}", path, e.Message);
-        }
-    }
+    private static void TryDelete(string path) => StagedInstall.TryDelete(path);
 
     private static StagedInstall Staging() => new(Path.Download.Persistent.GetRootDirectoryFullPath(), Path.Download.PersistentTmp.GetRootDirectoryFullPath());
 

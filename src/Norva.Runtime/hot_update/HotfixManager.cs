@@ -129,20 +129,7 @@ public sealed partial class HotfixManager
         }
     }
 
-    private static bool DeleteFolder(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder))
-                Directory.Delete(folder, true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("The folder {0} could not be deleted: {1}", folder, e.Message);
-            return false;
-        }
-    }
+    private static bool DeleteFolder(string folder) => StagedInstall.TryDeleteFolder(folder);
 
     private static LauncherComponent? Launcher() => Services.Launcher;
 

@@ -51,17 +51,20 @@ public sealed class StagedInstall
     public bool IsMarked => File.Exists(Mark(CompleteMarkName));
 
     /// <summary>Deletes the staging folder; false (logged) when it cannot.</summary>
-    public bool Clear()
+    public bool Clear() => TryDeleteFolder(StagingRoot);
+
+    /// <summary>Deletes a folder with everything in it; false (logged) when it cannot.</summary>
+    internal static bool TryDeleteFolder(string folder)
     {
         try
         {
-            if (Directory.Exists(StagingRoot))
-                Directory.Delete(StagingRoot, true);
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("The staging folder {0} could not be deleted: {1}", StagingRoot, e.Message);
+            Log.Error("The folder {0} could not be deleted: {1}", folder, e.Message);
             return false;
         }
     }
@@ -90,17 +93,8 @@ public sealed class StagedInstall
     /// <summary>Deletes one staged file (one that failed a check after its digest).</summary>
     public void Discard(string? path)
     {
-        if (path == null)
-            return;
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The staged file {0} could not be deleted: {1}", path, e.Message);
-        }
+        if (path != null)
+            TryDelete(path);
     }
 
     /// <summary>The names staged now, in ordinal order.</summary>
@@ -312,7 +306,8 @@ public sealed class StagedInstall
 
     private string Mark(string name) => Path.Join(StagingRoot, name);
 
-    private static void TryDelete(string path)
+    /// <summary>Deletes a file if it is there; a failure is logged.</summary>
+    internal static void TryDelete(string path)
     {
         try
         {

@@ -18,7 +18,8 @@ namespace Norva.Engine;
 ///    then <see cref="AfterUpdate"/> hooks;
 /// 9. <see cref="FramePhase.LateUpdate"/>: LateUpdate;
 /// 10. <see cref="FramePhase.Layout"/>: UI rectangles and layout groups, then the UI draw list;
-/// 11. <see cref="FramePhase.Render"/>: the renderer begins the frame, <see cref="Render"/> hooks draw, then the canvases;
+/// 11. <see cref="FramePhase.Render"/>: the renderer begins the frame, the sprite renderers draw through the enabled cameras,
+///     <see cref="Render"/> hooks draw, then the canvases;
 /// 12. <see cref="FramePhase.OverlayGUI"/>: <see cref="RenderOverlay"/> hooks draw over everything;
 /// 13. <see cref="FramePhase.EndOfFrame"/>: the renderer ends the frame, end-of-frame waits resume, pending Destroy calls
 ///    take effect, <see cref="FrameEnded"/> hooks run, the window presents the frame and waits out the frame time,
@@ -106,6 +107,7 @@ public sealed class World : IDisposable
     internal Lifecycle Lifecycle { get; } = new();
     internal CoroutineScheduler Coroutines { get; } = new();
     internal TweenRunner Tweens { get; }
+    internal SpriteDrawing Sprites { get; } = new();
     internal UISystem UI { get; }
 
     /// <summary>The phases of a frame, in the order they run.</summary>
@@ -343,6 +345,7 @@ public sealed class World : IDisposable
     {
         IRenderer renderer = Parts.Renderer;
         renderer.BeginFrame();
+        Sprites.Draw(renderer);
         Invoke(m_Render.Snapshot, renderer);
         UI.Draw(renderer);
     }

@@ -35,6 +35,38 @@ public static class Physics2D
     public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity)
         => CircleCastAll(origin, 0f, direction, distance);
 
+    /// <summary>The 2D colliders a 3D ray crosses, each where the ray meets the plane at its object's z; nearest first.</summary>
+    public static RaycastHit2D[] GetRayIntersectionAll(Ray ray, float distance = float.PositiveInfinity)
+    {
+        var hits = new List<(RaycastHit2D hit, int order)>();
+        int order = 0;
+        foreach (Collider2D c in Colliders())
+        {
+            if (RayPlane(ray, c.transform.position.Z, distance) is float t)
+            {
+                Vector3 p = ray.GetPoint(t);
+                var point = new Vector2(p.X, p.Y);
+                if (c.Contains(point))
+                    hits.Add((new RaycastHit2D { collider = c, distance = t, point = point }, order));
+            }
+            order++;
+        }
+        return hits.OrderBy(h => h.hit.distance).ThenBy(h => h.order).Select(h => h.hit).ToArray();
+    }
+
+    /// <summary>The nearest 2D collider a 3D ray crosses.</summary>
+    public static RaycastHit2D GetRayIntersection(Ray ray, float distance = float.PositiveInfinity)
+        => GetRayIntersectionAll(ray, distance).FirstOrDefault();
+
+    private static float? RayPlane(Ray ray, float z, float distance)
+    {
+        float dz = ray.direction.Z;
+        if (MathF.Abs(dz) < 1e-8f)
+            return MathF.Abs(ray.origin.Z - z) < 1e-6f ? 0f : null;
+        float t = (z - ray.origin.Z) / dz;
+        return t >= 0f && t <= distance ? t : null;
+    }
+
     public static RaycastHit2D Linecast(Vector2 start, Vector2 end) => LinecastAll(start, end).FirstOrDefault();
 
     public static RaycastHit2D[] LinecastAll(Vector2 start, Vector2 end)

@@ -270,6 +270,13 @@ public static class Tweens
     /// <summary>Ends every running tween with the id; returns how many. None running: nothing happens.</summary>
     public static int Kill(string id, bool complete = false) => TweenRunner.Current.Kill(t => t.id == id, complete);
 
+    /// <summary>Ends every running tween with the id that is bound to <paramref name="target"/> (none: any target).</summary>
+    public static int Kill(string id, Object? target, bool complete = false)
+        => target is null ? Kill(id, complete) : TweenRunner.Current.Kill(t => t.id == id && ReferenceEquals(t.target, target), complete);
+
+    /// <summary>Whether a tween with the id bound to <paramref name="target"/> still runs.</summary>
+    public static bool IsActive(string id, Object? target) => TweenRunner.Current.Any(t => t.id == id && (target is null || ReferenceEquals(t.target, target)));
+
     /// <summary>Ends every running tween bound to the target.</summary>
     public static int Kill(Object target, bool complete = false) => TweenRunner.Current.Kill(t => ReferenceEquals(t.target, target), complete);
 

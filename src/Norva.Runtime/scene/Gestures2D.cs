@@ -82,6 +82,7 @@ public sealed partial class Gestures2D : MonoBehaviour
             m_SceneCameraIndex = value;
             m_SceneCamera = scene.GetSceneCamera(value);
             ApplyProjection();
+            PickThroughCamera();
         }
     }
 
@@ -126,6 +127,13 @@ public sealed partial class Gestures2D : MonoBehaviour
 
     private static SceneComponent? Scenes() => Root.Scene.OrNull() ?? NorvaComponentsGroup.GetComponent<SceneComponent>().OrNull();
 
+    // The detector picks the objects under a touch through the controlled camera.
+    private void PickThroughCamera()
+    {
+        GestureDetector? detector = m_Detector.OrNull() ?? GetComponent<GestureDetector>().OrNull();
+        if (detector != null && SceneCamera is { } camera) detector.pickCamera = camera;
+    }
+
     private void ApplyProjection()
     {
         if (SceneCamera is { } camera) camera.orthographic = m_IsOrthographic;
@@ -140,6 +148,7 @@ public sealed partial class Gestures2D : MonoBehaviour
         ResetState();
         m_Detector = GetComponent<GestureDetector>().OrNull();
         if (m_Detector == null) return;
+        PickThroughCamera();
         foreach (var (type, handler) in m_Subscriptions)
         {
             m_Detector.Unsubscribe(type, handler);

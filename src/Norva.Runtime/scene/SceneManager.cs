@@ -114,7 +114,7 @@ public sealed class SceneManager
             // This preload's own entry, if a load has not already taken the entries away.
             int i = PreLoadSceneAssetNames.IndexOf(entry);
             if (i >= 0) PreLoadSceneAssetNames.RemoveAt(i);
-            BookLoaded(abPath, assetName);
+            if (Loaded(abPath, assetName) != null) BookLoaded(abPath, assetName);
         }) ?? false;
         if (!accepted) PreLoadSceneAssetNames.Remove(entry);
     }
@@ -129,8 +129,9 @@ public sealed class SceneManager
         {
             while (RemoveSceneEntry(PreLoadSceneAssetNames, abPath, assetName)) { }
             LoadingSceneAssetNames.Remove(entry);
-            BookLoaded(abPath, assetName);
-            overCallback?.Invoke(abPath, assetName, AdditiveScenes.GetSceneByName(assetName));
+            Scene? scene = Loaded(abPath, assetName);
+            if (scene != null) BookLoaded(abPath, assetName);
+            overCallback?.Invoke(abPath, assetName, scene);
         }) ?? false;
         if (!accepted) LoadingSceneAssetNames.Remove(entry);
     }
@@ -141,8 +142,17 @@ public sealed class SceneManager
         Refuse(abPath, assetName);
         if (Assets?.LoadSceneSync(abPath, assetName) != true) return null;
         while (RemoveSceneEntry(PreLoadSceneAssetNames, abPath, assetName)) { }
-        BookLoaded(abPath, assetName);
-        return AdditiveScenes.GetSceneByName(assetName);
+        Scene? scene = Loaded(abPath, assetName);
+        if (scene != null) BookLoaded(abPath, assetName);
+        return scene;
+    }
+
+    // A bundle that turned out not to hold the scene completes without one: that is no loaded scene.
+    private static Scene? Loaded(string abPath, string assetName)
+    {
+        Scene? scene = AdditiveScenes.GetSceneByName(assetName);
+        if (scene == null) Log.Warning("Scene '{0}' under '{1}' did not load.", assetName, abPath);
+        return scene;
     }
 
     public void UnloadScene(string sceneName, SceneUnloadOverCallback? overCallback)

@@ -108,6 +108,9 @@ public sealed class World : IDisposable
     internal CoroutineScheduler Coroutines { get; } = new();
     internal TweenRunner Tweens { get; }
     internal SpriteDrawing Sprites { get; } = new();
+    // Enabled colliders of active objects, in the order they were enabled: what physics queries walk.
+    internal List<Collider2D> Colliders2D { get; } = new();
+    internal List<Collider> Colliders3D { get; } = new();
     internal UISystem UI { get; }
 
     /// <summary>The phases of a frame, in the order they run.</summary>

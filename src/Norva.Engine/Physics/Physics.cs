@@ -20,11 +20,12 @@ public struct RaycastHit
 }
 
 /// <summary>2D queries over every enabled collider of active objects, brute force.</summary>
-/// <remarks>"All" queries order hits by distance, then by scene order, so results are the same every run.</remarks>
+/// <remarks>"All" queries order hits by distance, then by the order the colliders were enabled, so results are the
+/// same every run.</remarks>
 public static class Physics2D
 {
     private static List<Collider2D> Colliders()
-        => World.Current.Scenes.FindAll<Collider2D>(false).Where(c => c.enabled).ToList();
+        => World.Current.Colliders2D.FindAll(static c => c.isActiveAndEnabled);
 
     public static Collider2D? OverlapPoint(Vector2 point) => Colliders().FirstOrDefault(c => c.Contains(point));
 
@@ -110,9 +111,9 @@ public static class Physics
     {
         var hits = new List<(RaycastHit hit, int order)>();
         int order = 0;
-        foreach (Collider c in World.Current.Scenes.FindAll<Collider>(false))
+        foreach (Collider c in World.Current.Colliders3D.FindAll(static c => c.isActiveAndEnabled))
         {
-            if (c.enabled && c.Raycast(ray, maxDistance) is float d)
+            if (c.Raycast(ray, maxDistance) is float d)
                 hits.Add((new RaycastHit { collider = c, distance = d, point = ray.GetPoint(d) }, order));
             order++;
         }

@@ -80,6 +80,8 @@ internal static class GestureBench
         Harness.WarmUp(Gesture, 1.0);
         (double gestureRound, double quietRound, _, _) = Harness.Interleave(Harness.Size(41, 3), Gesture, Untouched);
         double perFrame = gestureRound / FramesPerRound, quietFrame = quietRound / FramesPerRound;
+        if (landings == 0 || picked != landings)
+            throw Harness.CannotMeasure($"only {picked} of {landings} landings picked a box: the frames would not pick as they should");
 
         int steadyFrames = Harness.Size(600, 60);
         long FrameBytes()

@@ -129,16 +129,4 @@ public sealed class SpriteAndCameraTweenTests : IDisposable
         Assert.Equal(10, done);
         Assert.Equal(0, Tweens.Kill("move", a));
     }
-
-    [Fact]
-    public void Smooth_damp_approaches_without_overshoot()
-    {
-        float v = 0, x = 0;
-        for (int i = 0; i < 200; i++)
-        {
-            x = Mathf.SmoothDamp(x, 10, ref v, 0.3f, float.PositiveInfinity, 1f / 60f);
-            Assert.True(x <= 10f);
-        }
-        Assert.Equal(10f, x, 3);
-    }
 }

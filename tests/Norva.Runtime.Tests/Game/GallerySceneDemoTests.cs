@@ -27,8 +27,9 @@ public sealed class GallerySceneDemoTests : IDisposable
             m_Game.Step();
         // The transition into the gallery fades out over it.
         m_Game.Step(60);
-        // The second row of the list, clicked as a player does.
-        Transform row = GamePlayer.FindDeep(Root.UI!.ScreenUICanvas!.transform, "Demo 2")!;
+        // The demo's row of the list, clicked as a player does.
+        object? index = Lua("for i, d in ipairs(require('gallery.demos')) do if d.module == 'gallery.scene_demo' then return i end end");
+        Transform row = GamePlayer.FindDeep(Root.UI!.ScreenUICanvas!.transform, "Demo " + index)!;
         m_Game.Click(row.GetComponent<RectTransform>()!.GetScreenRect().center);
         m_Game.Step(3);
     }

@@ -63,6 +63,13 @@ public sealed class GallerySceneDemoTests : IDisposable
         }
         Assert.Equal(5f - 0.1f * 400f / 150f, Camera.orthographicSize, 3);
 
+        // Ctrl held at the press adds a mirrored finger: moving apart zooms in.
+        float before = Camera.orthographicSize;
+        Input.State.PressKey(KeyCode.LeftControl);
+        m_Game.Drag(new Vector2(270, 600), new Vector2(370, 600));
+        Input.State.ReleaseKey(KeyCode.LeftControl);
+        Assert.True(Camera.orthographicSize < before - 0.5f, "a Ctrl-drag pinches the camera closer");
+
         Vector2 fly = GamePlayer.FindDeep(Root.UI!.ScreenUICanvas!.transform, "Fly")!.GetComponent<RectTransform>()!.GetScreenRect().center;
         m_Game.Click(fly);
         Assert.False(Root.Touch!.GestureDetector!.enable);

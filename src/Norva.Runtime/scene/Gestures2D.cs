@@ -7,7 +7,7 @@ namespace Norva.Runtime;
 /// <summary>The gesture controller of a scene camera: one-finger pan with a glide inside elastic bounds, two-finger
 /// zoom and pan, wheel zoom, and the selection and dragging of scene objects bound to Lua scripts, all reported to
 /// the scripts through callback lists.</summary>
-public sealed partial class Gestures2D : MonoBehaviour
+public sealed partial class Gestures2D : SelectingGestures
 {
     // The camera actor's animations; a touch that begins kills them.
     internal static readonly string[] CameraAnimationIds =
@@ -22,7 +22,6 @@ public sealed partial class Gestures2D : MonoBehaviour
     [SerializeField] private int m_SceneCameraIndex;
     [SerializeField] private bool m_IsOrthographic;
     [SerializeField] private float m_GestureCameraDistance;
-    [SerializeField] private bool m_EnableSwitch;
     [SerializeField] private bool m_SwipeSwitch;
     [SerializeField] private bool m_PinchSwitch;
     [SerializeField] private bool m_MouseWheelPinchSwitch;
@@ -39,8 +38,6 @@ public sealed partial class Gestures2D : MonoBehaviour
     [SerializeField] private float m_SafeTimeOnGestureOver = 0.04f;
 
     private Camera? m_SceneCamera;
-    private LuaComponent? m_LuaComponent;
-    private GestureDetector? m_Detector;
     private Vector2 m_LastScreenPosition;
     private Vector2 m_InertiaVelocity;
     private bool m_IsSwiping;
@@ -66,7 +63,6 @@ public sealed partial class Gestures2D : MonoBehaviour
             (GestureType.Pinch, OnPinch), (GestureType.PinchIn, OnPinchInOrOut), (GestureType.PinchOut, OnPinchInOrOut),
             (GestureType.DragStart, OnDragStart), (GestureType.Drag, OnDrag), (GestureType.DragEnd, OnDragEnd),
         ];
-        CreateLists();
     }
 
     // ---- Settings ----
@@ -93,16 +89,6 @@ public sealed partial class Gestures2D : MonoBehaviour
         {
             m_IsOrthographic = value;
             ApplyProjection();
-        }
-    }
-
-    public bool EnableSwitch
-    {
-        get => m_EnableSwitch;
-        set
-        {
-            m_EnableSwitch = value;
-            enabled = value;
         }
     }
 
@@ -141,27 +127,14 @@ public sealed partial class Gestures2D : MonoBehaviour
 
     // ---- Lifecycle ----
 
-    protected override void Start() => m_LuaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
-
     protected override void OnEnable()
     {
         ResetState();
-        m_Detector = GetComponent<GestureDetector>().OrNull();
-        if (m_Detector == null) return;
+        Listen(m_Subscriptions);
         PickThroughCamera();
-        foreach (var (type, handler) in m_Subscriptions)
-        {
-            m_Detector.Unsubscribe(type, handler);
-            m_Detector.Subscribe(type, handler);
-        }
     }
 
-    protected override void OnDisable()
-    {
-        if (m_Detector.IsAlive())
-            foreach (var (type, handler) in m_Subscriptions)
-                m_Detector.Unsubscribe(type, handler);
-    }
+    protected override void OnDisable() => StopListening(m_Subscriptions);
 
     private void ResetState()
     {

@@ -8,54 +8,26 @@ namespace Norva.Runtime;
 /// long press that selects a UI object bound to a Lua script, which the finger then drags; all reported to Lua lists.</summary>
 /// <remarks>A drag begins on the first frame a single touch moves while something is selected; the lift ends it
 /// (the detector reports the lift of any touch that was ever over the UI, even one lifted off it).</remarks>
-public sealed class GesturesUI : MonoBehaviour
+public sealed class GesturesUI : SelectingGestures
 {
     private const float StillSquared = 1e-10f;
 
     [SerializeField] private int m_UICameraIndex;
-    [SerializeField] private bool m_EnableSwitch;
     [SerializeField] private bool m_UISwitch;
-    [SerializeField] private bool m_SelectSwitch;
-    [SerializeField] private bool m_DragSwitch;
-    [SerializeField] private bool m_SelectHoldMode;
-    [SerializeField] private bool m_SelectReboundInSelectHoldMode;
-    [SerializeField] private bool m_SelectReboundAfterDragEndInSelectHoldMode;
-    [SerializeField] private float m_PressTimeOfSelectingObj;
-    [SerializeField] private List<string>? m_SelectingTypes = new();
-    [SerializeField] private bool m_FindSelectingTypesOnSelf;
-    [SerializeField] private bool m_FindSelectingTypesOnParent;
-    [SerializeField] private bool m_FindSelectingTypesOnChildren;
 
     private Camera? m_UICamera;
-    private LuaComponent? m_LuaComponent;
-    private GestureDetector? m_Detector;
-    private GameObject? m_SelectedObj;
-    private string? m_SelectedObjType;
-    private Gesture? m_SelectGesture;
-    private bool m_ReboundToggle = true;
-    private bool m_IsDragging;
-    private Vector3 m_LastWorldPosition;
     private DragPhase m_DragPhase;
-    private readonly Action<Gesture> m_OnCover, m_OnEnd;
+    private readonly (GestureType Type, Action<Gesture> Handler)[] m_Subscriptions;
 
     private readonly List<LuaTable?> m_UITouchCoverCallbacks = new(), m_UITouchEndCallbacks = new();
-    private readonly List<LuaTable?> m_SelectedObjCallbacks = new(), m_UpdateSelectedObjCallbacks = new(), m_UnselectedObjCallbacks = new();
-    private readonly List<LuaTable?> m_SelectedObjDragBeginCallbacks = new(), m_SelectedObjDragCallbacks = new(), m_SelectedObjDragEndCallbacks = new();
 
     public GesturesUI()
     {
-        m_OnCover = OnUIElementTouchCover;
-        m_OnEnd = OnUIElementTouchEnd;
+        m_Subscriptions = [(GestureType.UIElementTouchCover, OnUIElementTouchCover), (GestureType.UIElementTouchUp, OnUIElementTouchEnd)];
     }
 
     public List<LuaTable?> UITouchCoverCallbacks => m_UITouchCoverCallbacks;
     public List<LuaTable?> UITouchEndCallbacks => m_UITouchEndCallbacks;
-    public List<LuaTable?> SelectedObjCallbacks => m_SelectedObjCallbacks;
-    public List<LuaTable?> UpdateSelectedObjCallbacks => m_UpdateSelectedObjCallbacks;
-    public List<LuaTable?> UnselectedObjCallbacks => m_UnselectedObjCallbacks;
-    public List<LuaTable?> SelectedObjDragBeginCallbacks => m_SelectedObjDragBeginCallbacks;
-    public List<LuaTable?> SelectedObjDragCallbacks => m_SelectedObjDragCallbacks;
-    public List<LuaTable?> SelectedObjDragEndCallbacks => m_SelectedObjDragEndCallbacks;
 
     /// <summary>Accepted only for an index of <c>Root.UI</c>'s screen UI cameras.</summary>
     public int UICameraIndex
@@ -73,55 +45,16 @@ public sealed class GesturesUI : MonoBehaviour
     /// <summary>The UI camera; a destroyed one counts as none.</summary>
     public Camera? UICamera => m_UICamera.OrNull();
 
-    public bool EnableSwitch
-    {
-        get => m_EnableSwitch;
-        set
-        {
-            m_EnableSwitch = value;
-            enabled = value;
-        }
-    }
-
     public bool UISwitch { get => m_UISwitch; set => m_UISwitch = value; }
-    public bool SelectSwitch { get => m_SelectSwitch; set => m_SelectSwitch = value; }
-    public bool DragSwitch { get => m_DragSwitch; set => m_DragSwitch = value; }
-    public bool SelectHoldMode { get => m_SelectHoldMode; set => m_SelectHoldMode = value; }
-    public bool SelectReboundInSelectHoldMode { get => m_SelectReboundInSelectHoldMode; set => m_SelectReboundInSelectHoldMode = value; }
-    public bool SelectReboundAfterDragEndInSelectHoldMode { get => m_SelectReboundAfterDragEndInSelectHoldMode; set => m_SelectReboundAfterDragEndInSelectHoldMode = value; }
-    public float PressTimeOfSelectingObj { get => m_PressTimeOfSelectingObj; set => m_PressTimeOfSelectingObj = value; }
-    public List<string>? SelectingTypes { get => m_SelectingTypes; set => m_SelectingTypes = value; }
-    public bool FindSelectingTypesOnSelf { get => m_FindSelectingTypesOnSelf; set => m_FindSelectingTypesOnSelf = value; }
-    public bool FindSelectingTypesOnParent { get => m_FindSelectingTypesOnParent; set => m_FindSelectingTypesOnParent = value; }
-    public bool FindSelectingTypesOnChildren { get => m_FindSelectingTypesOnChildren; set => m_FindSelectingTypesOnChildren = value; }
-
-    private bool IsSelected => m_SelectedObj.IsAlive() && !string.IsNullOrEmpty(m_SelectedObjType);
-
-    protected override void Start() => m_LuaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
 
     protected override void OnEnable()
     {
         m_DragPhase = DragPhase.None;
-        m_ReboundToggle = true;
-        m_IsDragging = false;
-        m_SelectedObj = null;
-        m_SelectedObjType = null;
-        m_SelectGesture = null;
-        m_LastWorldPosition = Vector3.Zero;
-        m_Detector = GetComponent<GestureDetector>().OrNull();
-        if (m_Detector == null) return;
-        m_Detector.Unsubscribe(GestureType.UIElementTouchCover, m_OnCover);
-        m_Detector.Unsubscribe(GestureType.UIElementTouchUp, m_OnEnd);
-        m_Detector.Subscribe(GestureType.UIElementTouchCover, m_OnCover);
-        m_Detector.Subscribe(GestureType.UIElementTouchUp, m_OnEnd);
+        ClearSelection();
+        Listen(m_Subscriptions);
     }
 
-    protected override void OnDisable()
-    {
-        if (!m_Detector.IsAlive()) return;
-        m_Detector.Unsubscribe(GestureType.UIElementTouchCover, m_OnCover);
-        m_Detector.Unsubscribe(GestureType.UIElementTouchUp, m_OnEnd);
-    }
+    protected override void OnDisable() => StopListening(m_Subscriptions);
 
     private Vector3 WorldPoint(Camera camera, Vector2 screen) => camera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, camera.nearClipPlane));
 
@@ -138,8 +71,8 @@ public sealed class GesturesUI : MonoBehaviour
 
     private void TrySelectObject(Camera camera, Gesture g)
     {
-        if (!m_SelectSwitch || g.touchCount != 1 || g.type != GestureType.UIElementTouchCover || g.actionTime < m_PressTimeOfSelectingObj
-            || !(m_SelectHoldMode || (g.pickedUIElement != null && !IsSelected)))
+        if (!SelectSwitch || g.touchCount != 1 || g.type != GestureType.UIElementTouchCover || g.actionTime < PressTimeOfSelectingObj
+            || !(SelectHoldMode || (g.pickedUIElement != null && !IsSelected)))
             return;
         Ray ray = camera.ScreenPointToRay(new Vector3(g.position, 0f));
         var hits = new List<GameObject>();
@@ -152,12 +85,11 @@ public sealed class GesturesUI : MonoBehaviour
             int c = CompareByHierarchyFront(a.h.transform, b.h.transform, own);
             return c != 0 ? c : a.i.CompareTo(b.i);
         })).Select(p => p.h).ToArray();
-        if (SelectionRules.FindCandidate(ordered, m_SelectingTypes, m_FindSelectingTypesOnSelf, m_FindSelectingTypesOnParent,
-                m_FindSelectingTypesOnChildren) is not var (behaviour, type))
+        if (FindCandidate(ordered) is not var (behaviour, type))
             return;
         GameObject obj = behaviour.gameObject;
         Vector3 position = WorldPoint(camera, g.position);
-        if (m_SelectHoldMode && IsSelected)
+        if (SelectHoldMode && IsSelected)
         {
             if (m_SelectedObj == obj)
             {
@@ -173,7 +105,7 @@ public sealed class GesturesUI : MonoBehaviour
         Fire(m_SelectedObjCallbacks, g, position);
         m_DragPhase = DragPhase.None;
         m_LastWorldPosition = position;
-        if (m_SelectHoldMode) m_ReboundToggle = true;
+        if (SelectHoldMode) m_ReboundToggle = true;
     }
 
     /// <summary>Front-most first: an object before its ancestors; otherwise the branch with the higher sibling index
@@ -204,7 +136,7 @@ public sealed class GesturesUI : MonoBehaviour
         if (UICamera is not { } camera || !IsSelected) return;
         Fire(m_UpdateSelectedObjCallbacks, m_SelectGesture!, WorldPoint(camera, m_SelectGesture!.position));
         Gesture? current = m_Detector.OrNull()?.current;
-        if (current == null || current.touchCount != 1 || !m_DragSwitch || !IsSelected) return;
+        if (current == null || current.touchCount != 1 || !DragSwitch || !IsSelected) return;
         Vector3 position = WorldPoint(camera, current.position);
         if (current.deltaPosition.LengthSquared() < StillSquared) return;
         switch (m_DragPhase)
@@ -238,15 +170,11 @@ public sealed class GesturesUI : MonoBehaviour
             m_DragPhase = DragPhase.End;
             m_LastWorldPosition = position;
         }
-        if (!IsSelected || !SelectionRules.ReleasesAtTouchEnd(m_SelectHoldMode, m_SelectReboundInSelectHoldMode,
-                m_SelectReboundAfterDragEndInSelectHoldMode, ref m_ReboundToggle, ref m_IsDragging))
-            return;
+        if (!IsSelected || !ReleasesAtTouchEnd()) return;
         Fire(m_UnselectedObjCallbacks, gesture, position);
-        m_SelectedObj = null;
-        m_SelectedObjType = null;
-        m_SelectGesture = null;
+        TakeSelection();
         m_LastWorldPosition = Vector3.Zero;
-        if (m_SelectHoldMode) m_ReboundToggle = true;
+        if (SelectHoldMode) m_ReboundToggle = true;
         m_IsDragging = false;
     }
 }

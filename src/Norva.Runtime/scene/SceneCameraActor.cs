@@ -22,9 +22,7 @@ public sealed class SceneCameraActor : MonoBehaviour
     private TouchComponent? m_TouchComponent;
     private Gestures2D? m_Gestures2D;
     private Gestures3D? m_Gestures3D;
-    private bool m_MoveCanInterrupt = true;
-    private bool m_ScaleCanInterrupt = true;
-    // The locks this actor holds, one per kind at most.
+    // The locks this actor holds, one per kind at most: an uninterruptible move or zoom running.
     private bool m_MoveLocked, m_ScaleLocked;
 
     public Camera? Camera => m_Camera.OrNull();
@@ -70,6 +68,13 @@ public sealed class SceneCameraActor : MonoBehaviour
         if (s_GestureLockCount == 0 && Detector is { } detector) detector.enable = s_TouchEnabledBeforeLock;
     }
 
+    // A new animation of a kind gives back the lock of the one it replaces and takes one when it may not be interrupted.
+    private void Relock(ref bool held, bool canInterrupt)
+    {
+        if (held) ReleaseGestureLock(ref held);
+        if (!canInterrupt) AcquireGestureLock(ref held);
+    }
+
     /// <summary>Puts the camera there at once; the size is set both as orthographic size and as field of view.</summary>
     public void Init(Vector3 originalPosition, Quaternion originalRotation, float originalSizeOrField)
     {
@@ -104,9 +109,7 @@ public sealed class SceneCameraActor : MonoBehaviour
     public void MoveTo(float duration, Vector3 targetPosition, bool canInterruptByGestures, Action? overCallback)
     {
         if (Camera is not { } camera) return;
-        if (m_MoveLocked) ReleaseGestureLock(ref m_MoveLocked);
-        m_MoveCanInterrupt = canInterruptByGestures;
-        if (!canInterruptByGestures) AcquireGestureLock(ref m_MoveLocked);
+        Relock(ref m_MoveLocked, canInterruptByGestures);
         m_Gestures2D.OrNull()?.ResetSwipe();
         m_Gestures3D.OrNull()?.ResetSwipe();
         Tweens.Kill(MoveAnimationId, camera);
@@ -131,9 +134,7 @@ public sealed class SceneCameraActor : MonoBehaviour
     public void ScaleTo(float duration, float targetOrthographicSizeOrField, bool canInterruptByGestures, Action? overCallback)
     {
         if (Camera is not { } camera) return;
-        if (m_ScaleLocked) ReleaseGestureLock(ref m_ScaleLocked);
-        m_ScaleCanInterrupt = canInterruptByGestures;
-        if (!canInterruptByGestures) AcquireGestureLock(ref m_ScaleLocked);
+        Relock(ref m_ScaleLocked, canInterruptByGestures);
         m_Gestures2D.OrNull()?.ResetPinch();
         m_Gestures3D.OrNull()?.ResetPinch();
         Tweens.Kill(ScaleAnimationId, camera);

@@ -8,6 +8,9 @@ namespace Norva.Runtime;
 /// <remarks>Without an origin object the origin is (0, 0, 0); a cell edge of 0 or less is logged and gives zero.</remarks>
 public sealed class GridManager : SceneSingleton<GridManager>
 {
+    // Cells drawn grow with the square of the size; beyond this a frame would draw hundreds of thousands.
+    public const int MaxDebugGridSize = 100;
+
     [SerializeField] private Transform? m_GridOrigin;
     [SerializeField] private float m_GridUnitSize = 1f;
     [SerializeField] private bool m_DrawDebugGrid = true;
@@ -26,7 +29,7 @@ public sealed class GridManager : SceneSingleton<GridManager>
     public float GridUnitSize { get => m_GridUnitSize; set => m_GridUnitSize = value; }
     public bool DrawDebugGridSwitch { get => m_DrawDebugGrid; set => m_DrawDebugGrid = value; }
     public DimensionMode DebugDrawMode { get => m_DebugDrawMode; set => m_DebugDrawMode = value; }
-    public int DebugGridSize { get => m_DebugGridSize; set => m_DebugGridSize = Math.Clamp(value, 0, 500); }
+    public int DebugGridSize { get => m_DebugGridSize; set => m_DebugGridSize = Math.Clamp(value, 0, MaxDebugGridSize); }
     public Color CellBorderColor { get => m_CellBorderColor; set => m_CellBorderColor = value; }
     public Color InnerColor { get => m_InnerColor; set => m_InnerColor = value; }
 
@@ -120,7 +123,7 @@ public sealed class GridManager : SceneSingleton<GridManager>
     {
         if (!m_DrawDebugGrid || !isActiveAndEnabled || DrawCamera() is not { } camera || !camera.isActiveAndEnabled) return;
         if (!(m_GridUnitSize > 0f) || !float.IsFinite(m_GridUnitSize)) return;
-        int n = m_DebugGridSize;
+        int n = Math.Clamp(m_DebugGridSize, 0, MaxDebugGridSize);
         float u = m_GridUnitSize;
         Vector3 o = Origin;
         bool xz = m_DebugDrawMode == DimensionMode.Three;

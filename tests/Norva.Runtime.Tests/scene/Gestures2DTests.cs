@@ -127,6 +127,26 @@ public sealed class Gestures2DTests : IDisposable
         Assert.Equal(["stable"], m_F.Log());
     }
 
+    [Fact]
+    public void Zooming_with_pan_on_keeps_the_world_point_under_the_fingers_centre()
+    {
+        G.PinchSwitch = true;
+        G.SwipeSwitch = true;
+        var centre = new Vector2(400, 300);
+        Vector3 under = m_F.Camera.ScreenToWorldPoint(new Vector3(centre, 10));
+        m_F.Touches.Begin(0, centre - new Vector2(50, 0)).Begin(1, centre + new Vector2(50, 0));
+        m_F.Step();
+        for (int i = 1; i <= 3; i++)
+        {
+            m_F.Touches.MoveTo(0, centre - new Vector2(50 + 30 * i, 0)).MoveTo(1, centre + new Vector2(50 + 30 * i, 0));
+            m_F.Step();
+        }
+        Assert.True(m_F.Camera.orthographicSize < 5f, "the fingers moved apart: closer");
+        Vector3 now = m_F.Camera.ScreenToWorldPoint(new Vector3(centre, 10));
+        Assert.Equal(under.X, now.X, 3);
+        Assert.Equal(under.Y, now.Y, 3);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-3f)]

@@ -23,6 +23,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["download"] = DownloadBench.Run,
     ["game"] = GameBench.Run,
     ["hotfix"] = HotfixBench.Run,
+    ["audio"] = AudioBench.Run,
     ["gestures"] = GestureBench.Run,
 };
 

@@ -27,6 +27,8 @@ internal sealed class MAXSdkStandIn : IMAXSdk
     /// <summary>Whether shown ads appear in the window; tests that drive the notices themselves turn it off.</summary>
     public bool UseOverlay { get; set; } = true;
     public bool StartSucceeds { get; set; } = true;
+    /// <summary>Whether a show reports the display at once; off, the display waits for <see cref="Displayed"/>.</summary>
+    public bool DisplayOnShow { get; set; } = true;
     public bool IsTablet { get; set; }
     public string CountryCode { get; set; } = "US";
     public string PlatformName => "norva_ad_network";
@@ -109,7 +111,8 @@ internal sealed class MAXSdkStandIn : IMAXSdk
         }
         if (UseOverlay)
             OverlayOf().ShowFullScreen(kind, unit, this);
-        Displayed(kind);
+        if (DisplayOnShow)
+            Displayed(kind);
     }
 
     // ---- On demand: what a player or the network does to a shown ad ----

@@ -8,7 +8,7 @@ namespace Norva.Runtime;
 /// for interstitial and rewarded ads, and a strip at the banner's position. Clicks go back to the network.</summary>
 internal sealed class AdOverlay : MonoBehaviour
 {
-    // Over every screen of the game, under the toasts.
+    // On the screens' layer, over every screen of the game and under the toasts.
     private const int SortingOrder = 32766;
     private const float BannerHeight = 100f;
     /// <summary>How long a rewarded ad must be watched before its reward is granted.</summary>
@@ -32,6 +32,7 @@ internal sealed class AdOverlay : MonoBehaviour
     {
         Canvas canvas = gameObject.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingLayerName = "UI";
         canvas.sortingOrder = SortingOrder;
         CanvasScaler scaler = gameObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = ScaleMode.ScaleWithScreenSize;

@@ -144,7 +144,12 @@ public sealed class MAXHelperTests : IDisposable
     [Fact]
     public void A_loaded_ad_expires_after_its_effective_time_and_loads_again()
     {
-        MAXHelper max = Start(start: false);
+        // The reload after expiry takes a while, so the test sees it running.
+        MAXHelper max = Start(start: false, script: ads =>
+        {
+            ads.Script("inter-unit", new Outcome(true), new Outcome(true, 2000));
+            ads.Script("rv-unit", new Outcome(true), new Outcome(true, 2000));
+        });
         Advance(10f - Time.time);
         m_Bed.SDK.InitMAX();
         StepUntil(() => max.IsInterAdReady() && max.IsRVAdReady());

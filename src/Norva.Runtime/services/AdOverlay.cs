@@ -11,6 +11,7 @@ internal sealed class AdOverlay : MonoBehaviour
     // On the screens' layer, over every screen of the game and under the toasts.
     private const int SortingOrder = 32766;
     private const float BannerHeight = 100f;
+    private const string FontName = "DejaVuSans";
     /// <summary>How long a rewarded ad must be watched before its reward is granted.</summary>
     internal const float RewardSeconds = 1f;
 
@@ -27,6 +28,7 @@ internal sealed class AdOverlay : MonoBehaviour
     private Text? m_RewardText;
     private GameObject? m_Banner;
     private string? m_BannerUnit;
+    private Font? m_Font;
 
     protected override void Awake()
     {
@@ -39,6 +41,18 @@ internal sealed class AdOverlay : MonoBehaviour
         scaler.referenceResolution = new Vector2(1080f, 1920f);
         scaler.matchWidthOrHeight = 0.5f;
         gameObject.AddComponent<GraphicRaycaster>();
+        // The framework's own font where the game ships it; the renderer's built-in one otherwise.
+        AssetComponent? asset = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        if (asset.IsAlive() && asset.IsAssetExist(nameof(Definitions.AssetType.Font), Path.Font.GetRootDirectoryRelativePath(), FontName))
+            m_Font = asset.LoadAssetSync(nameof(Definitions.AssetType.Font), Path.Font.GetRootDirectoryRelativePath(), FontName) as Font;
+    }
+
+    protected override void OnDestroy()
+    {
+        AssetComponent? asset = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        if (m_Font != null && asset.IsAlive())
+            asset.UnloadAsset(m_Font, null, false);
+        m_Font = null;
     }
 
     internal GameObject? FullScreen => m_FullScreen.OrNull();
@@ -150,7 +164,7 @@ internal sealed class AdOverlay : MonoBehaviour
         return go;
     }
 
-    private static Text Label(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, string text, int size, Color color)
+    private Text Label(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, string text, int size, Color color)
     {
         GameObject go = GameObject.CreateWithRectTransform(name);
         go.transform.SetParent(parent, false);
@@ -160,6 +174,7 @@ internal sealed class AdOverlay : MonoBehaviour
         rect.sizeDelta = Vector2.Zero;
         rect.anchoredPosition = Vector2.Zero;
         Text label = go.AddComponent<Text>();
+        label.font = m_Font;
         label.text = text;
         label.fontSize = size;
         label.color = color;

@@ -1,3 +1,4 @@
+using NLua;
 using Norva.Engine;
 
 namespace Norva.Runtime;
@@ -9,8 +10,8 @@ public partial class MAXHelper
     {
         switch (kind)
         {
-            case AdType.Inter: OnInterLoaded(unit, info); break;
-            case AdType.RV: OnRVLoaded(unit, info); break;
+            case AdType.Inter: OnLoaded(m_Inter, unit, info); break;
+            case AdType.RV: OnLoaded(m_RV, unit, info); break;
             default: OnBannerLoaded(unit, info); break;
         }
     });
@@ -19,8 +20,8 @@ public partial class MAXHelper
     {
         switch (kind)
         {
-            case AdType.Inter: OnInterLoadFailed(unit, error); break;
-            case AdType.RV: OnRVLoadFailed(unit, error); break;
+            case AdType.Inter: OnLoadFailed(m_Inter, unit, error); break;
+            case AdType.RV: OnLoadFailed(m_RV, unit, error); break;
             default: OnBannerLoadFailed(unit, error); break;
         }
     });
@@ -47,7 +48,7 @@ public partial class MAXHelper
 
     void IMAXListener.OnRewardReceived(string unit, MAXAdInfo info) => Queue(() =>
     {
-        if (m_RVAdRequest != null)
+        if (m_RV.Request != null)
             m_RVRewardEarned = true;
     });
 
@@ -67,80 +68,81 @@ public partial class MAXHelper
             Guarded(() => global(unit));
     });
 
-    // A notice that outlives its helper (a new scene, a test that ended) is dropped.
+    // A notice that outlives its helper (a new scene) is dropped.
     private void Queue(Action handle) => ExecuteInUpdate(() =>
     {
         if (this.IsAlive())
             handle();
     });
 
-    // ---- Interstitial ----
+    // ---- Loads of the interstitial and the rewarded ad ----
 
-    private void OnInterLoaded(string unit, MAXAdInfo info)
+    private void OnLoaded(FullScreenAd ad, string unit, MAXAdInfo info)
     {
-        AdRequest? request = m_InterAdRequest;
+        AdRequest? request = ad.Request;
         if (request == null)
             return;
-        bool ready = Sdk.IsReady(request.AdId!);
-        Track(TGAEvents.AdFill, new() { [TGAEvents.Keys.AdFormat] = "1", [TGAEvents.Keys.AdResult] = ready ? "1" : "0" }, m_InterLoadTrackData);
+        // An interstitial counts as loaded only when the network also reports it ready.
+        bool ready = ad.Kind != AdType.Inter || Sdk.IsReady(request.AdId!);
+        Track(TGAEvents.AdFill, new() { [TGAEvents.Keys.AdFormat] = ad.Format, [TGAEvents.Keys.AdResult] = ready ? "1" : "0" }, ad.LoadTrack);
         if (!ready)
         {
             request.State = AdRequestState.Null;
-            RetryRequestInterAd();
+            Retry(ad);
             return;
         }
         request.AdId = unit;
         request.State = AdRequestState.Success;
         request.Info = info.ToString();
         request.Time = Time.time;
-        m_InterRetryCount = 0;
-        var rollback = m_InterLoadRollbackData;
-        var track = m_InterLoadTrackData;
-        LuaInterAdLoadedResultFromCSEventDelegate? global = Lua?.LuaInterAdLoadedResultFromCSEventDelegate;
-        if (global != null)
-            Guarded(() => global(true, unit, null!, rollback!, track!));
-        LuaInterAdLoadedResultFromCSEventDelegate? local = m_InterLoadedCallback;
-        m_InterLoadedCallback = null;
-        if (local != null)
-            Guarded(() => local(true, unit, null!, rollback!, track!));
-        m_InterLoadRollbackData = null;
-        m_InterLoadTrackData = null;
+        ad.RetryCount = 0;
+        ReportLoad(ad, true, unit, null);
     }
 
-    private void OnInterLoadFailed(string unit, MAXErrorInfo error)
+    private void OnLoadFailed(FullScreenAd ad, string unit, MAXErrorInfo error)
     {
-        AdRequest? request = m_InterAdRequest;
+        AdRequest? request = ad.Request;
         if (request == null)
             return;
-        var properties = new Dictionary<string, object?> { [TGAEvents.Keys.AdFormat] = "1", [TGAEvents.Keys.AdResult] = "0" };
-        properties[TGAEvents.Keys.AdErrorCode] = error.Code;
-        Track(TGAEvents.AdFill, properties, m_InterLoadTrackData);
+        Track(TGAEvents.AdFill, new()
+        {
+            [TGAEvents.Keys.AdFormat] = ad.Format,
+            [TGAEvents.Keys.AdResult] = "0",
+            [TGAEvents.Keys.AdErrorCode] = error.Code,
+        }, ad.LoadTrack);
         request.AdId = unit;
         request.State = AdRequestState.Fail;
         request.Info = error.ToString();
-        var rollback = m_InterLoadRollbackData;
-        var track = m_InterLoadTrackData;
-        string text = error.ToString();
-        LuaInterAdLoadedResultFromCSEventDelegate? global = Lua?.LuaInterAdLoadedResultFromCSEventDelegate;
-        if (global != null)
-            Guarded(() => global(false, unit, text, rollback!, track!));
-        LuaInterAdLoadedResultFromCSEventDelegate? local = m_InterLoadedCallback;
-        m_InterLoadedCallback = null;
-        if (local != null)
-            Guarded(() => local(false, unit, text, rollback!, track!));
-        m_InterLoadRollbackData = null;
-        m_InterLoadTrackData = null;
-        RetryRequestInterAd();
+        ReportLoad(ad, false, unit, error.ToString());
+        Retry(ad);
     }
+
+    /// <summary>The load result to the global callback, then to the pending load's own; the pending load ends.</summary>
+    private void ReportLoad(FullScreenAd ad, bool success, string unit, string? error)
+    {
+        LuaTable? rollback = ad.LoadRollback, track = ad.LoadTrack;
+        LuaComponent? lua = Lua;
+        Delegate? global = ad.Kind == AdType.Inter ? lua?.LuaInterAdLoadedResultFromCSEventDelegate : lua?.LuaRVAdLoadedResultFromCSEventDelegate;
+        if (global is LuaInterAdLoadedResultFromCSEventDelegate inter)
+            Guarded(() => inter(success, unit, error!, rollback!, track!));
+        else if (global is LuaRVAdLoadedResultFromCSEventDelegate rv)
+            Guarded(() => rv(success, unit, error!, rollback!, track!));
+        AdResult? local = ad.Loaded;
+        ad.SetLoad(null, null, null);
+        if (local != null)
+            Guarded(() => local(success, unit, error, rollback, track));
+    }
+
+    // ---- Interstitial shows ----
 
     private void OnInterDisplayed(string unit)
     {
-        if (m_InterAdRequest == null)
+        if (m_Inter.Request == null)
             return;
-        Track(TGAEvents.AdShowResult, new() { [TGAEvents.Keys.AdResult] = "1", [TGAEvents.Keys.AdFormat] = "1" }, m_InterShowTrackData);
+        Track(TGAEvents.AdShowResult, new() { [TGAEvents.Keys.AdResult] = "1", [TGAEvents.Keys.AdFormat] = "1" }, m_Inter.ShowTrack);
         m_InterDisplayed = true;
-        var rollback = m_InterShowRollbackData;
-        var track = m_InterShowTrackData;
+        var rollback = m_Inter.ShowRollback;
+        var track = m_Inter.ShowTrack;
         LuaInterAdShownFromCSEventDelegate? global = Lua?.LuaInterAdShownFromCSEventDelegate;
         if (global != null)
             Guarded(() => global(true, unit, null!, rollback!, track!));
@@ -152,15 +154,15 @@ public partial class MAXHelper
 
     private void OnInterDisplayFailed(string unit, MAXErrorInfo error)
     {
-        AdRequest? request = m_InterAdRequest;
+        AdRequest? request = m_Inter.Request;
         if (request == null)
             return;
-        Track(TGAEvents.AdShowResult, new() { [TGAEvents.Keys.AdResult] = "0", [TGAEvents.Keys.AdFormat] = "1" }, m_InterShowTrackData);
+        Track(TGAEvents.AdShowResult, new() { [TGAEvents.Keys.AdResult] = "0", [TGAEvents.Keys.AdFormat] = "1" }, m_Inter.ShowTrack);
         m_InterDisplayed = false;
         if (request.State == AdRequestState.Using)
             request.State = AdRequestState.Used;
-        var rollback = m_InterShowRollbackData;
-        var track = m_InterShowTrackData;
+        var rollback = m_Inter.ShowRollback;
+        var track = m_Inter.ShowTrack;
         string text = error.ToString();
         LuaInterAdShownFromCSEventDelegate? global = Lua?.LuaInterAdShownFromCSEventDelegate;
         if (global != null)
@@ -169,83 +171,33 @@ public partial class MAXHelper
         m_InterShownCallback = null;
         if (local != null)
             Guarded(() => local(false, unit, text, rollback!, track!));
-        ClearInterShow();
+        m_Inter.ClearShow();
         RequestInterAd(null, null, null, AdRequestReason.AfterShow);
     }
 
     private void OnInterHidden(string unit)
     {
-        AdRequest? request = m_InterAdRequest;
+        AdRequest? request = m_Inter.Request;
         if (request == null)
             return;
-        Track(TGAEvents.AdHidden, new() { [TGAEvents.Keys.CanGetReward] = m_InterDisplayed, [TGAEvents.Keys.NorvaAdFormat] = 1 }, m_InterShowTrackData);
+        Track(TGAEvents.AdHidden, new() { [TGAEvents.Keys.CanGetReward] = m_InterDisplayed, [TGAEvents.Keys.NorvaAdFormat] = 1 }, m_Inter.ShowTrack);
         if (request.State == AdRequestState.Using)
             request.State = AdRequestState.Used;
         LuaInterAdHiddenFromCSEventDelegate? global = Lua?.LuaInterAdHiddenFromCSEventDelegate;
         if (global != null)
             Guarded(() => global(unit));
-        ClearInterShow();
+        m_Inter.ClearShow();
         RequestInterAd(null, null, null, AdRequestReason.AfterShow);
     }
 
-    // ---- Rewarded ----
-
-    private void OnRVLoaded(string unit, MAXAdInfo info)
-    {
-        AdRequest? request = m_RVAdRequest;
-        if (request == null)
-            return;
-        Track(TGAEvents.AdFill, new() { [TGAEvents.Keys.AdFormat] = "2", [TGAEvents.Keys.AdResult] = "1" }, m_RVLoadTrackData);
-        request.AdId = unit;
-        request.State = AdRequestState.Success;
-        request.Info = info.ToString();
-        request.Time = Time.time;
-        m_RVRetryCount = 0;
-        var rollback = m_RVLoadRollbackData;
-        var track = m_RVLoadTrackData;
-        LuaRVAdLoadedResultFromCSEventDelegate? global = Lua?.LuaRVAdLoadedResultFromCSEventDelegate;
-        if (global != null)
-            Guarded(() => global(true, unit, null!, rollback!, track!));
-        LuaRVAdLoadedResultFromCSEventDelegate? local = m_RVLoadedCallback;
-        m_RVLoadedCallback = null;
-        if (local != null)
-            Guarded(() => local(true, unit, null!, rollback!, track!));
-        m_RVLoadRollbackData = null;
-        m_RVLoadTrackData = null;
-    }
-
-    private void OnRVLoadFailed(string unit, MAXErrorInfo error)
-    {
-        AdRequest? request = m_RVAdRequest;
-        if (request == null)
-            return;
-        var properties = new Dictionary<string, object?> { [TGAEvents.Keys.AdFormat] = "2", [TGAEvents.Keys.AdResult] = "0" };
-        properties[TGAEvents.Keys.AdErrorCode] = error.Code;
-        Track(TGAEvents.AdFill, properties, m_RVLoadTrackData);
-        request.AdId = unit;
-        request.State = AdRequestState.Fail;
-        request.Info = error.ToString();
-        var rollback = m_RVLoadRollbackData;
-        var track = m_RVLoadTrackData;
-        string text = error.ToString();
-        LuaRVAdLoadedResultFromCSEventDelegate? global = Lua?.LuaRVAdLoadedResultFromCSEventDelegate;
-        if (global != null)
-            Guarded(() => global(false, unit, text, rollback!, track!));
-        LuaRVAdLoadedResultFromCSEventDelegate? local = m_RVLoadedCallback;
-        m_RVLoadedCallback = null;
-        if (local != null)
-            Guarded(() => local(false, unit, text, rollback!, track!));
-        m_RVLoadRollbackData = null;
-        m_RVLoadTrackData = null;
-        RetryRequestRVAd();
-    }
+    // ---- Rewarded shows ----
 
     private void OnRVDisplayed(string unit)
     {
-        AdRequest? request = m_RVAdRequest;
+        AdRequest? request = m_RV.Request;
         if (request == null)
             return;
-        Track(TGAEvents.AdShowResult, new() { [TGAEvents.Keys.AdResult] = "1", [TGAEvents.Keys.AdFormat] = "2" }, m_RVShowTrackData);
+        Track(TGAEvents.AdShowResult, new() { [TGAEvents.Keys.AdResult] = "1", [TGAEvents.Keys.AdFormat] = "2" }, m_RV.ShowTrack);
         request.State = AdRequestState.Used;
         bool earned = m_RVRewardEarned;
         CallRVPlayed(true, false, earned, unit, null, keep: true);
@@ -254,10 +206,10 @@ public partial class MAXHelper
 
     private void OnRVDisplayFailed(string unit, MAXErrorInfo error)
     {
-        AdRequest? request = m_RVAdRequest;
+        AdRequest? request = m_RV.Request;
         if (request == null)
             return;
-        Track(TGAEvents.AdShowResult, new() { [TGAEvents.Keys.AdResult] = "0", [TGAEvents.Keys.AdFormat] = "2" }, m_RVShowTrackData);
+        Track(TGAEvents.AdShowResult, new() { [TGAEvents.Keys.AdResult] = "0", [TGAEvents.Keys.AdFormat] = "2" }, m_RV.ShowTrack);
         request.State = AdRequestState.Used;
         CallRVPlayed(false, false, false, unit, error.ToString(), keep: true);
         m_RVRewardEarned = false;
@@ -265,13 +217,13 @@ public partial class MAXHelper
 
     private void OnRVHidden(string unit)
     {
-        AdRequest? request = m_RVAdRequest;
+        AdRequest? request = m_RV.Request;
         if (request == null)
             return;
         request.State = AdRequestState.Used;
         bool earned = m_RVRewardEarned;
-        var rollback = m_RVShowRollbackData;
-        var track = m_RVShowTrackData;
+        var rollback = m_RV.ShowRollback;
+        var track = m_RV.ShowTrack;
         LuaRVAdPlayedResultFromCSEventDelegate? played = Lua?.LuaRVAdPlayedResultFromCSEventDelegate;
         if (played != null)
             Guarded(() => played(earned, true, earned, unit, null!, rollback!, track!));
@@ -282,15 +234,15 @@ public partial class MAXHelper
         m_RVPlayedCallback = null;
         if (local != null)
             Guarded(() => local(earned, true, earned, unit, null!, rollback!, track!));
-        ClearRVShow();
+        m_RV.ClearShow();
         m_RVRewardEarned = false;
         RequestRVAd(null, null, null, AdRequestReason.AfterShow);
     }
 
     private void CallRVPlayed(bool success, bool isClose, bool canGetReward, string unit, string? error, bool keep)
     {
-        var rollback = m_RVShowRollbackData;
-        var track = m_RVShowTrackData;
+        var rollback = m_RV.ShowRollback;
+        var track = m_RV.ShowTrack;
         LuaRVAdPlayedResultFromCSEventDelegate? global = Lua?.LuaRVAdPlayedResultFromCSEventDelegate;
         if (global != null)
             Guarded(() => global(success, isClose, canGetReward, unit, error!, rollback!, track!));
@@ -355,17 +307,17 @@ public partial class MAXHelper
         LuaAdClickedFromCSEventDelegate? global = Lua?.LuaAdClickedFromCSEventDelegate;
         switch (kind)
         {
-            case AdType.Inter when m_InterAdRequest != null:
-                Track(TGAEvents.AdClick, new() { [TGAEvents.Keys.AdFormat] = "1" }, m_InterShowTrackData);
-                var interRollback = m_InterShowRollbackData;
-                var interTrack = m_InterShowTrackData;
+            case AdType.Inter when m_Inter.Request != null:
+                Track(TGAEvents.AdClick, new() { [TGAEvents.Keys.AdFormat] = "1" }, m_Inter.ShowTrack);
+                var interRollback = m_Inter.ShowRollback;
+                var interTrack = m_Inter.ShowTrack;
                 if (global != null)
                     Guarded(() => global(AdType.Inter, unit, interRollback!, interTrack!));
                 break;
-            case AdType.RV when m_RVAdRequest != null:
-                Track(TGAEvents.AdClick, new() { [TGAEvents.Keys.AdFormat] = "2" }, m_RVShowTrackData);
-                var rvRollback = m_RVShowRollbackData;
-                var rvTrack = m_RVShowTrackData;
+            case AdType.RV when m_RV.Request != null:
+                Track(TGAEvents.AdClick, new() { [TGAEvents.Keys.AdFormat] = "2" }, m_RV.ShowTrack);
+                var rvRollback = m_RV.ShowRollback;
+                var rvTrack = m_RV.ShowTrack;
                 if (global != null)
                     Guarded(() => global(AdType.RV, unit, rvRollback!, rvTrack!));
                 break;

@@ -44,7 +44,7 @@ public partial class MAXHelper
             [TGAEvents.Keys.Currency] = "USD",
             [TGAEvents.Keys.AdFormat] = ((int)adType).ToString(CultureInfo.InvariantCulture),
         };
-        LuaTable? track = adType switch { AdType.Inter => m_InterShowTrackData, AdType.RV => m_RVShowTrackData, _ => null };
+        LuaTable? track = adType switch { AdType.Inter => m_Inter.ShowTrack, AdType.RV => m_RV.ShowTrack, _ => null };
         if (track != null)
             MergeInto(properties, track);
         SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();

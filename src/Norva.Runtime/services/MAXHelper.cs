@@ -57,8 +57,6 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
         public bool keepWaiting => m_Request.State != AdRequestState.Success && m_Request.State != AdRequestState.Fail;
     }
 
-    private const string InterTimerId = "__Brisko__MaxHelperInterAd__";
-    private const string RVTimerId = "__Brisko__MaxHelperRVAd__";
     private const string BannerTimerId = "__Brisko__MaxHelperBannerAd__";
 
     private static readonly UpdateActionQueue s_UpdateActions = new();
@@ -74,23 +72,12 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
     private int m_RetryLoadAdInterval;
     private int m_BannerILRDMaxNum;
     private string? m_BannerAutoRefreshInterval;
-    private HashSet<string> m_InterBidUnits = new(StringComparer.Ordinal);
-    private HashSet<string> m_RVBidUnits = new(StringComparer.Ordinal);
 
-    private AdRequest? m_InterAdRequest;
-    private LuaInterAdLoadedResultFromCSEventDelegate? m_InterLoadedCallback;
-    private LuaTable? m_InterLoadRollbackData, m_InterLoadTrackData;
+    private readonly FullScreenAd m_Inter = new(AdType.Inter, "1", "__Brisko__MaxHelperInterAd__", "InterAdIDAmazon");
+    private readonly FullScreenAd m_RV = new(AdType.RV, "2", "__Brisko__MaxHelperRVAd__", "RVAdIDAmazon");
     private LuaInterAdShownFromCSEventDelegate? m_InterShownCallback;
-    private LuaTable? m_InterShowRollbackData, m_InterShowTrackData;
-    private int m_InterRetryCount;
     private bool m_InterDisplayed;
-
-    private AdRequest? m_RVAdRequest;
-    private LuaRVAdLoadedResultFromCSEventDelegate? m_RVLoadedCallback;
-    private LuaTable? m_RVLoadRollbackData, m_RVLoadTrackData;
     private LuaRVAdPlayedResultFromCSEventDelegate? m_RVPlayedCallback;
-    private LuaTable? m_RVShowRollbackData, m_RVShowTrackData;
-    private int m_RVRetryCount;
     private bool m_RVRewardEarned;
 
     private AdRequest? m_BannerAdRequest;
@@ -112,13 +99,13 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
     public string? BannerAutoRefreshInterval { set => m_BannerAutoRefreshInterval = value; }
     public MAXBannerPosition BannerPosition { get; private set; } = MAXBannerPosition.BottomCenter;
 
-    public AdRequest? InterAdRequest => m_InterAdRequest;
-    public AdRequest? RVAdRequest => m_RVAdRequest;
+    public AdRequest? InterAdRequest => m_Inter.Request;
+    public AdRequest? RVAdRequest => m_RV.Request;
     public AdRequest? BannerAdRequest => m_BannerAdRequest;
     public bool UpdateActionQueueEmpty => s_UpdateActionQueueEmpty;
 
-    internal int InterRetryCount => m_InterRetryCount;
-    internal int RVRetryCount => m_RVRetryCount;
+    internal int InterRetryCount => m_Inter.RetryCount;
+    internal int RVRetryCount => m_RV.RetryCount;
     internal int BannerRetryCount => m_BannerRetryCount;
     internal int BannerILRDCount => m_BannerILRDCount;
     internal bool RVRewardEarned => m_RVRewardEarned;
@@ -126,10 +113,10 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
 
     protected override void Awake()
     {
-        m_InterBidUnits = new HashSet<string>(StringComparer.Ordinal);
-        m_RVBidUnits = new HashSet<string>(StringComparer.Ordinal);
-        ClearInterShow();
-        ClearRVShow();
+        m_Inter.BidUnits.Clear();
+        m_RV.BidUnits.Clear();
+        m_Inter.ClearShow();
+        m_RV.ClearShow();
         BannerPosition = MAXBannerPosition.BottomCenter;
         m_RVRewardEarned = false;
         IsInitOverNeedCallbackToLuaOnLuaBinding = false;
@@ -167,13 +154,13 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
         string interId = config.GetString("InterAdID", true);
         if (interId.Length > 0)
         {
-            m_InterAdRequest = new AdRequest { AdId = interId, State = AdRequestState.Null };
+            m_Inter.Request = new AdRequest { AdId = interId, State = AdRequestState.Null };
             RequestInterAd(null, null, null, AdRequestReason.GameInit);
         }
         string rvId = config.GetString("RVAdID", true);
         if (rvId.Length > 0)
         {
-            m_RVAdRequest = new AdRequest { AdId = rvId, State = AdRequestState.Null };
+            m_RV.Request = new AdRequest { AdId = rvId, State = AdRequestState.Null };
             RequestRVAd(null, null, null, AdRequestReason.GameInit);
         }
         string bannerId = config.GetString("BannerAdID", true);
@@ -191,141 +178,94 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
             IsInitOverNeedCallbackToLuaOnLuaBinding = true;
     }
 
-    // ---- Interstitial ----
+    // ---- Interstitial and rewarded ----
 
     public AdRequest? RequestInterAd(LuaInterAdLoadedResultFromCSEventDelegate? callback, LuaTable? customRollbackData, LuaTable? customTrackData, AdRequestReason requestReason)
-    {
-        AdRequest? request = m_InterAdRequest;
-        if (request == null)
-        {
-            Track(TGAEvents.AdRequestFailed, new() { [TGAEvents.Keys.AdFormat] = "1" });
-            return null;
-        }
-        if (request.State == AdRequestState.Using)
-            return null;
-        if (IsInterAdReady())
-        {
-            if (callback != null)
-                Guarded(() => callback(request.State == AdRequestState.Success, request.AdId!, request.Info!, customRollbackData!, customTrackData!));
-            m_InterLoadedCallback = null;
-            m_InterLoadRollbackData = null;
-            m_InterLoadTrackData = null;
-            return request;
-        }
-        if (request.State == AdRequestState.Ing)
-        {
-            if (callback != null)
-            {
-                m_InterLoadedCallback = callback;
-                m_InterLoadRollbackData = customRollbackData;
-                m_InterLoadTrackData = customTrackData;
-            }
-            return request;
-        }
-        request.State = AdRequestState.Ing;
-        request.Reason = requestReason;
-        m_InterLoadedCallback = callback;
-        m_InterLoadRollbackData = customRollbackData;
-        m_InterLoadTrackData = customTrackData;
-        Track(TGAEvents.AdRequest, new() { [TGAEvents.Keys.AdFormat] = "1", [TGAEvents.Keys.AdRequestReason] = (int)requestReason }, customTrackData);
-        string unit = request.AdId!;
-        RequestBid(m_InterBidUnits, unit, "InterAdIDAmazon", () => Sdk.LoadAd(AdType.Inter, unit));
-        CallRequestTracked(AdType.Inter);
-        return request;
-    }
-
-    public AdRequest? ShowInterAd(LuaTable? customRollbackData, LuaTable? customTrackData, LuaInterAdShownFromCSEventDelegate? callback)
-    {
-        AdRequest? request = m_InterAdRequest;
-        if (request == null)
-            return null;
-        if (!IsInterAdReady())
-        {
-            if (request.State == AdRequestState.Null)
-                RequestInterAd(null, null, null, AdRequestReason.InShow);
-            return null;
-        }
-        request.State = AdRequestState.Using;
-        m_InterShowRollbackData = customRollbackData;
-        m_InterShowTrackData = customTrackData;
-        m_InterShownCallback = callback;
-        Track(TGAEvents.AdReadyShow, new() { [TGAEvents.Keys.AdFormat] = "1" }, customTrackData);
-        Sdk.ShowAd(AdType.Inter, request.AdId!);
-        CallShowTracked(AdType.Inter, customRollbackData, customTrackData);
-        return request;
-    }
-
-    public bool IsInterAdReady() => m_InterAdRequest != null && Sdk.IsReady(m_InterAdRequest.AdId!) && m_InterAdRequest.State == AdRequestState.Success;
-
-    public void RetryRequestInterAd() => Retry(ref m_InterRetryCount, InterTimerId, () => m_InterRetryCount = 0,
-        () => RequestInterAd(m_InterLoadedCallback, m_InterLoadRollbackData, m_InterLoadTrackData, AdRequestReason.Repeat));
-
-    // ---- Rewarded ----
+        => Request(m_Inter, callback == null ? null : (success, unit, error, rollback, track) => callback(success, unit, error!, rollback!, track!),
+            customRollbackData, customTrackData, requestReason);
 
     public AdRequest? RequestRVAd(LuaRVAdLoadedResultFromCSEventDelegate? callback, LuaTable? customRollbackData, LuaTable? customTrackData, AdRequestReason requestReason)
+        => Request(m_RV, callback == null ? null : (success, unit, error, rollback, track) => callback(success, unit, error!, rollback!, track!),
+            customRollbackData, customTrackData, requestReason);
+
+    public AdRequest? ShowInterAd(LuaTable? customRollbackData, LuaTable? customTrackData, LuaInterAdShownFromCSEventDelegate? callback)
+        => Show(m_Inter, customRollbackData, customTrackData, () => m_InterShownCallback = callback);
+
+    public AdRequest? ShowRVAd(LuaTable? customRollbackData, LuaTable? customTrackData, LuaRVAdPlayedResultFromCSEventDelegate? callback)
+        => Show(m_RV, customRollbackData, customTrackData, () => m_RVPlayedCallback = callback);
+
+    public bool IsInterAdReady() => IsReady(m_Inter);
+
+    public bool IsRVAdReady() => IsReady(m_RV);
+
+    public void RetryRequestInterAd() => Retry(m_Inter);
+
+    public void RetryRequestRVAd() => Retry(m_RV);
+
+    private bool IsReady(FullScreenAd ad) => ad.Request != null && Sdk.IsReady(ad.Request.AdId!) && ad.Request.State == AdRequestState.Success;
+
+    private AdRequest? Request(FullScreenAd ad, AdResult? callback, LuaTable? rollback, LuaTable? track, AdRequestReason reason)
     {
-        AdRequest? request = m_RVAdRequest;
+        AdRequest? request = ad.Request;
         if (request == null)
         {
-            Track(TGAEvents.AdRequestFailed, new() { [TGAEvents.Keys.AdFormat] = "2" });
+            Track(TGAEvents.AdRequestFailed, new() { [TGAEvents.Keys.AdFormat] = ad.Format });
             return null;
         }
         if (request.State == AdRequestState.Using)
             return null;
-        if (IsRVAdReady())
+        if (IsReady(ad))
         {
             if (callback != null)
-                Guarded(() => callback(request.State == AdRequestState.Success, request.AdId!, request.Info!, customRollbackData!, customTrackData!));
+                Guarded(() => callback(request.State == AdRequestState.Success, request.AdId!, request.Info, rollback, track));
+            // The interstitial's pending load ends here; the rewarded one keeps it.
+            if (ad.Kind == AdType.Inter)
+                ad.SetLoad(null, null, null);
             return request;
         }
         if (request.State == AdRequestState.Ing)
         {
             if (callback != null)
-            {
-                m_RVLoadedCallback = callback;
-                m_RVLoadRollbackData = customRollbackData;
-                m_RVLoadTrackData = customTrackData;
-            }
+                ad.SetLoad(callback, rollback, track);
             return request;
         }
         request.State = AdRequestState.Ing;
-        request.Reason = requestReason;
-        m_RVLoadedCallback = callback;
-        m_RVLoadRollbackData = customRollbackData;
-        m_RVLoadTrackData = customTrackData;
-        m_RVRewardEarned = false;
-        Track(TGAEvents.AdRequest, new() { [TGAEvents.Keys.AdFormat] = "2", [TGAEvents.Keys.AdRequestReason] = (int)requestReason }, customTrackData);
+        request.Reason = reason;
+        ad.SetLoad(callback, rollback, track);
+        if (ad.Kind == AdType.RV)
+            m_RVRewardEarned = false;
+        Track(TGAEvents.AdRequest, new() { [TGAEvents.Keys.AdFormat] = ad.Format, [TGAEvents.Keys.AdRequestReason] = (int)reason }, track);
         string unit = request.AdId!;
-        RequestBid(m_RVBidUnits, unit, "RVAdIDAmazon", () => Sdk.LoadAd(AdType.RV, unit));
-        CallRequestTracked(AdType.RV);
+        RequestBid(ad.BidUnits, unit, ad.BidSlotKey, () => Sdk.LoadAd(ad.Kind, unit));
+        CallRequestTracked(ad.Kind);
         return request;
     }
 
-    public AdRequest? ShowRVAd(LuaTable? customRollbackData, LuaTable? customTrackData, LuaRVAdPlayedResultFromCSEventDelegate? callback)
+    private AdRequest? Show(FullScreenAd ad, LuaTable? rollback, LuaTable? track, Action keepCallback)
     {
-        AdRequest? request = m_RVAdRequest;
+        AdRequest? request = ad.Request;
         if (request == null)
             return null;
-        if (!IsRVAdReady())
+        if (!IsReady(ad))
         {
             if (request.State == AdRequestState.Null)
-                RequestRVAd(null, null, null, AdRequestReason.InShow);
+                Request(ad, null, null, null, AdRequestReason.InShow);
             return null;
         }
         request.State = AdRequestState.Using;
-        m_RVShowRollbackData = customRollbackData;
-        m_RVShowTrackData = customTrackData;
-        m_RVPlayedCallback = callback;
-        Track(TGAEvents.AdReadyShow, new() { [TGAEvents.Keys.AdFormat] = "2" }, customTrackData);
-        Sdk.ShowAd(AdType.RV, request.AdId!);
-        CallShowTracked(AdType.RV, customRollbackData, customTrackData);
+        ad.ShowRollback = rollback;
+        ad.ShowTrack = track;
+        keepCallback();
+        Track(TGAEvents.AdReadyShow, new() { [TGAEvents.Keys.AdFormat] = ad.Format }, track);
+        Sdk.ShowAd(ad.Kind, request.AdId!);
+        CallShowTracked(ad.Kind, rollback, track);
         return request;
     }
 
-    public bool IsRVAdReady() => m_RVAdRequest != null && Sdk.IsReady(m_RVAdRequest.AdId!) && m_RVAdRequest.State == AdRequestState.Success;
-
-    public void RetryRequestRVAd() => Retry(ref m_RVRetryCount, RVTimerId, () => m_RVRetryCount = 0,
-        () => RequestRVAd(null, null, null, AdRequestReason.Repeat));
+    // The interstitial retries with its pending load; the rewarded ad retries with none.
+    private void Retry(FullScreenAd ad) => Retry(ref ad.RetryCount, ad.TimerId, () => ad.RetryCount = 0, ad.Kind == AdType.Inter
+        ? () => Request(ad, ad.Loaded, ad.LoadRollback, ad.LoadTrack, AdRequestReason.Repeat)
+        : () => Request(ad, null, null, null, AdRequestReason.Repeat));
 
     // ---- Banner ----
 
@@ -415,7 +355,7 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
     public void ClearLoadedCustomCallback(AdType adType)
     {
         if (adType == AdType.Inter)
-            m_InterLoadedCallback = null;
+            m_Inter.Loaded = null;
     }
 
     public void ClearInterShowCustomCallback(AdType adType)
@@ -482,7 +422,14 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
     /// <summary>Runs <paramref name="action"/> on the main thread at a coming update; callable from any thread.</summary>
     public static void ExecuteInUpdate(Action action)
     {
-        s_UpdateActions.Add(action);
+        ArgumentNullException.ThrowIfNull(action);
+        // The queue outlives an engine (tests start new ones): work queued for an engine that is gone is dropped.
+        World? world = World.HasCurrent ? World.Current : null;
+        s_UpdateActions.Add(() =>
+        {
+            if (world == null || (World.HasCurrent && ReferenceEquals(World.Current, world)))
+                action();
+        });
         s_UpdateActionQueueEmpty = false;
     }
 
@@ -492,18 +439,19 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
         int effective = RVAndInterEffectiveTime;
         if (effective > 0)
         {
-            if (m_RVAdRequest is { State: AdRequestState.Success } rv && now - rv.Time > effective)
-            {
-                rv.State = AdRequestState.Timeout;
-                RequestRVAd(null, null, null, AdRequestReason.Expired);
-            }
-            if (m_InterAdRequest is { State: AdRequestState.Success } inter && now - inter.Time > effective)
-            {
-                inter.State = AdRequestState.Timeout;
-                RequestInterAd(null, null, null, AdRequestReason.Expired);
-            }
+            Expire(m_RV, now, effective);
+            Expire(m_Inter, now, effective);
         }
         DrainUpdateActions();
+    }
+
+    private void Expire(FullScreenAd ad, float now, int effective)
+    {
+        if (ad.Request is { State: AdRequestState.Success } loaded && now - loaded.Time > effective)
+        {
+            loaded.State = AdRequestState.Timeout;
+            Request(ad, null, null, null, AdRequestReason.Expired);
+        }
     }
 
     /// <summary>Runs the actions queued before this call; one queued meanwhile waits for the next frame.</summary>
@@ -562,18 +510,6 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
         LuaAdShowTrackedFromCSEventDelegate? global = Lua?.LuaAdShowTrackedFromCSEventDelegate;
         if (global != null)
             Guarded(() => global(kind, rollback!, track!));
-    }
-
-    private void ClearInterShow()
-    {
-        m_InterShowRollbackData = null;
-        m_InterShowTrackData = null;
-    }
-
-    private void ClearRVShow()
-    {
-        m_RVShowRollbackData = null;
-        m_RVShowTrackData = null;
     }
 
     private PersistComponent? Persist => m_Persist.OrNull();

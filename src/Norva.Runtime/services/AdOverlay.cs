@@ -153,18 +153,25 @@ internal sealed class AdOverlay : MonoBehaviour
 
     private static GameObject Box(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Color color)
     {
-        GameObject go = GameObject.CreateWithRectTransform(name);
-        go.transform.SetParent(parent, false);
-        var rect = (RectTransform)go.transform;
-        rect.anchorMin = anchorMin;
-        rect.anchorMax = anchorMax;
-        rect.sizeDelta = Vector2.Zero;
-        rect.anchoredPosition = Vector2.Zero;
+        GameObject go = Child(name, parent, anchorMin, anchorMax);
         go.AddComponent<Image>().color = color;
         return go;
     }
 
     private Text Label(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, string text, int size, Color color)
+    {
+        Text label = Child(name, parent, anchorMin, anchorMax).AddComponent<Text>();
+        label.font = m_Font;
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+        return label;
+    }
+
+    // A child stretched between two anchor points of its parent.
+    private static GameObject Child(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax)
     {
         GameObject go = GameObject.CreateWithRectTransform(name);
         go.transform.SetParent(parent, false);
@@ -173,13 +180,6 @@ internal sealed class AdOverlay : MonoBehaviour
         rect.anchorMax = anchorMax;
         rect.sizeDelta = Vector2.Zero;
         rect.anchoredPosition = Vector2.Zero;
-        Text label = go.AddComponent<Text>();
-        label.font = m_Font;
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.raycastTarget = false;
-        return label;
+        return go;
     }
 }

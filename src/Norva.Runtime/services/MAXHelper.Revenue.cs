@@ -8,6 +8,8 @@ namespace Norva.Runtime;
 // Impression revenue: banners are added up in storage and reported once per batch, the other kinds one by one.
 public partial class MAXHelper
 {
+    private const decimal MaxStoredSum = 1e15m;
+
     // A batch size below 1 would divide by zero; it counts as one impression per batch.
     private int BatchSize => Math.Max(1, m_BannerILRDMaxNum);
 
@@ -77,7 +79,8 @@ public partial class MAXHelper
         if (persist == null)
             return true;
         string stored = persist.GetString(PersistWayType.FileFragment, MAX.ClassifyName, MAX.ItemKey.BannerILRDRevenue, "0") ?? "0";
-        if (!decimal.TryParse(stored, NumberStyles.Number, CultureInfo.InvariantCulture, out decimal sum))
+        // A sum that does not read, or is beyond any real revenue, starts the batch again rather than losing every later impression.
+        if (!decimal.TryParse(stored, NumberStyles.Number, CultureInfo.InvariantCulture, out decimal sum) || Math.Abs(sum) > MaxStoredSum)
         {
             Log.Warning("The stored banner revenue is not a number; the batch starts from 0.");
             sum = 0m;
@@ -120,6 +123,6 @@ public partial class MAXHelper
         Guarded(() => sdk?.AFHelper?.Track(TGAEvents.AdImpression, new Dictionary<string, object?>(properties)));
     }
 
-    // A 64-bit float keeps 15 significant digits as a decimal; one out of range counts as nothing.
-    private static decimal ToDecimal(double value) => double.IsFinite(value) && Math.Abs(value) < 7.9e28 ? (decimal)value : 0m;
+    // A 64-bit float keeps 15 significant digits as a decimal; a revenue beyond any real one (or not a number) counts as nothing.
+    private static decimal ToDecimal(double value) => double.IsFinite(value) && Math.Abs(value) < 1e15 ? (decimal)value : 0m;
 }

@@ -392,30 +392,25 @@ public partial class MAXHelper : MonoBehaviour, IMAXListener
             load();
             return;
         }
-        string slot = m_Config?.GetString(slotKey, true) ?? string.Empty;
-        Sdk.RequestBid(slot, 320, 480, (response, error) => Queue(() =>
-        {
-            if (response != null)
-                Sdk.SetLocalExtraParameter(unit, Sdk.BidResponseKey, response);
-            else
-                Sdk.SetLocalExtraParameter(unit, Sdk.BidErrorKey, error);
-            load();
-        }));
+        Bid(unit, m_Config?.GetString(slotKey, true) ?? string.Empty, 320, 480, load);
     }
 
     private void RequestBannerBid(string unit, Action create)
     {
         bool tablet = Sdk.IsTablet;
         string slot = m_Config?.GetString(tablet ? "BannerAdIDBigAmazon" : "BannerAdIDSmallAmazon", true) ?? string.Empty;
-        Sdk.RequestBid(slot, tablet ? 728 : 320, tablet ? 90 : 50, (response, error) => Queue(() =>
-        {
-            if (response != null)
-                Sdk.SetLocalExtraParameter(unit, Sdk.BidResponseKey, response);
-            else
-                Sdk.SetLocalExtraParameter(unit, Sdk.BidErrorKey, error);
-            create();
-        }));
+        Bid(unit, slot, tablet ? 728 : 320, tablet ? 90 : 50, create);
     }
+
+    // The bid's response or error goes to the unit's local parameters before the load it precedes.
+    private void Bid(string unit, string slot, int width, int height, Action then) => Sdk.RequestBid(slot, width, height, (response, error) => Queue(() =>
+    {
+        if (response != null)
+            Sdk.SetLocalExtraParameter(unit, Sdk.BidResponseKey, response);
+        else
+            Sdk.SetLocalExtraParameter(unit, Sdk.BidErrorKey, error);
+        then();
+    }));
 
     // ---- Per frame ----
 

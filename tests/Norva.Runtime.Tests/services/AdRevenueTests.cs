@@ -119,13 +119,15 @@ public sealed class AdRevenueTests : IDisposable
         Assert.Equal("0", Stored(MAX.ItemKey.BannerILRDCount));
     }
 
-    [Fact]
-    public void A_stored_sum_that_is_not_a_number_counts_as_nothing_with_a_warning()
+    [Theory]
+    [InlineData("1,5e")]
+    [InlineData("79228162514264337593543950335")]
+    public void A_stored_sum_that_is_not_a_number_counts_as_nothing_with_a_warning(string stored)
     {
         Start(batch: 2, stored: p =>
         {
             p.SetInt(PersistWayType.FileFragment, MAX.ClassifyName, MAX.ItemKey.BannerILRDCount, 1);
-            p.SetString(PersistWayType.FileFragment, MAX.ClassifyName, MAX.ItemKey.BannerILRDRevenue, "1,5e");
+            p.SetString(PersistWayType.FileFragment, MAX.ClassifyName, MAX.ItemKey.BannerILRDRevenue, stored);
         });
 
         Pay(AdType.Banner, 0.125);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Norva.Engine.UI;
 
@@ -15,6 +16,18 @@ public sealed class UIDrawContext
     /// <summary>Draws a local rectangle of <paramref name="space"/> with a texture region (0..1 coordinates).</summary>
     public void Rect(RectTransform space, Rect local, Texture2D? texture, Rect uv, Color color)
     {
+        if (Capture != null)
+        {
+            Color32 c = color;
+            int start = Capture.currentVertCount;
+            Capture.AddVert(new Vector3(local.xMin, local.yMin, 0), c, new Vector4(uv.xMin, uv.yMin, 0, 0));
+            Capture.AddVert(new Vector3(local.xMin, local.yMax, 0), c, new Vector4(uv.xMin, uv.yMax, 0, 0));
+            Capture.AddVert(new Vector3(local.xMax, local.yMax, 0), c, new Vector4(uv.xMax, uv.yMax, 0, 0));
+            Capture.AddVert(new Vector3(local.xMax, local.yMin, 0), c, new Vector4(uv.xMax, uv.yMin, 0, 0));
+            Capture.AddTriangle(start, start + 1, start + 2);
+            Capture.AddTriangle(start + 2, start + 3, start);
+            return;
+        }
         Matrix4x4 m = space.localToWorldMatrix;
         Renderer.DrawQuad(texture, new Quad(
             P(m, local.xMin, local.yMin), P(m, local.xMin, local.yMax), P(m, local.xMax, local.yMax), P(m, local.xMax, local.yMin),
@@ -24,8 +37,88 @@ public sealed class UIDrawContext
     /// <summary>Draws a local triangle (as a quad with a doubled corner).</summary>
     public void Triangle(RectTransform space, Vector2 a, Vector2 b, Vector2 c, Vector2 uvA, Vector2 uvB, Vector2 uvC, Texture2D? texture, Color color)
     {
+        if (Capture != null)
+        {
+            Color32 col = color;
+            int start = Capture.currentVertCount;
+            Capture.AddVert(new Vector3(a, 0), col, new Vector4(uvA, 0, 0));
+            Capture.AddVert(new Vector3(b, 0), col, new Vector4(uvB, 0, 0));
+            Capture.AddVert(new Vector3(c, 0), col, new Vector4(uvC, 0, 0));
+            Capture.AddTriangle(start, start + 1, start + 2);
+            return;
+        }
         Matrix4x4 m = space.localToWorldMatrix;
         Renderer.DrawQuad(texture, new Quad(P(m, a.X, a.Y), P(m, b.X, b.Y), P(m, c.X, c.Y), P(m, c.X, c.Y), uvA, uvB, uvC, uvC), color);
+    }
+
+    /// <summary>While set, <see cref="Rect"/> and <see cref="Triangle"/> add local vertices to it instead of drawing.</summary>
+    internal VertexHelper? Capture { get; set; }
+
+    /// <summary>The shader name whose glyphs get an outline: offset copies in the material's outline colour, drawn
+    /// under each glyph. Its mesh carries enlarged glyphs with each glyph's atlas box in uv1 (min) and uv2 (max).</summary>
+    public const string OutlineShaderName = "Norva/UI/UIOutlineShader";
+
+    private readonly List<MeshVertex> m_Screen = new();
+    private readonly List<MeshVertex> m_Glyph = new();
+    private static readonly int[] s_Tri = [0, 1, 2];
+    private static readonly Vector2[] s_Offsets = [new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-1, -1), new(1, -1), new(-1, 1), new(1, 1)];
+
+    /// <summary>Draws a local mesh of <paramref name="space"/>, its colours faded by the canvas groups.</summary>
+    public void Mesh(RectTransform space, in MeshTexture texture, VertexHelper vh, Material? material)
+    {
+        List<UIVertex> verts = vh.Vertices;
+        if (verts.Count == 0 || vh.Indices.Count == 0) return;
+        Matrix4x4 m = space.localToWorldMatrix;
+        float alpha = GroupAlpha;
+        if (material != null && material.shader?.name == OutlineShaderName && material.GetFloat("_OutlineWidth") is float w && w > 0)
+        {
+            DrawOutlined(m, texture, vh, material.GetColor("_OutlineColor"), w, alpha);
+            return;
+        }
+        m_Screen.Clear();
+        foreach (UIVertex v in verts) m_Screen.Add(ToScreen(m, v.position.X, v.position.Y, new Vector2(v.uv0.X, v.uv0.Y), v.color, alpha));
+        Renderer.DrawTriangles(texture, CollectionsMarshal.AsSpan(m_Screen), CollectionsMarshal.AsSpan(vh.Indices));
+    }
+
+    // Each triangle is taken back to its glyph (its box corners in uv1..uv2), drawn at eight offsets in the outline colour, then itself.
+    private void DrawOutlined(Matrix4x4 m, in MeshTexture texture, VertexHelper vh, Color outline, float w, float alpha)
+    {
+        List<UIVertex> verts = vh.Vertices;
+        List<int> indices = vh.Indices;
+        for (int i = 0; i + 2 < indices.Count; i += 3)
+        {
+            UIVertex a = verts[indices[i]], b = verts[indices[i + 1]], c = verts[indices[i + 2]];
+            float cx = (MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X)) + MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X))) / 2;
+            float cy = (MathF.Min(a.position.Y, MathF.Min(b.position.Y, c.position.Y)) + MathF.Max(a.position.Y, MathF.Max(b.position.Y, c.position.Y))) / 2;
+            foreach (Vector2 o in s_Offsets)
+            {
+                m_Glyph.Clear();
+                Color32 tint = outline;
+                Glyph(m, a, cx, cy, w, o * w, tint, alpha, keepColour: false);
+                Glyph(m, b, cx, cy, w, o * w, tint, alpha, keepColour: false);
+                Glyph(m, c, cx, cy, w, o * w, tint, alpha, keepColour: false);
+                Renderer.DrawTriangles(texture, CollectionsMarshal.AsSpan(m_Glyph), s_Tri);
+            }
+            m_Glyph.Clear();
+            Glyph(m, a, cx, cy, w, Vector2.Zero, default, alpha, keepColour: true);
+            Glyph(m, b, cx, cy, w, Vector2.Zero, default, alpha, keepColour: true);
+            Glyph(m, c, cx, cy, w, Vector2.Zero, default, alpha, keepColour: true);
+            Renderer.DrawTriangles(texture, CollectionsMarshal.AsSpan(m_Glyph), s_Tri);
+        }
+    }
+
+    private void Glyph(Matrix4x4 m, UIVertex v, float cx, float cy, float w, Vector2 offset, Color32 tint, float alpha, bool keepColour)
+    {
+        float sx = v.position.X > cx ? 1 : -1, sy = v.position.Y > cy ? 1 : -1;
+        Vector2 uv = new(sx > 0 ? v.uv2.X : v.uv1.X, sy > 0 ? v.uv2.Y : v.uv1.Y);
+        Color32 colour = keepColour ? v.color : new Color32(tint.r, tint.g, tint.b, (byte)(tint.a * v.color.a / 255));
+        m_Glyph.Add(ToScreen(m, v.position.X - sx * w + offset.X, v.position.Y - sy * w + offset.Y, uv, colour, alpha));
+    }
+
+    private static MeshVertex ToScreen(Matrix4x4 m, float x, float y, Vector2 uv, Color32 colour, float alpha)
+    {
+        if (alpha < 1f) colour.a = (byte)MathF.Round(colour.a * Math.Clamp(alpha, 0f, 1f));
+        return new MeshVertex(P(m, x, y), uv, colour);
     }
 
     private static Vector2 P(Matrix4x4 m, float x, float y)
@@ -74,24 +167,99 @@ public abstract class Graphic : UIBehaviour
     /// <summary>Emits the graphic's quads.</summary>
     protected internal abstract void Draw(UIDrawContext ctx);
 
+    private readonly VertexHelper m_Mesh = new();
+    private int m_MeshVersion, m_BuiltMeshVersion = -1, m_BuiltAtlas = -1;
+    private Rect m_BuiltRect;
+    private Color m_BuiltColor;
+    private static readonly List<IMeshModifier> s_Modifiers = new();
+
+    /// <summary>A graphic whose own mesh building replaces the direct drawing (widgets of the framework).</summary>
+    protected virtual bool BuildsOwnMesh => false;
+
+    /// <summary>What the mesh samples.</summary>
+    protected virtual MeshTexture MeshTexture => MeshTexture.Of(null);
+
+    /// <summary>Drawn through the mesh stage: the graphic builds its own mesh or an enabled modifier sits beside it.</summary>
+    protected bool UsesMeshStage()
+    {
+        if (BuildsOwnMesh) return true;
+        foreach (Component c in gameObject.ComponentList)
+            if (c is IMeshModifier && c is Behaviour b && !c.IsDestroyed && b.enabled) return true;
+        return false;
+    }
+
+    /// <summary>Fills the mesh in local space; the plain graphic is its rectangle in its colour.</summary>
+    protected virtual void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        Rect r = rectTransform.rect;
+        Color32 c = m_Color;
+        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, Vector4.Zero);
+        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector4(0, 1, 0, 0));
+        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector4(1, 1, 0, 0));
+        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector4(1, 0, 0, 0));
+        vh.AddTriangle(0, 1, 2);
+        vh.AddTriangle(2, 3, 0);
+    }
+
+    /// <summary>The mesh as drawn: built, then rewritten by each enabled modifier of the object in component order.
+    /// It is kept until the graphic is marked dirty or its rectangle, colour or the glyph atlases change.</summary>
+    public VertexHelper BuildMesh()
+    {
+        int atlas = World.HasCurrent ? World.Current.Parts.Renderer.GlyphAtlasVersion : 0;
+        Rect r = rectTransform.rect;
+        if (m_BuiltMeshVersion == m_MeshVersion && m_BuiltAtlas == atlas && m_BuiltRect == r && m_BuiltColor == m_Color) return m_Mesh;
+        m_BuiltMeshVersion = m_MeshVersion;
+        m_BuiltAtlas = atlas;
+        m_BuiltRect = r;
+        m_BuiltColor = m_Color;
+        m_Mesh.Clear();
+        OnPopulateMesh(m_Mesh);
+        s_Modifiers.Clear();
+        foreach (Component c in gameObject.ComponentList)
+            if (c is IMeshModifier mod && c is Behaviour b && !c.IsDestroyed && b.enabled) s_Modifiers.Add(mod);
+        for (int i = 0; i < s_Modifiers.Count; i++)
+        {
+            // One failing effect leaves the mesh as the others made it.
+            try { s_Modifiers[i].ModifyMesh(m_Mesh); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+        s_Modifiers.Clear();
+        return m_Mesh;
+    }
+
+    /// <summary>Draws the built mesh, faded by the canvas groups.</summary>
+    protected void DrawMesh(UIDrawContext ctx)
+    {
+        if (ctx.GroupAlpha <= 0f) return;
+        VertexHelper vh = BuildMesh();
+        ctx.Mesh(rectTransform, MeshTexture, vh, material);
+    }
+
+    /// <summary>The mesh must be built again before the next draw (cheap: the draw list is left alone).</summary>
+    protected void MeshChanged() => m_MeshVersion++;
+
     /// <summary>Whether a screen point hits this graphic (its rectangle, by default).</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => rectTransform.ContainsScreenPoint(screenPoint);
 
     /// <summary>Everything about the graphic may have changed: it is redrawn, re-sorted and laid out again.</summary>
     public virtual void SetAllDirty()
     {
+        m_MeshVersion++;
         if (World.HasCurrent) World.Current.UI.MarkDirty();
     }
 
     /// <summary>Its look changed; drawing emits every frame's quads afresh, so only the draw list is refreshed.</summary>
     public virtual void SetVerticesDirty()
     {
+        m_MeshVersion++;
         if (World.HasCurrent) World.Current.UI.MarkDirty();
     }
 
     /// <summary>Its preferred size may have changed: layout runs again.</summary>
     public virtual void SetLayoutDirty()
     {
+        m_MeshVersion++;
         if (World.HasCurrent) World.Current.UI.MarkLayoutDirty();
     }
 }

@@ -169,8 +169,64 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         }
     }
 
+    private TextGenerator? m_Generator;
+
+    /// <summary>The generator of this text's mesh (one quad per character).</summary>
+    public TextGenerator cachedMeshGenerator => m_Generator ??= new TextGenerator();
+
+    /// <summary>The settings that generate this text into a rectangle of <paramref name="extents"/>.</summary>
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        font = DrawingFont,
+        fontSize = (int)MathF.Round(BaseFontSize),
+        lineSpacing = m_LineSpacing,
+        richText = m_RichText,
+        textAnchor = Anchor,
+        horizontalOverflow = Wraps ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
+        verticalOverflow = TruncatesVertically ? VerticalWrapMode.Truncate : VerticalWrapMode.Overflow,
+        resizeTextForBestFit = AutoSize,
+        resizeTextMinSize = (int)MinSize,
+        resizeTextMaxSize = (int)MaxSize,
+        color = m_Color,
+        generationExtents = extents,
+        pivot = rectTransform.pivot,
+    };
+
+    protected override MeshTexture MeshTexture => MeshTexture.GlyphsOf(DrawingFont);
+
+    /// <summary>One quad per character of the shown text, from the window's glyphs.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        TextGenerator gen = cachedMeshGenerator;
+        gen.Populate(DisplayText, GetGenerationSettings(rectTransform.rect.size));
+        AddGenerated(vh, gen, Vector2.Zero);
+    }
+
+    /// <summary>Copies the generator's quads into the mesh, moved by <paramref name="offset"/>.</summary>
+    protected static void AddGenerated(VertexHelper vh, TextGenerator gen, Vector2 offset)
+    {
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        IReadOnlyList<UIVertex> verts = gen.verts;
+        for (int i = 0; i + 3 < verts.Count; i += 4)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                UIVertex v = verts[i + k];
+                v.position += new Vector3(offset, 0);
+                quad[k] = v;
+            }
+            vh.AddUIVertexQuad(quad);
+        }
+    }
+
     protected internal override void Draw(UIDrawContext ctx)
     {
+        if (UsesMeshStage())
+        {
+            if (m_Text.Length > 0) DrawMesh(ctx);
+            return;
+        }
         Color tint = Tint(ctx);
         if (tint.a <= 0f || m_Text.Length == 0) return;
         RectTransform rt = rectTransform;

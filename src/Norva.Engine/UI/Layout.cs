@@ -195,6 +195,8 @@ public static class LayoutRebuilder
     {
         HorizontalOrVerticalLayoutGroup? group = rt.gameObject.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.enabled) group.Arrange();
+        GridLayoutGroup? grid = rt.gameObject.GetComponent<GridLayoutGroup>();
+        if (grid != null && grid.enabled) grid.Arrange();
         foreach (Transform child in rt.ChildList)
             if (child is RectTransform c && !c.IsDestroyed && c.gameObject.activeSelf) ArrangeDown(c);
     }
@@ -211,6 +213,8 @@ public static class LayoutRebuilder
         }
         HorizontalOrVerticalLayoutGroup? group = go.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.enabled) return group.GetPreferredSize(axis);
+        GridLayoutGroup? grid = go.GetComponent<GridLayoutGroup>();
+        if (grid != null && grid.enabled) return grid.GetPreferredSize(axis);
         foreach (Component c in go.ComponentList)
             if (c is ILayoutElement e && c is Behaviour b && b.enabled && !c.IsDestroyed)
                 return axis == 0 ? e.preferredWidth : e.preferredHeight;

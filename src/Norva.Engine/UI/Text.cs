@@ -102,11 +102,13 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     private TextLayoutResult Build(string shown, float size, float width) => LayOut(shown, DrawingFont, size, Wraps ? width : float.PositiveInfinity, m_LineSpacing);
 
     /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>: at spaces, or anywhere in CJK runs.</summary>
-    public static TextLayoutResult LayOut(string shown, Font? font, float size, float maxWidth, float lineSpacing = 1f)
+    /// <param name="objectAdvances">Widths of the inline objects: the n-th <see cref="ObjectReplacement"/> character takes the n-th.</param>
+    public static TextLayoutResult LayOut(string shown, Font? font, float size, float maxWidth, float lineSpacing = 1f, IReadOnlyList<float>? objectAdvances = null)
     {
         IRenderer measure = World.Current.Parts.Renderer;
         var advances = new List<float>(shown.Length);
         measure.MeasureGlyphs(font, shown, size, advances);
+        if (objectAdvances != null) ApplyObjectAdvances(shown, advances, objectAdvances);
         int index = -1;
         var result = new TextLayoutResult { FontSize = size, LineHeight = size * 1.15f * lineSpacing };
         var line = new StringBuilder();
@@ -156,6 +158,21 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         }
         if (line.Length > 0 || result.Lines.Count == 0 && shown.Length > 0) result.Lines.Add((line.ToString(), lineWidth));
         return result;
+    }
+
+    /// <summary>Stands for an inline object (a picture) in a text being laid out.</summary>
+    public const char ObjectReplacement = '\uFFFC';
+
+    /// <summary>Gives each inline-object character its object's width (none left: 0).</summary>
+    internal static void ApplyObjectAdvances(string shown, List<float> advances, IReadOnlyList<float> objectAdvances)
+    {
+        int rune = 0, obj = 0;
+        foreach (Rune r in shown.EnumerateRunes())
+        {
+            if (r.Value == ObjectReplacement && rune < advances.Count)
+                advances[rune] = obj < objectAdvances.Count ? objectAdvances[obj++] : 0f;
+            rune++;
+        }
     }
 
     public virtual float preferredWidth => LayOut(DisplayText, DrawingFont, BaseFontSize, float.PositiveInfinity, m_LineSpacing).Width;

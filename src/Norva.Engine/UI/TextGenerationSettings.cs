@@ -20,4 +20,6 @@ public struct TextGenerationSettings
     public Vector2 generationExtents;
     /// <summary>The rectangle's pivot: the origin of the generated positions.</summary>
     public Vector2 pivot;
+    /// <summary>Widths of the inline objects the text holds, in order (each stands as <see cref="TextGraphic.ObjectReplacement"/>).</summary>
+    public IReadOnlyList<float>? objectAdvances;
 }

@@ -9,6 +9,8 @@ public sealed class TextGenerator
 {
     private readonly List<UIVertex> m_Verts = new();
     private readonly List<GlyphBox> m_Glyphs = new();
+    private readonly List<Rect> m_Objects = new();
+    private readonly List<float> m_Advances = new();
 
     /// <summary>Four vertices per character, corners in the order bottom left, top left, top right, bottom right.</summary>
     public IReadOnlyList<UIVertex> verts => m_Verts;
@@ -22,6 +24,10 @@ public sealed class TextGenerator
     public int characterCountVisible { get; private set; }
 
     public int lineCount { get; private set; }
+
+    /// <summary>Where each inline object landed (its advance wide and the font size high, on its line's em box);
+    /// objects on lines cut off are left out.</summary>
+    public IReadOnlyList<Rect> objectRects => m_Objects;
 
     /// <summary>The font size used by the last generation.</summary>
     public int fontSizeUsedForBestFit { get; private set; }
@@ -53,8 +59,16 @@ public sealed class TextGenerator
         var r = new Rect(-settings.pivot.X * extents.X, -settings.pivot.Y * extents.Y, extents.X, extents.Y);
         bool wraps = settings.horizontalOverflow == HorizontalWrapMode.Wrap;
         float spacing = settings.lineSpacing == 0 ? 1f : settings.lineSpacing;
-        TextLayoutResult layout = TextGraphic.LayOut(text, settings.font, size, wraps ? r.width : float.PositiveInfinity, spacing);
+        TextLayoutResult layout = TextGraphic.LayOut(text, settings.font, size, wraps ? r.width : float.PositiveInfinity, spacing, settings.objectAdvances);
         World.Current.Parts.Renderer.MeasureGlyphBoxes(settings.font, text, size, m_Glyphs);
+        m_Objects.Clear();
+        if (settings.objectAdvances != null)
+        {
+            m_Advances.Clear();
+            foreach (GlyphBox g in m_Glyphs) m_Advances.Add(g.Advance);
+            TextGraphic.ApplyObjectAdvances(text, m_Advances, settings.objectAdvances);
+            for (int i = 0; i < m_Glyphs.Count; i++) m_Glyphs[i] = m_Glyphs[i] with { Advance = m_Advances[i] };
+        }
         lineCount = layout.Lines.Count;
         characterCount = 0;
         characterCountVisible = 0;
@@ -90,7 +104,12 @@ public sealed class TextGenerator
                 inLine += n;
                 drawn = true;
             }
-            if (drawn && box.Box.width > 0 && fits)
+            if (rune.Value == TextGraphic.ObjectReplacement)
+            {
+                if (drawn && fits) m_Objects.Add(new Rect(pen, lineTop - layout.FontSize, box.Advance, layout.FontSize));
+                Empty(pen, lineTop - layout.FontSize, colour);
+            }
+            else if (drawn && box.Box.width > 0 && fits)
                 Quad(new Rect(pen + box.Box.x, lineTop + box.Box.y, box.Box.width, box.Box.height), box.Uv, colour);
             else
                 Empty(pen, lineTop - layout.FontSize, colour);

@@ -50,7 +50,7 @@ public class TextPicMixed : PictureText
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        AssetComponent? assets = Root.Asset ?? NorvaComponentsGroup.GetComponent<AssetComponent>();
+        AssetComponent? assets = NorvaComponentsGroup.GetComponent<AssetComponent>() ?? Root.Asset;
         foreach (Sprite sprite in m_LoadedSprites) assets?.UnloadAsset(sprite, null, false);
         m_LoadedSprites.Clear();
     }
@@ -113,7 +113,7 @@ public class TextPicMixed : PictureText
     {
         foreach (IconName icon in working)
             if (string.Equals(icon.name, name, StringComparison.Ordinal)) return true;
-        AssetComponent? assets = Root.Asset ?? NorvaComponentsGroup.GetComponent<AssetComponent>();
+        AssetComponent? assets = NorvaComponentsGroup.GetComponent<AssetComponent>() ?? Root.Asset;
         Norva.Engine.Object? loaded = assets?.LoadAssetSync("Sprite", abPath, assetName);
         if (loaded is not Sprite sprite)
         {

@@ -65,6 +65,12 @@ internal static class RaylibDrawing
         Rlgl.SetTexture(0);
     }
 
+    private static void Corner(in MeshVertex v, float h)
+    {
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        Vertex(v.position, v.uv, h);
+    }
+
     private static void Vertex(Vector2 p, Vector2 uv, float h)
     {
         Rlgl.TexCoord2f(uv.X, 1f - uv.Y);
@@ -154,18 +160,17 @@ internal static class RaylibDrawing
         else if (texture.Texture != null && TextureOf(texture.Texture) is RTexture tex) id = tex.Id;
         float h = Screen.height;
         Rlgl.DisableBackfaceCulling();
+        // As quads with a doubled corner: starting another draw mode would drop the texture just set.
         Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            for (int k = 0; k < 3; k++)
-            {
-                int at = indices[i + k];
-                if ((uint)at >= (uint)vertices.Length) continue;
-                MeshVertex v = vertices[at];
-                Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                Vertex(v.position, v.uv, h);
-            }
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            Corner(vertices[a], h);
+            Corner(vertices[b], h);
+            Corner(vertices[c], h);
+            Corner(vertices[c], h);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

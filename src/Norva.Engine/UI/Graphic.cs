@@ -80,40 +80,34 @@ public sealed class UIDrawContext
         Renderer.DrawTriangles(texture, CollectionsMarshal.AsSpan(m_Screen), CollectionsMarshal.AsSpan(vh.Indices));
     }
 
-    // Each triangle is taken back to its glyph (its box corners in uv1..uv2), drawn at eight offsets in the outline colour, then itself.
+    // Each triangle is taken back to its glyph, drawn at eight offsets in the outline colour, then itself.
     private void DrawOutlined(Matrix4x4 m, in MeshTexture texture, VertexHelper vh, Color outline, float w, float alpha)
     {
         List<UIVertex> verts = vh.Vertices;
         List<int> indices = vh.Indices;
+        Span<Vector2> p = stackalloc Vector2[3], uv = stackalloc Vector2[3];
+        Color32 tint = outline;
         for (int i = 0; i + 2 < indices.Count; i += 3)
         {
             UIVertex a = verts[indices[i]], b = verts[indices[i + 1]], c = verts[indices[i + 2]];
-            float cx = (MathF.Min(a.position.X, MathF.Min(b.position.X, c.position.X)) + MathF.Max(a.position.X, MathF.Max(b.position.X, c.position.X))) / 2;
-            float cy = (MathF.Min(a.position.Y, MathF.Min(b.position.Y, c.position.Y)) + MathF.Max(a.position.Y, MathF.Max(b.position.Y, c.position.Y))) / 2;
+            GlyphOutline.Restore(a, b, c, w, p, uv);
             foreach (Vector2 o in s_Offsets)
             {
                 m_Glyph.Clear();
-                Color32 tint = outline;
-                Glyph(m, a, cx, cy, w, o * w, tint, alpha, keepColour: false);
-                Glyph(m, b, cx, cy, w, o * w, tint, alpha, keepColour: false);
-                Glyph(m, c, cx, cy, w, o * w, tint, alpha, keepColour: false);
+                m_Glyph.Add(ToScreen(m, p[0].X + o.X * w, p[0].Y + o.Y * w, uv[0], Faded(tint, a.color), alpha));
+                m_Glyph.Add(ToScreen(m, p[1].X + o.X * w, p[1].Y + o.Y * w, uv[1], Faded(tint, b.color), alpha));
+                m_Glyph.Add(ToScreen(m, p[2].X + o.X * w, p[2].Y + o.Y * w, uv[2], Faded(tint, c.color), alpha));
                 Renderer.DrawTriangles(texture, CollectionsMarshal.AsSpan(m_Glyph), s_Tri);
             }
             m_Glyph.Clear();
-            Glyph(m, a, cx, cy, w, Vector2.Zero, default, alpha, keepColour: true);
-            Glyph(m, b, cx, cy, w, Vector2.Zero, default, alpha, keepColour: true);
-            Glyph(m, c, cx, cy, w, Vector2.Zero, default, alpha, keepColour: true);
+            m_Glyph.Add(ToScreen(m, p[0].X, p[0].Y, uv[0], a.color, alpha));
+            m_Glyph.Add(ToScreen(m, p[1].X, p[1].Y, uv[1], b.color, alpha));
+            m_Glyph.Add(ToScreen(m, p[2].X, p[2].Y, uv[2], c.color, alpha));
             Renderer.DrawTriangles(texture, CollectionsMarshal.AsSpan(m_Glyph), s_Tri);
         }
     }
 
-    private void Glyph(Matrix4x4 m, UIVertex v, float cx, float cy, float w, Vector2 offset, Color32 tint, float alpha, bool keepColour)
-    {
-        float sx = v.position.X > cx ? 1 : -1, sy = v.position.Y > cy ? 1 : -1;
-        Vector2 uv = new(sx > 0 ? v.uv2.X : v.uv1.X, sy > 0 ? v.uv2.Y : v.uv1.Y);
-        Color32 colour = keepColour ? v.color : new Color32(tint.r, tint.g, tint.b, (byte)(tint.a * v.color.a / 255));
-        m_Glyph.Add(ToScreen(m, v.position.X - sx * w + offset.X, v.position.Y - sy * w + offset.Y, uv, colour, alpha));
-    }
+    private static Color32 Faded(Color32 tint, Color32 vertex) => new(tint.r, tint.g, tint.b, (byte)(tint.a * vertex.a / 255));
 
     private static MeshVertex ToScreen(Matrix4x4 m, float x, float y, Vector2 uv, Color32 colour, float alpha)
     {

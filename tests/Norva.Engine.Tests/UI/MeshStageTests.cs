@@ -152,11 +152,14 @@ public sealed class MeshStageTests : IDisposable
         // Enlarge the glyph by 2 on every side, as the outline effect does, with its box in uv1..uv2.
         VertexHelper vh = t.BuildMesh();
         UIVertex v = default;
+        // The glyph's atlas box is (0.1, 0.2)..(0.3, 0.4) over 10 by 20 units: 2 units are 0.04 across and 0.02 up.
         for (int i = 0; i < 4; i++)
         {
             vh.PopulateUIVertex(ref v, i);
-            v.position.X += i >= 2 ? 2 : -2;
-            v.position.Y += i is 1 or 2 ? 2 : -2;
+            float sx = i >= 2 ? 1 : -1, sy = i is 1 or 2 ? 1 : -1;
+            v.position.X += 2 * sx;
+            v.position.Y += 2 * sy;
+            v.uv0 = new Vector4((sx > 0 ? 0.3f : 0.1f) + 0.04f * sx, (sy > 0 ? 0.4f : 0.2f) + 0.02f * sy, 0, 0);
             v.uv1 = new Vector4(0.1f, 0.2f, 0, 0);
             v.uv2 = new Vector4(0.3f, 0.4f, 0, 0);
             vh.SetUIVertex(v, i);
@@ -169,7 +172,10 @@ public sealed class MeshStageTests : IDisposable
         Assert.Equal(new Color32(10, 20, 30, 255), meshes[8].triangles[0].color);
         // The glyph itself is back at its own box ((-100, 30) .. (-90, 50)) with its atlas corners.
         Assert.Equal(new Vector2(170, 510), meshes[8].triangles[0].position);
-        Assert.Equal(new Vector2(0.1f, 0.2f), meshes[8].triangles[0].uv);
+        Assert.Equal(0.1f, meshes[8].triangles[0].uv.X, 4);
+        Assert.Equal(0.2f, meshes[8].triangles[0].uv.Y, 4);
+        Assert.Equal(0.3f, meshes[8].triangles[2].uv.X, 4);
+        Assert.Equal(0.4f, meshes[8].triangles[2].uv.Y, 4);
         Assert.Equal(new Vector2(180, 530), meshes[8].triangles[2].position);
         // The first copy sits 2 to the left.
         Assert.Equal(new Vector2(168, 510), meshes[0].triangles[0].position);

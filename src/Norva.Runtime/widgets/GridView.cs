@@ -125,9 +125,10 @@ public partial class GridView : UIBehaviour, IBeginDragHandler, IDragHandler, IE
         if (settingParam != null) ApplySettingParam(settingParam);
         if (initParam != null)
         {
-            mSnapSmoothTime = initParam.mSmoothDumpRate;
-            mSnapFinishDistance = initParam.mSnapFinishThreshold;
-            mSnapMaxSpeed = initParam.mSnapVecThreshold;
+            // A value that is not a number would turn the glide into one; such a value keeps the default.
+            if (float.IsFinite(initParam.mSmoothDumpRate)) mSnapSmoothTime = initParam.mSmoothDumpRate;
+            if (float.IsFinite(initParam.mSnapFinishThreshold)) mSnapFinishDistance = initParam.mSnapFinishThreshold;
+            if (!float.IsNaN(initParam.mSnapVecThreshold)) mSnapMaxSpeed = initParam.mSnapVecThreshold;
         }
         mScrollComponent = GetComponent<ScrollRect>();
         if (mScrollComponent == null)
@@ -168,8 +169,8 @@ public partial class GridView : UIBehaviour, IBeginDragHandler, IDragHandler, IE
     /// <summary>Copies what the record sets; numbers from scripts count when they are whole.</summary>
     private void ApplySettingParam(GridViewSettingParam p)
     {
-        if (p.mItemSize != null) mItemSize = (Vector2)p.mItemSize;
-        if (p.mItemPadding != null) mItemPadding = (Vector2)p.mItemPadding;
+        if (p.mItemSize != null && (Vector2)p.mItemSize is var size && Finite(size, nameof(InitGridView))) mItemSize = size;
+        if (p.mItemPadding != null && (Vector2)p.mItemPadding is var gap && Finite(gap, nameof(InitGridView))) mItemPadding = gap;
         if (p.mPadding != null) mPadding = (RectOffset)p.mPadding;
         if (p.mGridFixedType != null) mGridFixedType = (GridFixedType)WholeNumber(p.mGridFixedType, typeof(GridFixedType));
         if (p.mFixedRowOrColumnCount != null) mFixedRowOrColumnCount = WholeNumber(p.mFixedRowOrColumnCount, typeof(int));
@@ -285,7 +286,7 @@ public partial class GridView : UIBehaviour, IBeginDragHandler, IDragHandler, IE
 
     public void SetItemSize(Vector2 newSize)
     {
-        if (Vector2.DistanceSquared(newSize, mItemSize) < 1e-10f) return;
+        if (!Finite(newSize, nameof(SetItemSize)) || Vector2.DistanceSquared(newSize, mItemSize) < 1e-10f) return;
         mItemSize = newSize;
         UpdateItemSize();
         UpdateContentSize();
@@ -294,7 +295,7 @@ public partial class GridView : UIBehaviour, IBeginDragHandler, IDragHandler, IE
 
     public void SetItemPadding(Vector2 newPadding)
     {
-        if (Vector2.DistanceSquared(newPadding, mItemPadding) < 1e-10f) return;
+        if (!Finite(newPadding, nameof(SetItemPadding)) || Vector2.DistanceSquared(newPadding, mItemPadding) < 1e-10f) return;
         mItemPadding = newPadding;
         UpdateItemSize();
         UpdateContentSize();
@@ -308,6 +309,13 @@ public partial class GridView : UIBehaviour, IBeginDragHandler, IDragHandler, IE
         UpdateStartEndPadding();
         UpdateContentSize();
         RecycleAfterSettingChange();
+    }
+
+    private static bool Finite(Vector2 v, string operation)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y)) return true;
+        Debug.LogError(Txt.Format("GridView.{0} ignores a size that is not a number.", operation));
+        return false;
     }
 
     private void RecycleAfterSettingChange()
@@ -700,6 +708,8 @@ public partial class GridView : UIBehaviour, IBeginDragHandler, IDragHandler, IE
         mScrollComponent.OrNull()?.StopMovement();
         mSnap.Clear();
         if (mTotalCount == 0 || !Ready) return;
+        if (!float.IsFinite(offsetX)) offsetX = 0;
+        if (!float.IsFinite(offsetY)) offsetY = 0;
         Vector2 p = GetItemPos(row, column);
         Vector3 current = mContent!.anchoredPosition3D;
         Vector3 next = current;

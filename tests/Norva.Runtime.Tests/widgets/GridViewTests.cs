@@ -246,4 +246,23 @@ public sealed class GridViewTests : GridTestBed
         Step();
         Assert.Equal((1, 0), (Grid.GetShownItemByItemIndex(5)!.Row, Grid.GetShownItemByItemIndex(5)!.Column));
     }
+
+    [Fact]
+    public void Values_that_are_not_numbers_never_reach_the_layout_or_the_glide()
+    {
+        MakeGrid();
+        Grid.ItemSnapEnable = true;
+        Grid.InitGridView(100, Factory, new GridViewSettingParam { mFixedRowOrColumnCount = 3, mItemSize = new Vector2(float.NaN, 100) },
+            new GridViewInitParam { mSmoothDumpRate = float.NaN, mSnapFinishThreshold = float.PositiveInfinity });
+        Step();
+        Grid.SetItemSize(new Vector2(float.PositiveInfinity, 5));
+        Grid.SetItemPadding(new Vector2(1, float.NaN));
+        Grid.MovePanelToItemRowCol(10, 0, float.NaN, float.NaN);
+        Content.anchoredPosition = new Vector2(0, 1234);
+        Step(120);
+        Assert.Equal(new Vector2(100, 100), Grid.ItemSize);
+        Assert.True(float.IsFinite(Content.rect.height) && float.IsFinite(Content.anchoredPosition.Y));
+        Assert.Equal(0, MathF.Round(Content.anchoredPosition.Y) % 100);
+        Assert.Equal(3, Logged(LogType.Error).Count(e => e.Contains("not a number")));
+    }
 }

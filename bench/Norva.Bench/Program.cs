@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
     ["uilist"] = UIListBench.Run,
+    ["listscroll"] = ListScrollBench.Run,
     ["gridscroll"] = GridScrollBench.Run,
     ["window"] = WindowCheck.Run,
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,

@@ -71,7 +71,7 @@ public static class TypeTable
         Row(InjectionType.Camera, typeof(Camera)),
         Row(InjectionType.ParticleSystem, typeof(ParticleSystem)),
         (InjectionType.Light, null, "Norva.Engine.Light"),
-        (InjectionType.UI_ListView, null, "Norva.Runtime.ListView"),
+        Row(InjectionType.UI_ListView, typeof(ListView)),
         Row(InjectionType.UI_SwitchButton, typeof(SwitchButton)),
         (InjectionType.UI_Dropdown_Sdf, null, "Norva.Engine.UI.SdfDropdown"),
         Row(InjectionType.UI_InputField_Sdf, typeof(SdfInputField)),

@@ -172,6 +172,14 @@ public sealed class ScrollRectTests : UITest
 
         bar.value = 0.5f;
         Assert.Equal(300, sr.content.anchoredPosition.Y, 2);
+
+        // Grabbed at its centre and dragged to the track's middle, the handle sets the value there.
+        bar.value = 1f;
+        World.Step();
+        Drag(Centre(250, 120), Centre(250, 0), 4);
+        Release(Centre(250, 0));
+        Assert.Equal(0.5f, bar.value, 2);
+        Assert.Equal(300, sr.content.anchoredPosition.Y, 1);
     }
 
     [Theory]

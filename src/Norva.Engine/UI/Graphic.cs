@@ -18,14 +18,7 @@ public sealed class UIDrawContext
     {
         if (Capture != null)
         {
-            Color32 c = color;
-            int start = Capture.currentVertCount;
-            Capture.AddVert(new Vector3(local.xMin, local.yMin, 0), c, new Vector4(uv.xMin, uv.yMin, 0, 0));
-            Capture.AddVert(new Vector3(local.xMin, local.yMax, 0), c, new Vector4(uv.xMin, uv.yMax, 0, 0));
-            Capture.AddVert(new Vector3(local.xMax, local.yMax, 0), c, new Vector4(uv.xMax, uv.yMax, 0, 0));
-            Capture.AddVert(new Vector3(local.xMax, local.yMin, 0), c, new Vector4(uv.xMax, uv.yMin, 0, 0));
-            Capture.AddTriangle(start, start + 1, start + 2);
-            Capture.AddTriangle(start + 2, start + 3, start);
+            Capture.AddRect(new Vector2(local.xMin, local.yMin), new Vector2(local.xMax, local.yMax), new Vector2(uv.xMin, uv.yMin), new Vector2(uv.xMax, uv.yMax), color);
             return;
         }
         Matrix4x4 m = space.localToWorldMatrix;
@@ -187,13 +180,7 @@ public abstract class Graphic : UIBehaviour
     {
         vh.Clear();
         Rect r = rectTransform.rect;
-        Color32 c = m_Color;
-        vh.AddVert(new Vector3(r.xMin, r.yMin, 0), c, Vector4.Zero);
-        vh.AddVert(new Vector3(r.xMin, r.yMax, 0), c, new Vector4(0, 1, 0, 0));
-        vh.AddVert(new Vector3(r.xMax, r.yMax, 0), c, new Vector4(1, 1, 0, 0));
-        vh.AddVert(new Vector3(r.xMax, r.yMin, 0), c, new Vector4(1, 0, 0, 0));
-        vh.AddTriangle(0, 1, 2);
-        vh.AddTriangle(2, 3, 0);
+        vh.AddRect(new Vector2(r.xMin, r.yMin), new Vector2(r.xMax, r.yMax), Vector2.Zero, Vector2.One, m_Color);
     }
 
     /// <summary>The mesh as drawn: built, then rewritten by each enabled modifier of the object in component order.

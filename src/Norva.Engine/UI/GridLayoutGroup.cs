@@ -27,18 +27,7 @@ public sealed class GridLayoutGroup : UIBehaviour
     public Constraint constraint { get => m_Constraint; set { m_Constraint = value; LayoutChanged(); } }
     public int constraintCount { get => m_ConstraintCount; set { m_ConstraintCount = Math.Max(1, value); LayoutChanged(); } }
 
-    private List<RectTransform> Children()
-    {
-        var list = new List<RectTransform>();
-        foreach (Transform t in transform.ChildList)
-        {
-            if (t is not RectTransform rt || rt.IsDestroyed || !rt.gameObject.activeSelf) continue;
-            LayoutElement? le = rt.gameObject.GetComponent<LayoutElement>();
-            if (le != null && le.enabled && le.ignoreLayout) continue;
-            list.Add(rt);
-        }
-        return list;
-    }
+    private List<RectTransform> Children() => LayoutRebuilder.LaidOutChildren(transform);
 
     /// <summary>Columns and rows for <paramref name="count"/> children within a width (flexible: as many columns as fit).</summary>
     private (int columns, int rows) Shape(int count, float width, float height)

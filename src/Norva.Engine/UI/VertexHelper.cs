@@ -47,6 +47,19 @@ public sealed class VertexHelper
         AddTriangle(start + 2, start + 3, start);
     }
 
+    /// <summary>An axis-aligned quad: corners (min, min), (min, max), (max, max), (max, min) with the matching
+    /// texture coordinates, triangles (0, 1, 2) and (2, 3, 0) of them.</summary>
+    public void AddRect(Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 colour)
+    {
+        int start = m_Vertices.Count;
+        AddVert(new Vector3(min.X, min.Y, 0), colour, new Vector4(uvMin.X, uvMin.Y, 0, 0));
+        AddVert(new Vector3(min.X, max.Y, 0), colour, new Vector4(uvMin.X, uvMax.Y, 0, 0));
+        AddVert(new Vector3(max.X, max.Y, 0), colour, new Vector4(uvMax.X, uvMax.Y, 0, 0));
+        AddVert(new Vector3(max.X, min.Y, 0), colour, new Vector4(uvMax.X, uvMin.Y, 0, 0));
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = m_Vertices[i];
 
     public void SetUIVertex(UIVertex vertex, int i) => m_Vertices[i] = vertex;

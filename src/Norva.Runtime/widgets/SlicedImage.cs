@@ -142,15 +142,7 @@ public class SlicedImage : Image
     }
 
     public static void AddQuadToMesh(VertexHelper vh, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color32 colour)
-    {
-        int start = vh.currentVertCount;
-        vh.AddVert(new Vector3(min.X, min.Y, 0), colour, new Vector4(uvMin.X, uvMin.Y, 0, 0));
-        vh.AddVert(new Vector3(min.X, max.Y, 0), colour, new Vector4(uvMin.X, uvMax.Y, 0, 0));
-        vh.AddVert(new Vector3(max.X, max.Y, 0), colour, new Vector4(uvMax.X, uvMax.Y, 0, 0));
-        vh.AddVert(new Vector3(max.X, min.Y, 0), colour, new Vector4(uvMax.X, uvMin.Y, 0, 0));
-        vh.AddTriangle(start, start + 1, start + 2);
-        vh.AddTriangle(start + 2, start + 3, start);
-    }
+        => vh.AddRect(min, max, uvMin, uvMax, colour);
 
     private static Rect OuterUv(Sprite s)
     {

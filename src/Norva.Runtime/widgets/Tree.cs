@@ -115,6 +115,8 @@ public sealed class Tree : UIBehaviour
             foreach (GameObject row in m_NodePool)
                 if (row.IsAlive()) Object.Destroy(row);
         m_NodePool?.Clear();
+        // Its cache object goes too once nothing else waits in it.
+        if (m_CacheRoot.IsAlive() && m_CacheRoot.childCount == 0) Object.Destroy(m_CacheRoot.gameObject);
         base.OnDestroy();
     }
 

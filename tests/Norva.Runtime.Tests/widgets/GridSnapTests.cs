@@ -118,4 +118,27 @@ public sealed class GridSnapTests : GridTestBed
         float first = MathF.Abs(Content.anchoredPosition.Y - 1040);
         Assert.True(first < MathF.Abs(before - 140) + 1, $"first step {first} vs earlier {before - 140}");
     }
+
+    [Fact]
+    public void Holding_the_scroll_bar_keeps_the_grid_from_snapping_and_letting_go_looks_for_the_nearest_cell_again()
+    {
+        MakeGrid();
+        GameObject bar = GameObject.CreateWithRectTransform("bar");
+        bar.transform.SetParent(Scroll.transform, false);
+        Scroll.verticalScrollbar = bar.AddComponent<Norva.Engine.UI.Scrollbar>();
+        Grid.ItemSnapEnable = true;
+        Grid.ViewPortSnapPivot = new Vector2(0.5f, 0.5f);
+        Grid.ItemSnapPivot = new Vector2(0.5f, 0.5f);
+        Init(300);
+        Step();
+        ClickEventListener listener = bar.GetComponent<ClickEventListener>()!;
+        listener.OnPointerDown(new Norva.Engine.UI.PointerEventData());
+        Content.anchoredPosition = new Vector2(0, 130);
+        Step(30);
+        Assert.Equal(130f, Content.anchoredPosition.Y);
+        Assert.Equal(SnapStatus.NoTargetSet, Grid.CurSnapStatus);
+        listener.OnPointerUp(new Norva.Engine.UI.PointerEventData());
+        StepUntilFinished();
+        Assert.Equal(100f, Content.anchoredPosition.Y, 2);
+    }
 }

@@ -40,6 +40,15 @@ public sealed class TextPicMixedTests : IDisposable
         return t;
     }
 
+    // As the scripts' binding leaves it: the callback's delegate in the row of its global's name.
+    private static void Bind(LuaComponent lua, string global, Delegate callback)
+    {
+        const System.Reflection.BindingFlags Hidden = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Instance;
+        var rows = (Array)typeof(LuaComponent).GetField("s_CallbackRows", Hidden)!.GetValue(null)!;
+        int row = Enumerable.Range(0, rows.Length).Single(i => (string)rows.GetValue(i)!.GetType().GetProperty("Global")!.GetValue(rows.GetValue(i))! == global);
+        ((Delegate?[])typeof(LuaComponent).GetField("m_CallbackDelegates", Hidden)!.GetValue(lua)!)[row] = callback;
+    }
+
     private int RefCount(string asset) => m_Bed.Assets.LoadedList.TryGetValue("Assets/UI/Icons/" + asset, out var a) ? a.RefCount : 0;
 
     [Fact]
@@ -107,8 +116,7 @@ public sealed class TextPicMixedTests : IDisposable
         m_Lua = new NLua.Lua();
         var table = (NLua.LuaTable)m_Lua.DoString("return { ABPath = 'Assets/UI/Icons', AssetName = 'coin' }")[0];
         var asked = new List<string>();
-        typeof(LuaComponent).GetProperty(nameof(LuaComponent.LuaGetResDefInfoEventDelegate))!.SetValue(lua,
-            new LuaGetResDefInfoEventDelegate(name => { asked.Add(name); return name == "coin" ? table : null!; }));
+        Bind(lua, "framework_get_res_def_info_callback", new LuaGetResDefInfoEventDelegate(name => { asked.Add(name); return name == "coin" ? table : null!; }));
         t.text = "#__coin&1.5&0&0__# #__missing&1&0&0__#";
         Assert.Equal(["coin", "missing"], asked);
         PictureText.IconName icon = Assert.Single(t.inspectorIconList);

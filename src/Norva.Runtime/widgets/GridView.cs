@@ -195,22 +195,8 @@ public partial class GridView : UIBehaviour, IBeginDragHandler, IDragHandler, IE
         foreach (GridViewItemPrefabConfData? data in mItemPrefabDataList)
         {
             GameObject? template = data?.mItemPrefab;
-            if (!template.IsAlive())
-            {
-                Debug.LogError("A item prefab is null ");
-                continue;
-            }
-            string name = template.name;
-            if (mPoolByTemplateName.ContainsKey(name))
-            {
-                Debug.LogError("A item prefab with name " + name + " has existed!");
-                continue;
-            }
-            if (template.transform is not RectTransform rt)
-            {
-                Debug.LogError("RectTransform component is not found in the prefab " + name);
-                continue;
-            }
+            if (!DeferredItemPool<GridViewItem>.UsableTemplate(template, mPoolByTemplateName.Keys, out RectTransform rt)) continue;
+            string name = template!.name;
             if (ArrangeCorner(mArrangeType) is Vector2 corner)
             {
                 rt.anchorMin = corner;

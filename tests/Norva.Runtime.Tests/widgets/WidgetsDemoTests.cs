@@ -28,25 +28,32 @@ public sealed class WidgetsDemoTests : IDisposable
     private GameObject OpenDemo()
     {
         m_Player.Launch(540, 960, "--gallery");
-        for (int i = 0; i < GamePlayer.MaxStartFrames; i++)
+        bool listed = false;
+        for (int i = 0; i < 3 * GamePlayer.MaxStartFrames && !listed; i++)
         {
             m_Player.Step();
-            if (Lua.Env != null && Lua.Env.DoString("return package.loaded['gallery.main'] ~= nil and require('gallery.main').screen ~= nil")[0] is true) break;
+            listed = Lua.Env != null && Lua.Env.DoString("return package.loaded['gallery.main'] ~= nil and require('gallery.main').screen ~= nil")[0] is true;
         }
+        Assert.True(listed, "the gallery did not open: " + string.Join("\n", m_Player.Errors));
         int index = Convert.ToInt32(Lua.Env!.DoString("for i, d in ipairs(require('gallery.demos')) do if d.module == 'gallery.widgets' then return i end end return 0")[0]);
         Assert.True(index > 0, "the widgets demo is not in the gallery");
         Lua.Env!.DoString($"require('gallery.main').Open({index})");
-        m_Player.Step(10);
-        GameObject? demo = Norva.Engine.Object.FindObjectsOfType<GridView>().FirstOrDefault()?.transform.parent?.gameObject;
-        Assert.True(demo != null, string.Join("\n", m_Player.Errors));
-        return demo!;
+        // The demo's template loads asynchronously and its grid fills in the first frame after it is set up.
+        GridView? grid = null;
+        for (int i = 0; i < 300 && (grid == null || grid.ShownGroupCount == 0); i++)
+        {
+            m_Player.Step();
+            grid = Norva.Engine.Object.FindObjectsOfType<GridView>().FirstOrDefault();
+        }
+        Assert.True(grid != null && grid.ShownGroupCount > 0, "the demo did not open: " + string.Join("\n", m_Player.Errors));
+        return grid!.transform.parent!.gameObject;
     }
 
     [Fact]
     public void The_demo_fills_its_10000_cell_grid_near_the_viewport_shows_its_tree_and_pictures()
     {
         GameObject demo = OpenDemo();
-        Assert.Empty(m_Player.Errors);
+        Assert.True(m_Player.Errors.Count == 0, string.Join("\n", m_Player.Errors));
         GridView grid = demo.GetComponentInChildren<GridView>()!;
         Assert.Equal(10_000, grid.ItemTotalCount);
         Assert.Equal(2000, grid.RowCount);
@@ -69,6 +76,6 @@ public sealed class WidgetsDemoTests : IDisposable
         m_Player.Step(60);
         Assert.Contains(grid.ContainerTrans.GetComponentsInChildren<GridViewItem>(), i => i.Row == 1000);
         Assert.StartsWith("Nearest row ", GamePlayer.FindDeep(demo.transform, "Nearest")!.GetComponent<Text>()!.text);
-        Assert.Empty(m_Player.Errors);
+        Assert.True(m_Player.Errors.Count == 0, string.Join("\n", m_Player.Errors));
     }
 }

@@ -27,7 +27,7 @@ public sealed class WidgetsDemoTests : IDisposable
 
     private GameObject OpenDemo()
     {
-        m_Player.Launch(540, 960, "--gallery");
+        m_Player.Launch(540, 960, ["--gallery"]);
         bool listed = false;
         for (int i = 0; i < 3 * GamePlayer.MaxStartFrames && !listed; i++)
         {

@@ -18,6 +18,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["uilist"] = UIListBench.Run,
     ["uistatic"] = UIStaticBench.Run,
     ["listscroll"] = ListScrollBench.Run,
+    ["gridscroll"] = GridScrollBench.Run,
     ["window"] = WindowCheck.Run,
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
     ["startup"] = StartupBench.Run,

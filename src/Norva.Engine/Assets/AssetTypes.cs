@@ -116,6 +116,12 @@ public sealed class Shader : Object
 
     private static readonly Dictionary<string, Shader> s_Known = new(StringComparer.Ordinal);
 
+    // What the window knows how to draw: the plain UI look, distance-field text and the glyph outline.
+    private static readonly HashSet<string> s_Drawn = new(StringComparer.Ordinal) { "UI/Default", "Distance Field", "Norva/UI/UIOutlineShader" };
+
+    /// <summary>Whether the window draws this shader's look; materials of other shaders draw as the plain UI look.</summary>
+    public bool isSupported => name != null && s_Drawn.Contains(name);
+
     public static Shader? Find(string name)
     {
         lock (s_Known)

@@ -50,6 +50,9 @@ internal sealed class RaylibRenderer : IRenderer
 
     public void DrawQuad(Texture2D? texture, in Quad quad, Color color) { DrawCalls++; RaylibDrawing.DrawQuad(texture, quad, ToRaylib(color), m_Height); }
     public void MeasureGlyphs(Font? font, string text, float size, List<float> advances) => RaylibDrawing.MeasureGlyphs(font, text, size, advances);
+    public void MeasureGlyphBoxes(Font? font, string text, float size, List<GlyphBox> glyphs) => RaylibDrawing.MeasureGlyphBoxes(font, text, size, glyphs);
+    public int GlyphAtlasVersion => RaylibDrawing.AtlasVersion;
+    public void DrawTriangles(in MeshTexture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices) { DrawCalls++; RaylibDrawing.DrawTriangles(texture, vertices, indices, m_Height); }
     public void DrawTextLine(Font? font, string text, float x, float top, float size, Color color) { DrawCalls++; RaylibDrawing.DrawTextLine(font, text, x, top, size, ToRaylib(color), m_Height); }
 
     private void Apply(Rect r)

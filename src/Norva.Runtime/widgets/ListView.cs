@@ -197,22 +197,8 @@ public partial class ListView : MonoBehaviour, IBeginDragHandler, IEndDragHandle
         foreach (ItemPrefabConfData data in mItemPrefabDataList)
         {
             GameObject? template = data?.mItemPrefab;
-            if (!template.IsAlive())
-            {
-                Debug.LogError("A item prefab is null ");
-                continue;
-            }
-            string name = template.name;
-            if (mPoolByTemplateName.ContainsKey(name))
-            {
-                Debug.LogError("A item prefab with name " + name + " has existed!");
-                continue;
-            }
-            if (template.transform is not RectTransform rt)
-            {
-                Debug.LogError("RectTransform component is not found in the prefab " + name);
-                continue;
-            }
+            if (!DeferredItemPool<ListViewItem>.UsableTemplate(template, mPoolByTemplateName.Keys, out RectTransform rt)) continue;
+            string name = template!.name;
             ApplyAnchor(rt);
             ApplyPivot(rt);
             if (template.GetComponent<ListViewItem>() == null) template.AddComponent<ListViewItem>();

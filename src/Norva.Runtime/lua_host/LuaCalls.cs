@@ -78,6 +78,40 @@ public static class LuaCalls
         }
     }
 
+    /// <summary>An argument pushed straight onto the Lua stack; a struct, so a call makes no garbage for it.</summary>
+    internal interface IArgument
+    {
+        void Push(NLua.Lua env);
+    }
+
+    /// <summary>Calls the function in <paramref name="table"/>'s field <paramref name="field"/> with one argument and
+    /// drops its results; nothing when the field holds no function. No handle is made for the function.</summary>
+    internal static void CallFieldForEffect<T>(NLua.LuaTable table, string field, ref T argument) where T : struct, IArgument
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        NLua.Lua env = s_Owner(table) is { State: not null } owner ? owner : throw new LuaScriptException("The table's Lua environment is closed", string.Empty);
+        KeraLua.Lua state = env.State;
+        int top = state.GetTop();
+        // The handler, the table, the function, the argument and what the argument needs to build itself.
+        if (!state.CheckStack(6))
+            throw new LuaScriptException("Lua stack overflow", string.Empty);
+        try
+        {
+            state.PushCFunction(s_MessageHandler);
+            env.Push(table);
+            if (state.GetField(-1, field) != LuaType.Function)
+                return;
+            state.Remove(-2);
+            argument.Push(env);
+            LuaStatus status = state.PCall(1, 0, top + 1);
+            if (status != LuaStatus.OK) Finish(env, status, top);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
     // The function's own environment, with room on its stack for the handler, the function and the arguments.
     private static NLua.Lua Open(LuaFunction function, int args, out KeraLua.Lua state, out int top)
     {

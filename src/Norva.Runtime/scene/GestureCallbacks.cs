@@ -62,13 +62,17 @@ internal static class GestureCallbacks
             if (gesture != null) Set(env, "gesture", gesture);
             if (world is Vector3 w) Set(env, "worldPosition", w);
             if (delta is Vector3 d) Set(env, "deltaWorldPosition", d);
-            if (selectedType != null) Set(env, "selectedObjType", selectedType);
+            if (selectedType != null)
+            {
+                LuaObjectPush.PushString(state, selectedType);
+                state.SetField(-2, "selectedObjType");
+            }
             if (selected != null) Set(env, "selectedObj", selected);
         }
 
         private static void Set(NLua.Lua env, string key, object value)
         {
-            env.Push(value);
+            LuaObjectPush.Push(env, value);
             env.State.SetField(-2, key);
         }
     }

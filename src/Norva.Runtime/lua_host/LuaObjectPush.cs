@@ -1,0 +1,110 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using KeraLua;
+
+namespace Norva.Runtime;
+
+/// <summary>Pushes host values as the bridge does, minus its garbage: the bridge builds the type's full name (a few
+/// hundred bytes) for every object it has not pushed before and for every boxed value, and a new byte array for every
+/// string. Here a new object gets its userdata under the metatable the bridge made for its type, registered with the
+/// bridge like its own; strings that come back often keep their bytes. Anything else, a type whose metatable the bridge
+/// has not made yet, or a bridge whose insides differ from what is read here, goes through the bridge's own push.</summary>
+internal static class LuaObjectPush
+{
+    private const string ObjectsTable = "luaNet_objects";
+
+    private sealed class Bridge(Func<object, int> add, Dictionary<object, int> backMap)
+    {
+        public readonly Func<object, int> Add = add;
+        public readonly Dictionary<object, int> BackMap = backMap;
+    }
+
+    private static readonly FieldInfo? s_Translator = typeof(NLua.Lua).GetField("_translator", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly ConditionalWeakTable<NLua.Lua, Bridge?> s_Bridges = new();
+    // Main thread only, like every push; the dictionaries are read without locks.
+    private static readonly Dictionary<Type, byte[]?> s_MetaNames = new();
+    private static readonly Dictionary<string, byte[]> s_StringBytes = new(StringComparer.Ordinal);
+    private const int MaxCachedStrings = 64;
+
+    /// <summary>Pushes <paramref name="value"/> onto <paramref name="env"/>'s stack.</summary>
+    public static void Push(NLua.Lua env, object? value)
+    {
+        if (value == null || MetaName(value.GetType()) is not { } meta || BridgeOf(env) is not { } bridge
+            || (!value.GetType().IsValueType && bridge.BackMap.ContainsKey(value)))
+        {
+            env.Push(value);
+            return;
+        }
+        KeraLua.Lua state = env.State;
+        // The metatable sits in the registry under the type's name; passed as a string, that name alone would be
+        // marshalled into a new buffer on every call.
+        state.PushBuffer(meta);
+        if (state.RawGet((int)LuaRegistry.Index) != LuaType.Table)
+        {
+            state.Pop(1);
+            env.Push(value);
+            return;
+        }
+        int index = bridge.Add(value);
+        state.GetMetaTable(ObjectsTable);
+        Marshal.WriteInt32(state.NewUserData(sizeof(int)), index);
+        // meta, objects, userdata: give the userdata its metatable, file it under its index, keep only it.
+        state.PushCopy(-3);
+        state.SetMetaTable(-2);
+        state.PushCopy(-1);
+        state.RawSetInteger(-3, index);
+        state.Replace(-3);
+        state.Pop(1);
+    }
+
+    /// <summary>Pushes a string; the bytes of up to 64 different strings are kept, so names pushed every frame make none.</summary>
+    public static void PushString(KeraLua.Lua state, string value)
+    {
+        if (!s_StringBytes.TryGetValue(value, out byte[]? bytes))
+        {
+            bytes = Encoding.UTF8.GetBytes(value);
+            if (s_StringBytes.Count < MaxCachedStrings)
+                s_StringBytes[value] = bytes;
+        }
+        state.PushBuffer(bytes);
+    }
+
+    // The name (in UTF-8) of the bridge's metatable for objects of this type; none for what the bridge pushes
+    // otherwise (numbers, strings, enums, types, functions, its own handles).
+    private static byte[]? MetaName(Type type)
+    {
+        if (s_MetaNames.TryGetValue(type, out byte[]? name))
+            return name;
+        bool plain = !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type != typeof(decimal)
+            && !typeof(Type).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
+            && type.Assembly != typeof(NLua.Lua).Assembly && !type.IsCOMObject;
+        name = plain && type.AssemblyQualifiedName is { } full ? Encoding.UTF8.GetBytes(full) : null;
+        s_MetaNames[type] = name;
+        return name;
+    }
+
+    private static Bridge? BridgeOf(NLua.Lua env)
+    {
+        if (s_Bridges.TryGetValue(env, out Bridge? bridge))
+            return bridge;
+        bridge = Read(env);
+        s_Bridges.AddOrUpdate(env, bridge);
+        return bridge;
+    }
+
+    // The bridge's object registry: the method that files an object under a new index and the map back from objects.
+    private static Bridge? Read(NLua.Lua env)
+    {
+        object? translator = s_Translator?.GetValue(env);
+        if (translator == null)
+            return null;
+        Type type = translator.GetType();
+        MethodInfo? add = type.GetMethod("AddObject", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(object)]);
+        FieldInfo? back = type.GetField("_objectsBackMap", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (add == null || add.ReturnType != typeof(int) || back?.GetValue(translator) is not Dictionary<object, int> backMap)
+            return null;
+        return new Bridge(add.CreateDelegate<Func<object, int>>(translator), backMap);
+    }
+}

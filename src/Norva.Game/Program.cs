@@ -77,6 +77,8 @@ namespace Norva.Game
             }
 
             using World world = World.Create(backend);
+            // Ctrl+C and a terminate signal end the run as the window's close does: the quit notice (the game saved).
+            using var interrupt = new QuitOnSignal();
             try
             {
                 string path = IOPath.Combine(contentDir, SceneFile);
@@ -113,8 +115,9 @@ namespace Norva.Game
                     pacing.Wait();
                 world.Step();
             }
+            bool endedEarly = Application.IsQuitRequested || backend.CloseRequested;
             world.SendApplicationQuit();
-            if (screenshot != null && !screenshot.WasWritten)
+            if (screenshot != null && !screenshot.WasWritten && !endedEarly)
             {
                 Console.Error.WriteLine("Norva.Game: the screenshot was not written to " + screenshot.Path + ".");
                 return 1;

@@ -6,7 +6,8 @@ namespace Norva.Engine;
 /// <remarks>
 /// One frame is a fixed list of phases (<see cref="Phases"/>), in this order:
 /// 1. <see cref="FramePhase.Input"/>: time advances; the window's events are pumped (size, focus, minimise as pause,
-///    close); the keyboard part fills keys and typed text, the touch source fills the frame's touches;
+///    close); the keyboard part fills keys and typed text, the touch source all pointer input (touches, the
+///    mouse's other buttons, the wheel);
 /// 2. <see cref="FramePhase.MainThreadWork"/>: work posted from other threads runs (<see cref="MainThread"/>);
 /// 3. <see cref="FramePhase.Start"/>: Start of every behaviour enabled since the last frame;
 /// 4. <see cref="FramePhase.FixedUpdate"/>: FixedUpdate once per <see cref="Time.fixedDeltaTime"/> of scaled time

@@ -25,6 +25,10 @@ public sealed partial class LuaComponent : NorvaComponent
     /// <summary>Key of compiled chunks as hex; must match the one the pack tool used.</summary>
     [SerializeField] private string m_LuacEncryptionKey = LuaChunkCompiler.DefaultKeyHex;
     [SerializeField] private bool m_LuaRuntimeProfilerMode = false;
+    /// <summary>Lua instructions one call from the framework into the scripts may run (about a second's worth).</summary>
+    [SerializeField] private long m_InstructionBudget = 200_000_000;
+    /// <summary>Megabytes the Lua state may hold.</summary>
+    [SerializeField] private int m_MemoryCapMB = 512;
 
     private LauncherComponent? m_LauncherComponent;
     private AssetComponent? m_AssetComponent;
@@ -36,6 +40,8 @@ public sealed partial class LuaComponent : NorvaComponent
     private KeraLua.LuaFunction? m_Searcher;
 
     public bool LuaRuntimeProfilerMode => m_LuaRuntimeProfilerMode;
+    public long InstructionBudget { get => m_InstructionBudget; set => m_InstructionBudget = value; }
+    public int MemoryCapMB { get => m_MemoryCapMB; set => m_MemoryCapMB = value; }
     public Lua? Env { get; private set; }
     public IReadOnlyDictionary<string, TextAsset> LoadedLuaScriptsDic => m_LoadedLuaScriptsDic;
     public IReadOnlyList<string> LuaScriptRoots => m_LuaScriptRoots;
@@ -78,6 +84,7 @@ public sealed partial class LuaComponent : NorvaComponent
 
     protected override void Update()
     {
+        LuaLimits.NewFrame();
         if (Env == null)
             return;
         if (Time.time - s_LastLuaTickTime > LuaTickInterval)
@@ -142,6 +149,7 @@ public sealed partial class LuaComponent : NorvaComponent
         Env = env;
         m_NewEnvTable = null;
         LuaMemberGuard.Install(env);
+        LuaLimits.Install(env, m_InstructionBudget, m_MemoryCapMB * 1024L * 1024L);
         LuaFileAccess.SetRoots(launcher.EditorResourceMode
             ? [Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath]
             : [Application.persistentDataPath]);

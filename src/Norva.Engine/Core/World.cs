@@ -218,6 +218,7 @@ public sealed class World : IDisposable
     private static void ResetStatics()
     {
         Time.Reset();
+        RepeatedErrors.Reset();
         PlayerPrefs.Reset();
         MainThread.Reset();
         LayerMask.Reset();
@@ -256,7 +257,7 @@ public sealed class World : IDisposable
     private static void RunPhase(Action phase)
     {
         try { phase(); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { RepeatedErrors.Log(phase, e); }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early when the application quits.</summary>
@@ -374,7 +375,7 @@ public sealed class World : IDisposable
         foreach (Action hook in hooks)
         {
             try { hook(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { RepeatedErrors.Log(hook, e); }
         }
     }
 
@@ -383,7 +384,7 @@ public sealed class World : IDisposable
         foreach (Action<IRenderer> hook in hooks)
         {
             try { hook(renderer); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { RepeatedErrors.Log(hook, e); }
         }
     }
 

@@ -134,6 +134,9 @@ public static class LuaCalls
         if (status != LuaStatus.OK)
         {
             object? error = env.Pop();
+            // The bridge's wrapper of a host exception says only that there was one; the message says what.
+            if (error is LuaScriptException { IsNetException: true, InnerException: { } inner } wrapped)
+                throw new LuaScriptException(wrapped.Source + inner.Message, wrapped.Source);
             if (error is LuaScriptException scriptError)
                 throw scriptError;
             if (error is Exception hostError)

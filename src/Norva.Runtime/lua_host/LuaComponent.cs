@@ -195,6 +195,27 @@ public sealed partial class LuaComponent : NorvaComponent
           remove = function(path) return remove(inside(path)) end,
           rename = function(from, to) return rename(inside(from), inside(to)) end,
         }
+        -- A host exception reaches a script as the bridge's wrapper, whose text says only that there was one:
+        -- a caught error is the place and the exception's own message.
+        local pcall, xpcall, select, tostring = pcall, xpcall, select, tostring
+        local function describe(e)
+          if type(e) ~= 'userdata' then return e end
+          local ok, text = pcall(function()
+            local inner = e.InnerException
+            if inner == nil or e.IsNetException ~= true then return nil end
+            return (e.Source or '') .. inner.Message
+          end)
+          if ok and text ~= nil then return text end
+          return e
+        end
+        local function caught(ok, ...)
+          if ok then return ok, ... end
+          return false, describe((...))
+        end
+        _G.pcall = function(f, ...) return caught(pcall(f, ...)) end
+        _G.xpcall = function(f, handler, ...)
+          return xpcall(f, function(e) return handler(describe(e)) end, ...)
+        end
         local safe_debug = { traceback = debug.traceback }
         io, os, debug = safe_io, safe_os, safe_debug
         package.loaded.io, package.loaded.os, package.loaded.debug = safe_io, safe_os, safe_debug

@@ -196,7 +196,7 @@ public static class LuaMemberGuard
             && type.GetMember(name, BindingFlags.Public | BindingFlags.Instance).Length == 0;
 
     private static bool IsReflection(Type type)
-        => type.Assembly == typeof(NLua.Lua).Assembly || type.Assembly == typeof(KeraLua.Lua).Assembly
+        => (type.Assembly == typeof(NLua.Lua).Assembly && !typeof(Exception).IsAssignableFrom(type)) || type.Assembly == typeof(KeraLua.Lua).Assembly
             || typeof(MemberInfo).IsAssignableFrom(type) || typeof(System.Reflection.Assembly).IsAssignableFrom(type) || typeof(Module).IsAssignableFrom(type)
             || (type.Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) ?? false);
 

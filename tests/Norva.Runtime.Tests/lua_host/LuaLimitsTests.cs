@@ -66,3 +66,50 @@ public sealed class LuaLimitsTests : IDisposable
         Assert.Equal("ok", LuaCalls.DoString(m_F.Lua.Env!, "local t = {} for i = 1, 1000 do t[i] = tostring(i) end return 'ok'", "=after")[0]);
     }
 }
+
+/// <summary>A host exception reaches the script as its message, caught or not.</summary>
+[Collection("EngineLog")]
+public sealed class LuaHostErrorTests : IDisposable
+{
+    public sealed class Disk
+    {
+        public void Write() => throw new IOException("No space left on device");
+    }
+
+    private readonly LuaFixture m_F = new();
+
+    public LuaHostErrorTests()
+    {
+        m_F.StartScripts("x = 1");
+        m_F.Lua.Env!["disk"] = new Disk();
+    }
+
+    public void Dispose() => m_F.Dispose();
+
+    [Theory]
+    [InlineData("local ok, e = pcall(function() disk:Write() end) return e")]
+    [InlineData("local ok, e = pcall(disk.Write, disk) return e")]
+    [InlineData("local ok, e = xpcall(function() disk:Write() end, function(m) return 'handled: ' .. m end) return e")]
+    [InlineData("local ok, e = pcall(function() local ok2, e2 = pcall(function() disk:Write() end) error(e2, 0) end) return e")]
+    public void A_caught_host_error_is_its_message(string body)
+    {
+        object? e = LuaCalls.DoString(m_F.Lua.Env!, body, "=probe")[0];
+        Assert.IsType<string>(e);
+        Assert.Contains("No space left on device", (string)e!);
+    }
+
+    [Fact]
+    public void An_uncaught_host_error_says_what_happened()
+    {
+        var e = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => LuaCalls.DoString(m_F.Lua.Env!, "disk:Write()", "=probe"));
+        Assert.Contains("No space left on device", e.Message);
+    }
+
+    [Fact]
+    public void Script_errors_and_error_objects_pass_unchanged()
+    {
+        object?[] r = LuaCalls.DoString(m_F.Lua.Env!, "local t = {} local ok, e = pcall(error, t) local ok2, e2 = pcall(error, 'plain', 0) return e == t, e2", "=probe");
+        Assert.Equal(true, r[0]);
+        Assert.Equal("plain", r[1]);
+    }
+}

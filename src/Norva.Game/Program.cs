@@ -15,6 +15,11 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
 return GameHost.Run(options);
 
 namespace Norva.Game
@@ -44,7 +49,7 @@ namespace Norva.Game
             {
                 ProductName = ProductName,
                 CompanyName = "Norva",
-                LaunchArguments = options.Gallery ? ["--gallery"] : [],
+                LaunchArguments = [.. options.Gallery ? ["--gallery"] : Array.Empty<string>(), .. options.Develop ? [LauncherComponent.DevelopArgument] : Array.Empty<string>()],
                 Version = "1.0.0",
                 IsEditor = options.Editor || Environment.GetEnvironmentVariable("NORVA_EDITOR") == "1",
                 PersistentDataPath = dataPath,
@@ -89,6 +94,8 @@ namespace Norva.Game
                 Console.Error.WriteLine("Norva.Game: the framework scene could not be loaded: " + e.Message);
                 return 1;
             }
+            if (options.HotfixUrl != null)
+                NorvaComponentsGroup.GetComponent<ConfigComponent>()?.OverrideString("HotfixUrl", options.HotfixUrl, onPlatform: true);
             // The screens draw over this; without them the window would keep the last frame's pixels.
             world.Render += r => r.Clear(s_Background);
             world.FrameEnded += () =>

@@ -774,8 +774,8 @@ public sealed class HotfixManager
 
     // ---- Helpers ----
 
-    /// <summary>A server address of the release folder; none without "HotfixUrl" or when it is plain http
-    /// to another machine outside develop mode.</summary>
+    /// <summary>A server address of the release folder; none without "HotfixUrl", or outside develop mode when it
+    /// is plain http or on this machine.</summary>
     private string? ServerUri(string fileName, string version)
     {
         string? uri = Path.AB.Uri.GetHotfixFileUri(fileName, version);
@@ -783,9 +783,12 @@ public sealed class HotfixManager
             return null;
         if (!System.Uri.TryCreate(uri, UriKind.Absolute, out System.Uri? parsed))
             return null;
-        if (parsed.Scheme == System.Uri.UriSchemeHttps || (parsed.Scheme == System.Uri.UriSchemeHttp && (parsed.IsLoopback || Launcher()?.DevelopMode == true)))
+        // Outside develop mode only https to another machine: anything that answers on this machine would install code.
+        bool develop = Launcher()?.DevelopMode == true;
+        if (develop ? parsed.Scheme == System.Uri.UriSchemeHttps || parsed.Scheme == System.Uri.UriSchemeHttp
+                : parsed.Scheme == System.Uri.UriSchemeHttps && !parsed.IsLoopback)
             return uri;
-        Log.Error("\"HotfixUrl\" must be an https address; the hot-update server is not asked.");
+        Log.Error("\"HotfixUrl\" must be an https address of another machine outside develop mode; the hot-update server is not asked.");
         return null;
     }
 

@@ -15,7 +15,7 @@ public static class LuaMemberGuard
         // The environment object would run any file (bytecode too), dispose the state under the running script
         // or load the bridge's own type importer.
         (typeof(LuaComponent), ["GetGlobalValue", "s_LuacEncrytionKey", "Env"]),
-        (typeof(ConfigComponent), ["s_ConfigEncrytionKey"]),
+        (typeof(ConfigComponent), ["s_ConfigEncrytionKey", "OverrideString"]),
         (typeof(Converter), ["ToHex"]),
         // The sign-in plugin's entry points take an account from outside; scripts only request.
         (typeof(GoogleSignInHelper), ["GoogleSignInSuccessCallback", "GoogleSignInErrorCallback", "GoogleSignOutCallback", "GetSignInAccountCallback"]),

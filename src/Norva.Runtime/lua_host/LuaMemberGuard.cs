@@ -17,6 +17,10 @@ public static class LuaMemberGuard
         (typeof(LuaComponent), ["GetGlobalValue", "s_LuacEncrytionKey", "Env"]),
         (typeof(ConfigComponent), ["s_ConfigEncrytionKey", "OverrideString"]),
         (typeof(Converter), ["ToHex"]),
+        // Scripts reach the network through Root.Network (http and https only) and files only inside the data
+        // folder; these take file:// addresses and any path.
+        (typeof(Norva.Engine.WebRequest), ["Get", "Post", "DownloadToFile"]),
+        (typeof(Zip), ["CompressToZipFile", "UnCompressZipFile"]),
         // The sign-in plugin's entry points take an account from outside; scripts only request.
         (typeof(GoogleSignInHelper), ["GoogleSignInSuccessCallback", "GoogleSignInErrorCallback", "GoogleSignOutCallback", "GetSignInAccountCallback"]),
         (typeof(NorvaEngineExtension),

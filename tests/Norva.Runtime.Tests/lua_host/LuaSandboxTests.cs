@@ -90,6 +90,10 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("return os.tmpname()", "nil value")]
     [InlineData("return io.tmpfile()", "nil value")]
     [InlineData("return require('io').popen('true')", "nil value")]
+    [InlineData("return WebRequest.Get('file:///etc/passwd')", "nil value")]
+    [InlineData("return WebRequest.DownloadToFile('http://127.0.0.1:9/x', {out})", "nil value")]
+    [InlineData("return Zip.UnCompressZipFile({out}, {dir})", "nil value")]
+    [InlineData("return Zip.CompressToZipFile('/etc/hostname', {out} .. '.zip')", "nil value")]
     public void Escapes_tried_by_scripts_are_refused(string body, string message)
     {
         string outside = System.IO.Path.Combine(m_Data.Root, "outside");

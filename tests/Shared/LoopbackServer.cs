@@ -112,6 +112,13 @@ public sealed class LoopbackServer : IDisposable
             await c.Response.WriteAsync(body);
     };
 
+    public static Func<HttpContext, Task> Redirect(string location, int status = 302) => c =>
+    {
+        c.Response.StatusCode = status;
+        c.Response.Headers.Location = location;
+        return Task.CompletedTask;
+    };
+
     public static Func<HttpContext, Task> Bytes(byte[] body, int status = 200) => async c =>
     {
         c.Response.StatusCode = status;

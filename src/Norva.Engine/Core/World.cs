@@ -219,6 +219,7 @@ public sealed class World : IDisposable
     {
         Time.Reset();
         RepeatedErrors.Reset();
+        Font.ResetLoaded();
         PlayerPrefs.Reset();
         MainThread.Reset();
         LayerMask.Reset();

@@ -60,8 +60,8 @@ public static class TypeTable
         (InjectionType.UI_TextPicMixed, null, "Norva.Runtime.TextPicMixed"),
         Row(InjectionType.UI_Image, typeof(Image)),
         Row(InjectionType.UI_Button, typeof(Button)),
-        (InjectionType.UI_Scrollbar, null, "Norva.Engine.UI.Scrollbar"),
-        (InjectionType.UI_ScrollRect, null, "Norva.Engine.UI.ScrollRect"),
+        Row(InjectionType.UI_Scrollbar, typeof(Scrollbar)),
+        Row(InjectionType.UI_ScrollRect, typeof(ScrollRect)),
         Row(InjectionType.UI_Toggle, typeof(Toggle)),
         Row(InjectionType.UI_Slider, typeof(Slider)),
         (InjectionType.UI_Dropdown, null, "Norva.Engine.UI.Dropdown"),
@@ -71,7 +71,7 @@ public static class TypeTable
         Row(InjectionType.Camera, typeof(Camera)),
         Row(InjectionType.ParticleSystem, typeof(ParticleSystem)),
         (InjectionType.Light, null, "Norva.Engine.Light"),
-        (InjectionType.UI_ListView, null, "Norva.Runtime.ListView"),
+        Row(InjectionType.UI_ListView, typeof(ListView)),
         (InjectionType.UI_SwitchButton, null, "Norva.Runtime.SwitchButton"),
         (InjectionType.UI_Dropdown_Sdf, null, "Norva.Engine.UI.SdfDropdown"),
         Row(InjectionType.UI_InputField_Sdf, typeof(SdfInputField)),
@@ -81,4 +81,13 @@ public static class TypeTable
     ];
 
     private static (InjectionType, Type?, string) Row(InjectionType kind, Type cls) => (kind, cls, cls.FullName!);
+
+    /// <summary>The behaviour-tree task kinds that templates may name, besides the engine's own.</summary>
+    public static readonly IReadOnlyList<(string Kind, Func<Norva.Engine.BehaviorTrees.BTTask> Make)> TaskKinds =
+    [
+        (nameof(LuaBTAction), () => new LuaBTAction()),
+        (nameof(LuaBTComposite), () => new LuaBTComposite()),
+        (nameof(LuaBTConditional), () => new LuaBTConditional()),
+        (nameof(LuaBTDecorator), () => new LuaBTDecorator()),
+    ];
 }

@@ -118,7 +118,7 @@ internal sealed class TGASdkStandIn : ITGASdk
             if (kind != nameof(Track)) line["type"] = kind;
             if (id != null) line["id"] = id;
             if (common.Count > 0) line["common"] = common;
-            return JsonSerializer.Serialize(line);
+            return AnalyticsJson.Serialize(line);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {

@@ -37,7 +37,7 @@ public sealed class WebSocketTests : NetTest
         var events = new List<string>();
         WebSocket ws = Recorded(Server.WebSocketUrl("flood"), events);
         ws.Open();
-        StepUntil(() => events.Count == 1);
+        StepUntil(() => events.Count >= 1);
         // A slow game: the flood arrives while no frame runs.
         Thread.Sleep(500);
         Assert.InRange(ws.UndeliveredCount, 0, WebSocket.MaxUndelivered);

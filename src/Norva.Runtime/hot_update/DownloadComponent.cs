@@ -87,7 +87,7 @@ public sealed class DownloadComponent : NorvaComponent
         try
         {
             string full = System.IO.Path.GetFullPath(path, data);
-            if (full.StartsWith(data + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            if (LuaFileAccess.IsUnder(full, data))
                 return full;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }

@@ -36,7 +36,7 @@ public static class LuaFileAccess
         }
         foreach (string root in s_Roots)
         {
-            if (!full.StartsWith(root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            if (!IsUnder(full, root))
                 continue;
             if (ThroughLink(root, full))
             {
@@ -48,6 +48,10 @@ public static class LuaFileAccess
         refusal = Txt.Format("'{0}' is outside the data folder", path);
         return null;
     }
+
+    /// <summary>Whether the full path <paramref name="full"/> lies below the folder <paramref name="root"/>.</summary>
+    internal static bool IsUnder(string full, string root)
+        => full.StartsWith(System.IO.Path.TrimEndingDirectorySeparator(root) + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
     private static bool ThroughLink(string root, string full)
     {

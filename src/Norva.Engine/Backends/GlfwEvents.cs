@@ -25,12 +25,14 @@ internal static unsafe class GlfwEvents
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_NextButton;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> s_NextScroll;
 
-    public static bool Installed { get; private set; }
+    // The window whose callbacks are hooked; a new window (after the old one closed) is hooked afresh.
+    private static nint s_Window;
+
+    public static bool Installed => s_Window != 0;
 
     /// <summary>Hooks the current window's button and wheel callbacks; false where the library does not allow it.</summary>
     public static bool Install()
     {
-        if (Installed) return true;
         try
         {
             if (!OperatingSystem.IsLinux() || LibraryPath() is not { } path) return false;
@@ -45,15 +47,27 @@ internal static unsafe class GlfwEvents
             var setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetScrollCallback"]);
             nint window = current();
             if (window == 0) return false;
+            if (window == s_Window) return true;
             s_NextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
             s_NextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)setScroll(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
-            Installed = true;
+            s_Window = window;
+            s_Start = s_Count = 0;
+            s_WheelX = s_WheelY = 0;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException or ArgumentException or IndexOutOfRangeException)
         {
             return false;
         }
+    }
+
+    /// <summary>The window is closing: its callbacks go with it.</summary>
+    public static void Forget()
+    {
+        s_Window = 0;
+        s_NextButton = null;
+        s_NextScroll = null;
+        s_Start = s_Count = 0;
     }
 
     /// <summary>Takes the oldest button edge not yet read.</summary>

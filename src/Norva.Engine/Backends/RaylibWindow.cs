@@ -136,6 +136,7 @@ internal sealed class RaylibWindow : IWindowHost
 
     public void Dispose()
     {
+        GlfwEvents.Forget();
         RaylibDrawing.ReleaseAll();
         if (Raylib.IsWindowReady())
             Raylib.CloseWindow();

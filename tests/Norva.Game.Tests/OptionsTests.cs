@@ -35,7 +35,7 @@ public sealed class OptionsTests : IDisposable
     [Theory]
     [InlineData("--headless --frames 5 --screenshot shot.png", "--screenshot needs the window")]
     [InlineData("--hotfix-url http://127.0.0.1:9/hotfix", "--hotfix-url needs --develop")]
-    [InlineData("--develop --hotfix-url file:///etc/passwd", "--hotfix-url takes an http")]
+    [InlineData("--develop --hotfix-url file:///etc/passwd", "--hotfix-url needs an http")]
     [InlineData("--develop --hotfix-url", "--hotfix-url needs a value")]
     public void Options_that_cannot_work_together_are_refused_up_front(string line, string message)
     {
@@ -51,5 +51,22 @@ public sealed class OptionsTests : IDisposable
         Assert.True(o.Develop);
         Assert.Equal("http://127.0.0.1:9/hotfix", o.HotfixUrl);
         Assert.False(Options.Parse([]).Develop);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5071/", "http://127.0.0.1:5071/")]
+    [InlineData("https://orders.norva.example", "https://orders.norva.example/")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("127.0.0.1:5071", null)]
+    public void The_order_server_is_an_http_or_https_address(string value, string? expected)
+    {
+        if (expected == null)
+        {
+            var e = Assert.Throws<ArgumentException>(() => Options.Parse(["--order-server", value]));
+            Assert.StartsWith("--order-server", e.Message);
+            return;
+        }
+        Assert.Equal(expected, Options.Parse(["--gallery", "--order-server", value]).OrderServer);
+        Assert.Null(Options.Parse(["--gallery"]).OrderServer);
     }
 }

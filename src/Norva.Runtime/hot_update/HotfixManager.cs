@@ -781,12 +781,10 @@ public sealed class HotfixManager
         string? uri = Path.AB.Uri.GetHotfixFileUri(fileName, version);
         if (uri == null)
             return null;
-        if (!System.Uri.TryCreate(uri, UriKind.Absolute, out System.Uri? parsed))
+        if (!System.Uri.TryCreate(uri, UriKind.Absolute, out _))
             return null;
         // Outside develop mode only https to another machine: anything that answers on this machine would install code.
-        bool develop = Launcher()?.DevelopMode == true;
-        if (develop ? parsed.Scheme == System.Uri.UriSchemeHttps || parsed.Scheme == System.Uri.UriSchemeHttp
-                : parsed.Scheme == System.Uri.UriSchemeHttps && !parsed.IsLoopback)
+        if (ServerAddress.IsAllowedForCode(uri))
             return uri;
         Log.Error("\"HotfixUrl\" must be an https address of another machine outside develop mode; the hot-update server is not asked.");
         return null;

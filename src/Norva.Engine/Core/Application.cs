@@ -61,8 +61,11 @@ public static class Application
     public static int sleepTimeout { get; set; } = -1;
     public static int vSyncCount { get; set; }
 
-    /// <summary>Set by <see cref="Quit"/>; the frame loop ends after the current frame.</summary>
-    public static bool IsQuitRequested { get; private set; }
+    // Set from a signal handler's thread as well as the main thread.
+    private static volatile bool s_QuitRequested;
+
+    /// <summary>Set by <see cref="Quit"/> (from any thread); the frame loop ends after the current frame.</summary>
+    public static bool IsQuitRequested { get => s_QuitRequested; private set => s_QuitRequested = value; }
 
     /// <summary>Addresses handed to <see cref="OpenURL"/>, in order (also those refused as unsafe are not here).</summary>
     public static IReadOnlyList<string> OpenedUrls { get { lock (s_OpenedUrls) return s_OpenedUrls.ToArray(); } }

@@ -6,7 +6,8 @@ namespace Norva.Engine;
 /// <remarks>
 /// One frame is a fixed list of phases (<see cref="Phases"/>), in this order:
 /// 1. <see cref="FramePhase.Input"/>: time advances; the window's events are pumped (size, focus, minimise as pause,
-///    close); the keyboard part fills keys and typed text, the touch source fills the frame's touches;
+///    close); the keyboard part fills keys and typed text, the touch source all pointer input (touches, the
+///    mouse's other buttons, the wheel);
 /// 2. <see cref="FramePhase.MainThreadWork"/>: work posted from other threads runs (<see cref="MainThread"/>);
 /// 3. <see cref="FramePhase.Start"/>: Start of every behaviour enabled since the last frame;
 /// 4. <see cref="FramePhase.FixedUpdate"/>: FixedUpdate once per <see cref="Time.fixedDeltaTime"/> of scaled time
@@ -249,6 +250,8 @@ public sealed class World : IDisposable
     private static void ResetStatics()
     {
         Time.Reset();
+        RepeatedErrors.Reset();
+        Font.ResetLoaded();
         PlayerPrefs.Reset();
         MainThread.Reset();
         LayerMask.Reset();
@@ -292,7 +295,7 @@ public sealed class World : IDisposable
     private static void RunPhase(Action phase)
     {
         try { phase(); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { RepeatedErrors.Log(phase, e); }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early when the application quits.</summary>
@@ -418,7 +421,7 @@ public sealed class World : IDisposable
         foreach (Action hook in hooks)
         {
             try { hook(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { RepeatedErrors.Log(hook, e); }
         }
     }
 
@@ -427,7 +430,7 @@ public sealed class World : IDisposable
         foreach (Action<IRenderer> hook in hooks)
         {
             try { hook(renderer); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { RepeatedErrors.Log(hook, e); }
         }
     }
 

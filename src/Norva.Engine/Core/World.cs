@@ -223,6 +223,7 @@ public sealed class World : IDisposable
         Input.Reset();
         Screen.Reset();
         Application.ResetRunState();
+        Sensors.Reset();
     }
 
     /// <summary>Runs one frame.</summary>

@@ -183,6 +183,7 @@ public sealed class World : IDisposable
     public int BehaviourCount => Lifecycle.UpdatingCount;
     public int CoroutineCount => Coroutines.Count;
     public bool IsPaused => m_Paused;
+    public bool IsFocused => m_Focused;
 
     public static World Create(IEngineBackend backend)
     {

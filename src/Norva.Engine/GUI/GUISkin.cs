@@ -7,6 +7,9 @@ public sealed class GUISkin
     /// <summary>Font size of styles that set none.</summary>
     public int fontSize = 22;
 
+    /// <summary>The font text draws with; none means the renderer's built-in one.</summary>
+    public Font? font;
+
     public GUIStyle box = Make("box", new Color(0.1f, 0.1f, 0.1f, 0.6f), stretch: false);
     public GUIStyle button = Make("button", new Color(0.27f, 0.27f, 0.3f, 0.95f), TextAnchor.MiddleCenter, active: new Color(0.4f, 0.4f, 0.45f, 1f), on: new Color(0.2f, 0.35f, 0.55f, 1f));
     public GUIStyle toggle = Make("toggle", Color.clear, TextAnchor.MiddleLeft, checkBox: true);

@@ -503,7 +503,7 @@ public sealed class ImmediateGUI
     {
         if (m_Renderer == null) return run.Length * size * 0.5f;
         string part = run.Start == 0 && run.Length == text.Length ? text : text.Substring(run.Start, run.Length);
-        m_Renderer.MeasureGlyphs(null, part, size, m_Advances);
+        m_Renderer.MeasureGlyphs(Skin.font, part, size, m_Advances);
         float sum = 0;
         foreach (float a in m_Advances) sum += a;
         return sum + (run.Bold ? 1 : 0);
@@ -535,8 +535,8 @@ public sealed class ImmediateGUI
                 string part = text.Substring(run.Start, run.Length);
                 Vector2 at = Vector2.Transform(new Vector2(x, baseY), Matrix);
                 float top = Screen.height - at.Y;
-                m_Renderer.DrawTextLine(null, part, at.X, top, size * scale, run.Color);
-                if (run.Bold) m_Renderer.DrawTextLine(null, part, at.X + Math.Max(1, scale * 0.8f), top, size * scale, run.Color);
+                m_Renderer.DrawTextLine(Skin.font, part, at.X, top, size * scale, run.Color);
+                if (run.Bold) m_Renderer.DrawTextLine(Skin.font, part, at.X + Math.Max(1, scale * 0.8f), top, size * scale, run.Color);
                 x += Advance(text, run, size);
             }
             y += lineH;

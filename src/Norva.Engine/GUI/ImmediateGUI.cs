@@ -49,6 +49,9 @@ public sealed class ImmediateGUI
     /// <summary>The kinds of the passes of the last <see cref="Run"/>, in order.</summary>
     public IReadOnlyList<EventType> LastPasses => m_Passes;
 
+    /// <summary>The frame of the last <see cref="Run"/> (-1: never run).</summary>
+    public int LastRunFrame { get; private set; } = -1;
+
     /// <summary>Pointer events of this frame's first finger, each after a layout pass, then a layout pass and the repaint.
     /// <paramref name="onGUI"/> is called once per pass; a pass that throws is logged and the next one runs.</summary>
     public void Run(IRenderer renderer, Action onGUI)
@@ -57,6 +60,7 @@ public sealed class ImmediateGUI
         ArgumentNullException.ThrowIfNull(onGUI);
         m_Renderer = renderer;
         m_Passes.Clear();
+        LastRunFrame = Time.frameCount;
         ImmediateGUI? outer = Current;
         Current = this;
         try

@@ -46,7 +46,8 @@ public partial class DebuggerComponent
                 GUI.skin = MiniSkin;
                 GUIStyle? idleStyle = m_IdleState && MiniSkin.customStyles.Length > 1 ? MiniSkin.customStyles[1] : null;
                 m_IconRect = GUILayout.Window(0, m_IconRect, m_DrawMini!, m_Title, idleStyle);
-                if (m_StayBorder && !m_WindowInDrag)
+                // A finger held on the window keeps it where it is until it lifts.
+                if (m_StayBorder && !m_WindowInDrag && !m_PointerHeld)
                 {
                     if (SameMarker(m_SnapTarget, s_NoSnapTarget)) m_SnapTarget = s_PendingSnapTarget;
                     else if (SameMarker(m_SnapTarget, s_PendingSnapTarget)) m_SnapTarget = EdgeTarget(m_IconRect);

@@ -18,6 +18,7 @@ public partial class DebuggerComponent
     {
         m_TapPending = m_WindowInDrag = m_FullWindowInDrag = false;
         m_SnapTarget = s_NoSnapTarget;
+        m_PointerHeld = true;
         // A press on the idle window only wakes it.
         m_TapPending = SmallMode && !m_IdleState;
         StampTouch();
@@ -26,6 +27,7 @@ public partial class DebuggerComponent
     public void OnPointerUp(PointerEventData eventData)
     {
         m_SnapTarget = s_NoSnapTarget;
+        m_PointerHeld = false;
         if (m_WinModel == Definitions.DebugWindowModel.FPSWindow && m_TapPending && !m_WindowInDrag)
         {
             m_WinModel = Definitions.DebugWindowModel.FullWindow;

@@ -45,6 +45,7 @@ public partial class DebuggerComponent : NorvaComponent, IPointerDownHandler, IP
     private float m_DragOffsetY;
     private Vector2 m_FullWindowDownPos;
     private bool m_TapPending;
+    private bool m_PointerHeld;
     private RectTransform? m_BlockRect;
     [SerializeField] private bool m_StayBorder;
     private bool m_IdleState;

@@ -82,6 +82,8 @@ public abstract class DebuggerTestBed : IDisposable
 
     public virtual void Dispose()
     {
+        // The console's capture outlives its debugger; a test stops it so the next test hears alone.
+        Debugger.Console.Shutdown();
         Norva.Engine.Debug.WriteToConsole = m_WriteToConsole;
         NorvaComponentsGroup.Clear();
         ScriptCallbacks.Clear();

@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["download"] = DownloadBench.Run,
     ["game"] = GameBench.Run,
     ["hotfix"] = HotfixBench.Run,
+    ["debugger"] = DebuggerBench.Run,
 };
 
 string[] named = args.Where(a => a != Harness.SmallSwitch).ToArray();

@@ -507,8 +507,12 @@ public sealed class World : IDisposable
 
     /// <summary>Shuts the engine down: every object left in a scene is destroyed and every open bundle closed,
     /// so nothing of this run reads as alive afterwards.</summary>
+    /// <summary>Set when <see cref="Dispose"/> begins: what is destroyed from then on goes with the engine.</summary>
+    public bool IsShuttingDown { get; private set; }
+
     public void Dispose()
     {
+        IsShuttingDown = true;
         if (s_Current == this)
         {
             foreach (Scene scene in Scenes.LoadedScenes.ToArray())

@@ -486,65 +486,102 @@ public sealed class ImmediateGUI
 
     internal int FontSize(GUIStyle style) => style.fontSize > 0 ? style.fontSize : Skin.fontSize > 0 ? Skin.fontSize : 22;
 
+    // Texts drawn again in later passes and frames keep their runs and widths, so a steady GUI allocates nothing.
+    private sealed class TextRuns
+    {
+        public readonly List<(string Part, Color Color, bool Tagged, bool Bold, bool Break)> Runs = new();
+        public float[] Widths = [];
+        public int MeasuredSize = -1;
+        public Font? MeasuredFont;
+        public float Width;
+        public int Lines = 1;
+    }
+
+    private const int MaxCachedTexts = 512;
+    private readonly Dictionary<(string, bool), TextRuns> m_TextCache = new();
+
+    private TextRuns Runs(string text, bool rich, int size)
+    {
+        if (!m_TextCache.TryGetValue((text, rich), out TextRuns? t))
+        {
+            if (m_TextCache.Count >= MaxCachedTexts) m_TextCache.Clear();
+            t = new TextRuns();
+            RichText.Parse(text, Color.white, rich, m_Runs, m_ColorStack);
+            foreach (RichText.Run r in m_Runs)
+                t.Runs.Add((r.LineBreak ? "" : r.Start == 0 && r.Length == text.Length ? text : text.Substring(r.Start, r.Length), r.Color, r.Tagged, r.Bold, r.LineBreak));
+            t.Widths = new float[t.Runs.Count];
+            m_TextCache[(text, rich)] = t;
+        }
+        if (t.MeasuredSize != size || !ReferenceEquals(t.MeasuredFont, Skin.font))
+        {
+            t.MeasuredSize = size;
+            t.MeasuredFont = Skin.font;
+            float w = 0, line = 0;
+            int lines = 1;
+            for (int i = 0; i < t.Runs.Count; i++)
+            {
+                var r = t.Runs[i];
+                if (r.Break) { w = Math.Max(w, line); line = 0; lines++; t.Widths[i] = 0; continue; }
+                t.Widths[i] = Advance(r.Part, size) + (r.Bold ? 1 : 0);
+                line += t.Widths[i];
+            }
+            t.Width = Math.Max(w, line);
+            t.Lines = lines;
+        }
+        return t;
+    }
+
     /// <summary>Width and height of text in GUI units: the widest line and the lines' height.</summary>
     internal Vector2 MeasureText(string? text, GUIStyle style)
     {
         int size = FontSize(style);
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size * RichText.LineSpacing);
-        RichText.Parse(text, Color.white, style.richText, m_Runs, m_ColorStack);
-        float w = 0, line = 0;
-        int lines = 1;
-        foreach (RichText.Run run in m_Runs)
-        {
-            if (run.LineBreak) { w = Math.Max(w, line); line = 0; lines++; continue; }
-            line += Advance(text, run, size);
-        }
-        w = Math.Max(w, line);
-        return new Vector2(w, lines * size * RichText.LineSpacing);
+        TextRuns t = Runs(text, style.richText, size);
+        return new Vector2(t.Width, t.Lines * size * RichText.LineSpacing);
     }
 
-    private float Advance(string text, RichText.Run run, int size)
+    private float Advance(string part, int size)
     {
-        if (m_Renderer == null) return run.Length * size * 0.5f;
-        string part = run.Start == 0 && run.Length == text.Length ? text : text.Substring(run.Start, run.Length);
+        if (m_Renderer == null) return part.Length * size * 0.5f;
         m_Renderer.MeasureGlyphs(Skin.font, part, size, m_Advances);
         float sum = 0;
         foreach (float a in m_Advances) sum += a;
-        return sum + (run.Bold ? 1 : 0);
+        return sum;
     }
 
-    /// <summary>Draws text inside <paramref name="r"/> less the style's padding, placed by <paramref name="alignment"/>.</summary>
+    /// <summary>Draws text inside <paramref name="r"/> less the style's padding, placed by <paramref name="alignment"/>;
+    /// colour tags keep their colour but take the alpha of <paramref name="color"/> too.</summary>
     internal void DrawText(Rect r, string? text, GUIStyle style, Color color, TextAnchor alignment)
     {
         if (string.IsNullOrEmpty(text) || m_Renderer == null || m_Event.type != EventType.Repaint) return;
         int size = FontSize(style);
-        Vector2 measured = MeasureText(text, style);
+        TextRuns t = Runs(text, style.richText, size);
+        float height = t.Lines * size * RichText.LineSpacing;
         Rect inner = new(r.x + style.padding.left, r.y + style.padding.top, r.width - style.padding.horizontal, r.height - style.padding.vertical);
         int col = (int)alignment % 3, row = (int)alignment / 3;
         float lineH = size * RichText.LineSpacing;
-        float y = row == 0 ? inner.y : row == 1 ? inner.y + (inner.height - measured.Y) / 2 : inner.yMax - measured.Y;
+        float y = row == 0 ? inner.y : row == 1 ? inner.y + (inner.height - height) / 2 : inner.yMax - height;
         float scale = Matrix.M11;
-        RichText.Parse(text, color, style.richText, m_Runs, m_ColorStack);
-        int first = 0;
-        while (first <= m_Runs.Count)
+        int first = 0, count = t.Runs.Count;
+        while (true)
         {
             int end = first;
             float lineW = 0;
-            while (end < m_Runs.Count && !m_Runs[end].LineBreak) lineW += Advance(text, m_Runs[end++], size);
+            while (end < count && !t.Runs[end].Break) lineW += t.Widths[end++];
             float x = col == 0 ? inner.x : col == 1 ? inner.x + (inner.width - lineW) / 2 : inner.xMax - lineW;
             float baseY = y + (lineH - size) / 2;
             for (int k = first; k < end; k++)
             {
-                RichText.Run run = m_Runs[k];
-                string part = text.Substring(run.Start, run.Length);
+                var run = t.Runs[k];
+                Color c = run.Tagged ? new Color(run.Color.r, run.Color.g, run.Color.b, run.Color.a * color.a) : color;
                 Vector2 at = Vector2.Transform(new Vector2(x, baseY), Matrix);
                 float top = Screen.height - at.Y;
-                m_Renderer.DrawTextLine(Skin.font, part, at.X, top, size * scale, run.Color);
-                if (run.Bold) m_Renderer.DrawTextLine(Skin.font, part, at.X + Math.Max(1, scale * 0.8f), top, size * scale, run.Color);
-                x += Advance(text, run, size);
+                m_Renderer.DrawTextLine(Skin.font, run.Part, at.X, top, size * scale, c);
+                if (run.Bold) m_Renderer.DrawTextLine(Skin.font, run.Part, at.X + Math.Max(1, scale * 0.8f), top, size * scale, c);
+                x += t.Widths[k];
             }
             y += lineH;
-            if (end >= m_Runs.Count) break;
+            if (end >= count) break;
             first = end + 1;
         }
     }

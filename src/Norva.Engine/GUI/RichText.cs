@@ -7,11 +7,13 @@ namespace Norva.Engine;
 /// line breaks. Text is split into runs of one look; anything that is not a known tag is shown as written.</summary>
 internal static class RichText
 {
-    internal readonly struct Run(int start, int length, Color color, bool bold, bool lineBreak)
+    internal readonly struct Run(int start, int length, Color color, bool bold, bool lineBreak, bool tagged = false)
     {
         public readonly int Start = start, Length = length;
         public readonly Color Color = color;
         public readonly bool Bold = bold, LineBreak = lineBreak;
+        /// <summary>Inside a colour tag (else the base colour).</summary>
+        public readonly bool Tagged = tagged;
     }
 
     /// <summary>Line height as a multiple of the font size.</summary>
@@ -40,14 +42,14 @@ internal static class RichText
             char c = text[i];
             if (c == '\n')
             {
-                Flush(runs, runStart, i, color, bold > 0);
+                Flush(runs, runStart, i, color, bold > 0, colorStack.Count > 0);
                 runs.Add(new Run(i, 0, color, false, true));
                 runStart = ++i;
                 continue;
             }
             if (rich && c == '<' && TryTag(text, i, out int end, out TagKind kind, out Color tagColor))
             {
-                Flush(runs, runStart, i, color, bold > 0);
+                Flush(runs, runStart, i, color, bold > 0, colorStack.Count > 0);
                 switch (kind)
                 {
                     case TagKind.Bold: bold++; break;
@@ -62,12 +64,12 @@ internal static class RichText
             }
             i++;
         }
-        Flush(runs, runStart, text.Length, color, bold > 0);
+        Flush(runs, runStart, text.Length, color, bold > 0, colorStack.Count > 0);
     }
 
-    private static void Flush(List<Run> runs, int start, int end, Color color, bool bold)
+    private static void Flush(List<Run> runs, int start, int end, Color color, bool bold, bool tagged)
     {
-        if (end > start) runs.Add(new Run(start, end - start, color, bold, false));
+        if (end > start) runs.Add(new Run(start, end - start, color, bold, false, tagged));
     }
 
     private enum TagKind { Bold, EndBold, Italic, Color, EndColor }

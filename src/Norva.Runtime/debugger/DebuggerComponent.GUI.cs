@@ -57,11 +57,12 @@ public partial class DebuggerComponent
             else if (FullMode)
             {
                 GUI.skin = Skin;
-                m_WindowRect = GUILayout.Window(0, m_WindowRect, m_DrawFull!, "<b>NORVA DEBUGGER - </b>" + m_Badge);
+                RefreshTitles();
+                m_WindowRect = GUILayout.Window(0, m_WindowRect, m_DrawFull!, m_FullTitle);
                 if (m_WinModel == Definitions.DebugWindowModel.PopWindow)
                 {
                     GUI.skin = PopWindowSkin;
-                    m_PopWindowRect = GUILayout.Window(100, m_PopWindowRect, m_DrawPop!, "<b>NORVA DEBUGGER SELECT LOG - </b>" + m_Badge);
+                    m_PopWindowRect = GUILayout.Window(100, m_PopWindowRect, m_DrawPop!, m_PopTitle);
                 }
                 RefreshBlockRect(m_WindowRect);
                 m_IconRect.width = m_IconRect.height = 0;
@@ -121,7 +122,31 @@ public partial class DebuggerComponent
         return m_ConsoleWindow.GetLogColor(type, m_IdleState);
     }
 
-    private string SummaryHex() => DebuggerColor.Hex(GetLogSummaryColor());
+    // The small window redraws every pass: its texts are made again only when what they show changed.
+    private Color m_SummaryColor = Color.clear;
+    private string m_SummaryHex = "";
+    private float m_MiniFps = float.NaN;
+    private string m_MiniHex = "", m_MiniLabel = "";
+    private string? m_TitleBadge, m_FullTitle, m_PopTitle;
+
+    private string SummaryHex()
+    {
+        Color c = GetLogSummaryColor();
+        if (c != m_SummaryColor || m_SummaryHex.Length == 0)
+        {
+            m_SummaryColor = c;
+            m_SummaryHex = DebuggerColor.Hex(c);
+        }
+        return m_SummaryHex;
+    }
+
+    private void RefreshTitles()
+    {
+        if (ReferenceEquals(m_TitleBadge, m_Badge)) return;
+        m_TitleBadge = m_Badge;
+        m_FullTitle = "<b>NORVA DEBUGGER - </b>" + m_Badge;
+        m_PopTitle = "<b>NORVA DEBUGGER SELECT LOG - </b>" + m_Badge;
+    }
 
     // The small window moves by the pointer drags on the blocking image (which covers all of it), so the GUI's own
     // drag strip is not used here: both would move it, twice as far as the finger.
@@ -133,8 +158,14 @@ public partial class DebuggerComponent
         m_MiniLabelStyle ??= new GUIStyle(GUI.skin.label) { alignment = Engine.UI.TextAnchor.MiddleCenter };
         m_MiniLabelStyle.fontSize = m_MiniFpsFontSize;
         float fps = m_FrameRateMeter?.CurrentFps ?? 0f;
-        GUILayout.Label("\n<color=#" + SummaryHex() + "><b>FPS:" + fps.ToString("F2", CultureInfo.InvariantCulture) + "</b></color>\n",
-            m_MiniLabelStyle, GUILayout.Width(m_MiniFpsLabelWidth), GUILayout.Height(m_MiniFpsLabelHeight));
+        string hex = SummaryHex();
+        if (fps != m_MiniFps || !ReferenceEquals(hex, m_MiniHex))
+        {
+            m_MiniFps = fps;
+            m_MiniHex = hex;
+            m_MiniLabel = "\n<color=#" + hex + "><b>FPS:" + fps.ToString("F2", CultureInfo.InvariantCulture) + "</b></color>\n";
+        }
+        GUILayout.Label(m_MiniLabel, m_MiniLabelStyle, GUILayout.Width(m_MiniFpsLabelWidth), GUILayout.Height(m_MiniFpsLabelHeight));
     }
 
     private void DrawFpsWindowContent()

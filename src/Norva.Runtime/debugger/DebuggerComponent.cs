@@ -243,8 +243,11 @@ public partial class DebuggerComponent : NorvaComponent, IPointerDownHandler, IP
     protected override void OnDestroy()
     {
         // The capture goes on (scripts stop it through the console); only the GUI leaves the frame.
+        // When the whole engine shuts down, though, the capture goes with it: a later engine in the same
+        // process would otherwise hear every line twice and the old lines would never be freed.
         m_GuiSystem?.Dispose();
         m_GuiSystem = null;
+        if (!World.HasCurrent || World.Current.IsShuttingDown) m_ConsoleWindow.Shutdown();
     }
 
     /// <summary>Sets the window switch from the launcher's setting; without a launcher nothing changes.</summary>

@@ -60,6 +60,32 @@ public sealed class ConsoleTests : DebuggerTestBed
         }
     }
 
+    private sealed class Failing : MonoBehaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("broken update");
+    }
+
+    [Fact]
+    public void The_framework_log_and_an_exception_in_a_per_frame_call_are_captured_with_their_levels()
+    {
+        Log.Info("hello");
+        Log.Warning("careful");
+        var go = new GameObject("failing");
+        go.AddComponent<Failing>();
+        World.Step();
+        Norva.Engine.Object.DestroyImmediate(go);
+        World.Step();
+        LogNode[] nodes = Console.GetPageNodes();
+        Assert.Contains(nodes, n => n.LogType == LogType.Log && n.LogMessage == "hello");
+        Assert.Contains(nodes, n => n.LogType == LogType.Warning && n.LogMessage == "careful" && n.StackTrack!.Length > 0);
+        LogNode fatal = Assert.Single(nodes, n => n.LogType == LogType.Exception);
+        Assert.Contains("broken update", fatal.LogMessage);
+        Assert.Contains("Update", fatal.StackTrack);
+        Assert.Equal(1, LogNode.FatalCount);
+        // The small window now shows the fatal colour.
+        Assert.Equal(Console.FatalColor, Debugger.GetLogSummaryColor());
+    }
+
     [Fact]
     public void A_full_page_moves_the_view_to_a_new_empty_page_and_the_earlier_page_can_be_shown()
     {

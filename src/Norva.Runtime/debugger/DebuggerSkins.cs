@@ -7,12 +7,19 @@ namespace Norva.Runtime;
 /// custom style is the faded idle look) and the pop-up's.</summary>
 internal static class DebuggerSkins
 {
-    public static GUISkin Full()
+    // A skin whose windows have this background, room of this padding (the title in its top) and title size.
+    private static GUISkin Make(Color window, RectOffset padding, int titleFontSize)
     {
         var skin = new GUISkin { fontSize = 22 };
-        skin.window.normal.background = new Color(0.08f, 0.08f, 0.1f, 0.94f);
-        skin.window.padding = new RectOffset(10, 10, 60, 10);
-        skin.window.fontSize = 26;
+        skin.window.normal.background = window;
+        skin.window.padding = padding;
+        skin.window.fontSize = titleFontSize;
+        return skin;
+    }
+
+    public static GUISkin Full()
+    {
+        GUISkin skin = Make(new Color(0.08f, 0.08f, 0.1f, 0.94f), new RectOffset(10, 10, 60, 10), 26);
         var toolToggle = new GUIStyle(skin.button) { name = "ToolToggle", fontSize = 20, checkBox = false };
         toolToggle.onNormal.background = new Color(0.2f, 0.4f, 0.65f, 1f);
         toolToggle.normal.textColor = new Color(0.75f, 0.75f, 0.75f, 1f);
@@ -24,10 +31,7 @@ internal static class DebuggerSkins
 
     public static GUISkin Mini()
     {
-        var skin = new GUISkin { fontSize = 22 };
-        skin.window.normal.background = new Color(0.1f, 0.1f, 0.12f, 0.85f);
-        skin.window.padding = new RectOffset(8, 8, 40, 8);
-        skin.window.fontSize = 22;
+        GUISkin skin = Make(new Color(0.1f, 0.1f, 0.12f, 0.85f), new RectOffset(8, 8, 40, 8), 22);
         var idle = new GUIStyle(skin.window) { name = "IdleWindow" };
         idle.normal.background = new Color(0.1f, 0.1f, 0.12f, 0.3f);
         skin.customStyles = [new GUIStyle(skin.window) { name = "Window" }, idle];
@@ -36,10 +40,7 @@ internal static class DebuggerSkins
 
     public static GUISkin Pop()
     {
-        var skin = new GUISkin { fontSize = 22 };
-        skin.window.normal.background = new Color(0.05f, 0.05f, 0.07f, 0.97f);
-        skin.window.padding = new RectOffset(10, 10, 60, 10);
-        skin.window.fontSize = 24;
+        GUISkin skin = Make(new Color(0.05f, 0.05f, 0.07f, 0.97f), new RectOffset(10, 10, 60, 10), 24);
         skin.button.fixedHeight = 80;
         skin.button.fontSize = 28;
         return skin;

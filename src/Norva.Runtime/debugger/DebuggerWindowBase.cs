@@ -38,6 +38,16 @@ public abstract class DebuggerWindowBase : IDebuggerWindow
         GUILayout.EndHorizontal();
     }
 
+    /// <summary>One row of three cells: the first of free width, the others as wide as given.</summary>
+    protected static void DrawRow(string? first, string? second, float secondWidth, string? third, float thirdWidth)
+    {
+        GUILayout.BeginHorizontal();
+        GUILayout.Label(first);
+        GUILayout.Label(second, GUILayout.Width(secondWidth));
+        GUILayout.Label(third, GUILayout.Width(thirdWidth));
+        GUILayout.EndHorizontal();
+    }
+
     /// <summary>"1023 B", "1.50 KB", "1.00 MB" ... up to exabytes; negative sizes read in bytes.</summary>
     public static string GetByteSizeString(long byteLength)
     {

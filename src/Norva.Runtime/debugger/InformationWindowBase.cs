@@ -29,6 +29,15 @@ public abstract class InformationWindowBase : DebuggerWindowBase
         GUILayout.EndVertical();
     }
 
+    /// <summary>The row of "Enable" and "Disable" that starts a sensor window's group.</summary>
+    protected static void DrawSensorButtons(Action enable, Action disable)
+    {
+        GUILayout.BeginHorizontal();
+        if (GUILayout.Button("Enable")) enable();
+        if (GUILayout.Button("Disable")) disable();
+        GUILayout.EndHorizontal();
+    }
+
     protected static string Text(bool value) => value ? "True" : "False";
     protected static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
     protected static string Text(long value) => value.ToString(CultureInfo.InvariantCulture);

@@ -7,13 +7,7 @@ public sealed class InputCompassInformationWindow : InformationWindowBase
 {
     public override string Title => "<b>Input Compass Information</b>";
 
-    protected override void DrawButtons()
-    {
-        GUILayout.BeginHorizontal();
-        if (GUILayout.Button("Enable")) Sensors.compass.enabled = true;
-        if (GUILayout.Button("Disable")) Sensors.compass.enabled = false;
-        GUILayout.EndHorizontal();
-    }
+    protected override void DrawButtons() => DrawSensorButtons(() => Sensors.compass.enabled = true, () => Sensors.compass.enabled = false);
 
     public override void GetRows(List<KeyValuePair<string, string>> rows)
     {

@@ -7,13 +7,7 @@ public sealed class InputGyroscopeInformationWindow : InformationWindowBase
 {
     public override string Title => "<b>Input Gyroscope Information</b>";
 
-    protected override void DrawButtons()
-    {
-        GUILayout.BeginHorizontal();
-        if (GUILayout.Button("Enable")) Sensors.gyro.enabled = true;
-        if (GUILayout.Button("Disable")) Sensors.gyro.enabled = false;
-        GUILayout.EndHorizontal();
-    }
+    protected override void DrawButtons() => DrawSensorButtons(() => Sensors.gyro.enabled = true, () => Sensors.gyro.enabled = false);
 
     public override void GetRows(List<KeyValuePair<string, string>> rows)
     {

@@ -7,13 +7,7 @@ public sealed class InputLocationInformationWindow : InformationWindowBase
 {
     public override string Title => "<b>Input Location Information</b>";
 
-    protected override void DrawButtons()
-    {
-        GUILayout.BeginHorizontal();
-        if (GUILayout.Button("Enable")) Sensors.location.Start();
-        if (GUILayout.Button("Disable")) Sensors.location.Stop();
-        GUILayout.EndHorizontal();
-    }
+    protected override void DrawButtons() => DrawSensorButtons(() => Sensors.location.Start(), () => Sensors.location.Stop());
 
     public override void GetRows(List<KeyValuePair<string, string>> rows)
     {

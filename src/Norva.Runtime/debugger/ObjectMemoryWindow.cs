@@ -71,14 +71,7 @@ public sealed class ObjectMemoryWindow : DebuggerWindowBase
 
     private static string Yellow(string text) => Txt.Format("<color=yellow>{0}</color>", text);
 
-    private static void Row(string name, string type, string size)
-    {
-        GUILayout.BeginHorizontal();
-        GUILayout.Label(name);
-        GUILayout.Label(type, GUILayout.Width(240));
-        GUILayout.Label(size, GUILayout.Width(80));
-        GUILayout.EndHorizontal();
-    }
+    private static void Row(string name, string type, string size) => DrawRow(name, type, 240, size, 80);
 
     /// <summary>Walks the loaded objects of the type, assets and inactive objects included.</summary>
     public void TakeObjectSample()

@@ -33,14 +33,7 @@ public sealed class RuntimeMemorySummaryWindow : DebuggerWindowBase
         GUILayout.EndVertical();
     }
 
-    private static void Row(string a, string b, string c)
-    {
-        GUILayout.BeginHorizontal();
-        GUILayout.Label(a);
-        GUILayout.Label(b, GUILayout.Width(120));
-        GUILayout.Label(c, GUILayout.Width(120));
-        GUILayout.EndHorizontal();
-    }
+    private static void Row(string a, string b, string c) => DrawRow(a, b, 120, c, 120);
 
     /// <summary>Walks every loaded engine object, assets and inactive objects included.</summary>
     public void TakeSample()

@@ -4,7 +4,7 @@ using IOPath = System.IO.Path;
 namespace Norva.Runtime;
 
 /// <summary>Where the framework keeps and finds files. Computes text only.</summary>
-public static class Path
+public static partial class Path
 {
     public static readonly string PlatformName = Application.platformName;
     private const string TmpFolderName = "___Tmp___";
@@ -42,7 +42,7 @@ public static class Path
         return true;
     }
 
-    public static class AB
+    public static partial class AB
     {
         public static readonly string DirectoryPrefix = Txt.Format("AssetBundles/{0}", PlatformName);
         public const string VersionFileName = "version.txt";
@@ -146,9 +146,9 @@ public static class Path
         public static string GetRootDirectoryFullPath() => Join(Application.persistentDataPath, "PersistFileFragments");
     }
 
-    public static class SDK
+    public static partial class SDK
     {
-        public static class FB
+        public static partial class FB
         {
             public static class HeaderIcon
             {
@@ -203,7 +203,7 @@ public static class Path
         public static string GetRootDirectoryFullPath() => Full("Game/Fonts");
     }
 
-    public static class Prefab
+    public static partial class Prefab
     {
         public static string GetRootDirectoryRelativePath() => "Assets/Game/Prefabs";
         public static string GetRootDirectoryFullPath() => Full("Game/Prefabs");

@@ -81,4 +81,13 @@ public static class TypeTable
     ];
 
     private static (InjectionType, Type?, string) Row(InjectionType kind, Type cls) => (kind, cls, cls.FullName!);
+
+    /// <summary>The behaviour-tree task kinds that templates may name, besides the engine's own.</summary>
+    public static readonly IReadOnlyList<(string Kind, Func<Norva.Engine.BehaviorTrees.BTTask> Make)> TaskKinds =
+    [
+        (nameof(LuaBTAction), () => new LuaBTAction()),
+        (nameof(LuaBTComposite), () => new LuaBTComposite()),
+        (nameof(LuaBTConditional), () => new LuaBTConditional()),
+        (nameof(LuaBTDecorator), () => new LuaBTDecorator()),
+    ];
 }

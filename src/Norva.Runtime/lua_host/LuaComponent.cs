@@ -53,6 +53,8 @@ public sealed partial class LuaComponent : NorvaComponent
         m_LoadedLuaScriptsDic = new Dictionary<string, TextAsset>();
         m_LuaScriptRoots = new List<string>();
         ApplyKey(m_LuacEncryptionKey);
+        foreach ((string kind, Func<Norva.Engine.BehaviorTrees.BTTask> make) in TypeTable.TaskKinds)
+            Norva.Engine.BehaviorTrees.BehaviorTree.RegisterTaskKind(kind, make);
     }
 
     internal static void ApplyKey(string hex)
@@ -74,12 +76,17 @@ public sealed partial class LuaComponent : NorvaComponent
             : new AssetLuaScriptSource(m_AssetComponent);
     }
 
-    protected override void OnDestroy() => ScriptCallbacks.Clear();
+    protected override void OnDestroy()
+    {
+        ScriptCallbacks.Clear();
+        LuaFileWatcher.Stop();
+    }
 
     protected override void Update()
     {
         if (Env == null)
             return;
+        LuaFileWatcher.Drain();
         if (Time.time - s_LastLuaTickTime > LuaTickInterval)
         {
             Tick();
@@ -146,7 +153,10 @@ public sealed partial class LuaComponent : NorvaComponent
         ExportTypes(env);
         InstallLoader(env);
         if (launcher.LuaHotReloadMode)
+        {
             LuaCalls.DoString(env, "require 'hot_reload'", "chunk");
+            LuaFileWatcher.CreateLuaFileWatcher(env);
+        }
         LuaCalls.DoString(env, "require 'Initializer'", "chunk");
     }
 
@@ -290,7 +300,7 @@ public sealed partial class LuaComponent : NorvaComponent
             byte[]? result = found?.bytes;
             string? reloaded = launcher.LuaHotReloadMode ? HotReloadPath(source, type, fileName) : null;
             if (reloaded != null)
-                result = SafeReadAllBytes(reloaded);
+                result = FileOperation.SafeReadAllBytes(reloaded);
             else if (result != null && luac)
             {
                 try
@@ -437,14 +447,6 @@ public sealed partial class LuaComponent : NorvaComponent
             table[pair.Key] = Convert.ToString(pair.Value, CultureInfo.InvariantCulture);
         }
         return table;
-    }
-
-    private static byte[]? SafeReadAllBytes(string path)
-    {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
-            return null;
-        File.SetAttributes(path, FileAttributes.Normal);
-        return new UTF8Encoding(false).GetBytes(File.ReadAllText(path));
     }
 
     private LauncherComponent RequireLauncher() => m_LauncherComponent ?? throw new NorvaException("LauncherComponent 无效。");

@@ -322,6 +322,10 @@ public sealed class UIComponent : NorvaComponent
     public bool ShowFloatWords(string? text, float duration, bool blockUITouches, Action? overCallback)
         => m_UIManager?.ShowFloatWords(text, duration, blockUITouches, overCallback) ?? false;
 
+    public void OpenWebView(RectTransform? rect, string? url, WebViewLoadOverCallback? callback) => m_UIManager?.OpenWebView(rect, url, callback);
+
+    public void CloseWebView(GameObject? go) => m_UIManager?.CloseWebView(go);
+
     // ---- Cameras ----
 
     private static int AddCamera(List<Camera> list, Camera? camera)

@@ -9,6 +9,9 @@ public sealed class ConsoleWindow : IDebuggerWindow
 {
     /// <summary>Beyond this many nodes the next message clears the list first, so memory stays bounded.</summary>
     public const int MaxLogNodes = 100000;
+    /// <summary>Nor may the kept texts pass this many characters (about 64 MB): long stacks would otherwise make the
+    /// node cap a few hundred megabytes.</summary>
+    public const long MaxLogCharacters = 32L * 1024 * 1024;
     private const string Section = "DebuggerConsole";
     // Drags that start in the title bar and toolbars (this many GUI units from the top) do not scroll the list.
     private const float ToolbarZone = 250f;
@@ -24,6 +27,7 @@ public sealed class ConsoleWindow : IDebuggerWindow
     private bool m_SavedLockScroll = true, m_SavedInfoFilter = true, m_SavedWarningFilter = true, m_SavedErrorFilter = true, m_SavedFatalFilter = true;
     private int m_MainThreadFrameCount;
     private int m_MaxLine = 100;
+    private long m_StoredCharacters;
     private LogCallback? m_Subscription;
 
     public LogNode? SelectedNode { get; set; }
@@ -69,7 +73,8 @@ public sealed class ConsoleWindow : IDebuggerWindow
     {
         lock (s_LogLock)
         {
-            if (m_LogList.AllLogNodes.Count > MaxLogNodes) ClearLogs();
+            if (m_LogList.AllLogNodes.Count > MaxLogNodes || m_StoredCharacters > MaxLogCharacters) ClearLogs();
+            m_StoredCharacters += (logMessage?.Length ?? 0) + (stackTrace?.Length ?? 0);
             LogType type = logType == LogType.Assert ? LogType.Error : logType;
             LogNode node = LogNode.CreateThreadedNode(type, logMessage, stackTrace, Volatile.Read(ref m_MainThreadFrameCount));
             List<LogNode> all = m_LogList.AllLogNodes;
@@ -132,6 +137,7 @@ public sealed class ConsoleWindow : IDebuggerWindow
             m_LogList.AllLogNodes.Clear();
             m_PageQueue.Clear();
             m_PageStartIndex = 0;
+            m_StoredCharacters = 0;
             LogNode.Reset();
         }
     }

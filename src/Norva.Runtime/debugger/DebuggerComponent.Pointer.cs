@@ -125,6 +125,9 @@ public partial class DebuggerComponent
     /// <summary>Seconds without a touch before the small window fades (0 or less: never); a scene setting.</summary>
     public int EnterIdleTime => m_EnterIdleTime;
 
+    /// <summary>The scene's idle setting (tests set it here).</summary>
+    internal int EnterIdleTimeSetting { set => m_EnterIdleTime = value; }
+
     /// <summary>Treats the last touch as <paramref name="seconds"/> ago (tests of the idle look use it).</summary>
     internal void AgeLastTouch(double seconds)
     {

@@ -122,6 +122,20 @@ public sealed class ConsoleTests : DebuggerTestBed
     }
 
     [Fact]
+    public void Long_texts_clear_the_list_before_their_characters_pass_the_budget()
+    {
+        string stack = new('s', 1024 * 1024);
+        for (int i = 0; i < 32; i++) Console.OnLogReceived("big" + i, stack, LogType.Error);
+        Assert.Equal(32, Console.LogCount);
+        // The budget is passed now: the next line comes first to an empty list.
+        Console.OnLogReceived("next", stack, LogType.Error);
+        var all = new List<LogNode>();
+        Console.GetRecentLogs(all);
+        Assert.Equal(["next"], all.Select(n => n.LogMessage));
+        Assert.Equal(1, LogNode.ErrorCount);
+    }
+
+    [Fact]
     public void An_assert_is_kept_as_an_error_and_each_level_counts_apart()
     {
         Console.OnLogReceived("a", "", LogType.Assert);

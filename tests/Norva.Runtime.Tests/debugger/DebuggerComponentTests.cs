@@ -62,6 +62,18 @@ public sealed class DebuggerComponentTests : DebuggerTestBed
             Assert.True(Debugger.IconRect.width > 0 && Debugger.IconRect.height > 0);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-5)]
+    public void Without_an_idle_time_the_small_window_never_fades(int seconds)
+    {
+        Debugger.EnterIdleTimeSetting = seconds;
+        Debugger.AgeLastTouch(3600);
+        World.Step();
+        Assert.False(Debugger.IdleState);
+        Assert.Equal(Started, Debugger.Title);
+    }
+
     [Fact]
     public void The_blocking_image_lies_exactly_under_the_small_window_and_a_scaled_drag_moves_it_with_the_finger()
     {

@@ -55,13 +55,16 @@ public static class GameBench
             SceneLoader.LoadIntoScene(File.ReadAllText(IOPath.Combine(content, "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");
             // The start-up procedures, up to the game screen and the end of the fade into it.
             NLua.Lua? env = null;
-            for (int i = 0; i < StartFrames && !ScreenOpen(ref env); i++)
-                world.Step();
-            if (!ScreenOpen(ref env))
+            // Frames keep real time while a web request (the start-up's version check) is out, as the
+            // program's headless runs do; unpaced, the frames would run out before its answer.
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; (i < StartFrames || WebRequest.inFlightCount > 0) && started.Elapsed.TotalSeconds < StartSeconds && !ScreenOpen(ref env); i++)
             {
-                Console.WriteLine("game: the game screen did not open");
-                return false;
+                if (WebRequest.inFlightCount > 0) Thread.Sleep(16);
+                world.Step();
             }
+            if (!ScreenOpen(ref env))
+                throw Harness.CannotMeasure($"the game screen did not open in {StartFrames} frames and {StartSeconds} s");
             for (int i = 0; i < StartFrames && Root.UI!.ProcedureTransitionUI.IsAlive() && Root.UI.ProcedureTransitionUI!.gameObject.activeInHierarchy; i++)
                 world.Step();
             // The launcher applies the scene's frame rate at start; the cap would measure the wait.
@@ -84,18 +87,22 @@ public static class GameBench
     }
 
     /// <summary>The window's parts, with the bench's mouse (written into the input state) in place of the desktop's.</summary>
+    private static FrameRecorder? s_Recorder;
+
     private static EngineParts WindowWithScriptedMouse()
     {
         EngineParts window = new RaylibBackend("Norva game bench", 540, 960).Parts;
+        s_Recorder = new FrameRecorder(window.Renderer);
         return new EngineParts
         {
-            Window = window.Window, Renderer = window.Renderer, Keyboard = window.Keyboard, Audio = window.Audio,
+            Window = window.Window, Renderer = s_Recorder, Keyboard = window.Keyboard, Audio = window.Audio,
             Clock = window.Clock, Device = window.Device, Clipboard = window.Clipboard,
             Touches = new StateMouseTouchSource(),
         };
     }
 
     private const int StartFrames = 900;
+    private const int StartSeconds = 60;
 
     private static bool ScreenOpen(ref NLua.Lua? env)
     {
@@ -132,6 +139,39 @@ public static class GameBench
         Console.WriteLine($"game: a frame in play {kind}, a piece dragged over the board (its ghost moves every frame)");
         Console.WriteLine($"  dragging {dragMs:F3} ms, {dragBytes:F0} bytes allocated; mouse still {still / 1e6:F3} ms, {stillBytes:F0} bytes; ratio {drag / still:F2}");
         Console.WriteLine($"  {dragMs / FrameMs * 100:F1} % of a 60 Hz frame (goal < {share * 100:F0} %, {goalMs:F2} ms): {(met ? "met" : "MISSED")}");
+        if (window)
+            met &= MeasureAgainstBareLibrary(world, piece, a, b);
+        return met;
+    }
+
+    private const double BareGoal = 1.1;
+
+    // A drag frame of the game beside the same frame's quads, texts and clips issued straight to the
+    // window library (and presented), interleaved so neither warms the other's caches.
+    private static bool MeasureAgainstBareLibrary(World world, Vector2 piece, Vector2 a, Vector2 b)
+    {
+        FrameRecorder recorder = s_Recorder ?? throw Harness.CannotMeasure("the window's renderer is not recorded");
+        Input.State.MousePosition = piece;
+        Input.State.PressMouse(0);
+        world.Step();
+        int frame = 0;
+        void Drag() { Input.State.MousePosition = (frame++ & 1) == 0 ? a : b; world.Step(); }
+        Harness.WarmUp(Drag, 1.0);
+        recorder.RecordNextFrame();
+        Drag();
+        if (recorder.RecordedOps == 0)
+            throw Harness.CannotMeasure("the drag frame drew nothing");
+        recorder.PrepareReplay();
+        int height = Screen.height;
+        Harness.WarmUp(() => recorder.Replay(height), 1.0);
+        (double ours, double bare, _, _) = Harness.Interleave(Harness.Size(200, 10), Drag, () => recorder.Replay(height));
+        Input.State.ReleaseMouse(0);
+        Input.State.MousePosition = new Vector2(2, 2);
+        world.Step();
+        double ratio = ours / bare;
+        bool met = ratio < BareGoal;
+        Console.WriteLine($"game: a drag frame in the window beside its {recorder.RecordedOps} draws issued straight to the window library");
+        Console.WriteLine($"  ours {ours / 1e6:F3} ms, bare library {bare / 1e6:F3} ms: {ratio:F2}x (goal under {BareGoal}x): {(met ? "met" : "MISSED")}");
         return met;
     }
 

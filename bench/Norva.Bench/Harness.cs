@@ -35,8 +35,23 @@ public static class Harness
             allocatedBase += middle - before;
             allocatedOurs += GC.GetTotalAllocatedBytes(true) - middle;
         }
+        PrintSpread("ours", mine);
+        PrintSpread("baseline", theirs);
         return (mine.Order().ElementAt(rounds / 2), theirs.Order().ElementAt(rounds / 2), allocatedOurs / rounds, allocatedBase / rounds);
     }
+
+    /// <summary>Stops the benchmark: it could not measure what it is for.</summary>
+    public static NotMeasuredException CannotMeasure(string why) => new(why);
+
+    /// <summary>One line of min, median and max, so a single noisy round is not read as the result.</summary>
+    public static void PrintSpread(string label, IReadOnlyCollection<double> nanoseconds)
+    {
+        if (nanoseconds.Count == 0) return;
+        double[] sorted = nanoseconds.Order().ToArray();
+        Console.WriteLine($"    {label}: min {Format(sorted[0])}, median {Format(sorted[sorted.Length / 2])}, max {Format(sorted[^1])} over {sorted.Length} rounds");
+    }
+
+    private static string Format(double ns) => ns >= 1e6 ? $"{ns / 1e6:F3} ms" : ns >= 1e3 ? $"{ns / 1e3:F2} us" : $"{ns:F0} ns";
 
     private static double Elapsed(Action round)
     {
@@ -67,6 +82,7 @@ public static class Harness
             samples[i] = Stopwatch.GetElapsedTime(start).TotalNanoseconds;
         }
         Array.Sort(samples);
+        PrintSpread("rounds", samples);
         return samples[rounds / 2];
     }
 

@@ -16,18 +16,21 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
     ["uilist"] = UIListBench.Run,
+    ["listscroll"] = ListScrollBench.Run,
     ["window"] = WindowCheck.Run,
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
     ["startup"] = StartupBench.Run,
     ["download"] = DownloadBench.Run,
     ["game"] = GameBench.Run,
     ["hotfix"] = HotfixBench.Run,
+    ["audio"] = AudioBench.Run,
     ["debugger"] = DebuggerBench.Run,
 };
 
 string[] named = args.Where(a => a != Harness.SmallSwitch).ToArray();
 string[] chosen = named.Length > 0 ? named : benches.Keys.ToArray();
 bool allMet = true;
+var unmeasured = new List<string>();
 foreach (string name in chosen)
 {
     if (!benches.TryGetValue(name, out Func<bool>? run))
@@ -36,7 +39,21 @@ foreach (string name in chosen)
         return 2;
     }
     Console.WriteLine($"== {name}");
-    allMet &= run();
+    try
+    {
+        allMet &= run();
+    }
+    catch (NotMeasuredException e)
+    {
+        Console.WriteLine($"{name}: NOT MEASURED: {e.Message}");
+        unmeasured.Add(name);
+    }
+}
+// A benchmark that measured nothing fails every run, the small one too: its goal says nothing.
+if (unmeasured.Count > 0)
+{
+    Console.WriteLine($"not measured: {string.Join(", ", unmeasured)}");
+    return 3;
 }
 if (small)
 {

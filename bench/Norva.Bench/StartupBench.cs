@@ -16,6 +16,16 @@ public static class StartupBench
     public const string BareWindowArgument = "startup-bare-window";
     private const string BareWindowDrawn = "bare window drawn";
     private const string PlayingEntered = "-> ProcedurePlaying at frame";
+
+    // Lines the program logs on its way, in order: where the time went.
+    private static readonly (string Phase, string Line)[] s_Milestones =
+    [
+        ("process start to the first frame (runtime, window, scene, services)", "Root services:"),
+        ("launch: configuration, texts, fonts, consent", "Procedure ProcedureLaunch -> ProcedureHotfix"),
+        ("hot update: the version check and its answer", "Procedure ProcedureHotfix -> ProcedurePreload"),
+        ("preload: the Lua state, sandbox, exports and entry module", "Lua: Initializer loaded"),
+        ("preload: the game's modules and tables", PlayingEntered),
+    ];
     private static int WarmupRounds => Harness.Small ? 1 : 2;
     private static int Rounds => Harness.Small ? 3 : 7;
     private const double Goal = 2.5;
@@ -39,8 +49,14 @@ public static class StartupBench
                 PublishProgram(published);
             string self = typeof(StartupBench).Assembly.Location;
             string data = IOPath.Combine(work, "data");
-            double Game(string folder) => TimeTo(IOPath.Combine(folder, "Norva.Game.dll"), ["--frames", "100000", "--data", data], PlayingEntered);
-            double Bare() => TimeTo(self, [BareWindowArgument], BareWindowDrawn);
+            var phases = new List<double[]>();
+            double Game(string folder)
+            {
+                double[] times = TimeTo(IOPath.Combine(folder, "Norva.Game.dll"), ["--frames", "100000", "--data", data], s_Milestones.Select(m => m.Line).ToArray());
+                if (folder == (publish ? published : built)) phases.Add(times);
+                return times[^1];
+            }
+            double Bare() => TimeTo(self, [BareWindowArgument], [BareWindowDrawn])[0];
 
             // The first starts fill the disk cache; after that every start reads from memory.
             var asBuilt = new double[Rounds];
@@ -54,6 +70,10 @@ public static class StartupBench
                 (asBuilt[i], asPublished[i], bare[i]) = (b1, p1, bare1);
             }
             double b = Median(bare), d = Median(asBuilt) / b;
+            PrintPhases(phases.Skip(WarmupRounds).ToList(), publish ? "published" : "as built");
+            Harness.PrintSpread("bare window", bare.Select(x => x * 1e6).ToArray());
+            Harness.PrintSpread("as built", asBuilt.Select(x => x * 1e6).ToArray());
+            if (publish) Harness.PrintSpread("published", asPublished.Select(x => x * 1e6).ToArray());
             if (!publish)
             {
                 Console.WriteLine($"startup: bare window, one frame drawn {b:F0} ms; to the first frame of Playing as built {Median(asBuilt):F0} ms ({d:F2}x)");
@@ -67,8 +87,7 @@ public static class StartupBench
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
         {
-            Console.WriteLine("startup: " + e.Message);
-            return false;
+            throw Harness.CannotMeasure(e.Message);
         }
         finally
         {
@@ -147,20 +166,38 @@ public static class StartupBench
         File.WriteAllText(scene, root.ToJsonString());
     }
 
-    /// <summary>Starts the assembly in a new process and times until it prints <paramref name="line"/>; then ends it.</summary>
-    private static double TimeTo(string assembly, string[] arguments, string line)
+    private static void PrintPhases(List<double[]> runs, string kind)
+    {
+        if (runs.Count == 0) return;
+        Console.WriteLine($"  where the time went ({kind}, median of {runs.Count} starts, ms):");
+        double previous = 0;
+        for (int i = 0; i < s_Milestones.Length; i++)
+        {
+            double at = Median(runs.Select(r => r[i]).ToArray());
+            Console.WriteLine($"    {at - previous,7:F0}  {s_Milestones[i].Phase} (at {at:F0})");
+            previous = at;
+        }
+    }
+
+    /// <summary>Starts the assembly in a new process and times until it prints each of <paramref name="lines"/>, in order; then ends it.</summary>
+    private static double[] TimeTo(string assembly, string[] arguments, string[] lines)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(assembly);
         foreach (string argument in arguments)
             start.ArgumentList.Add(argument);
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var times = new double[lines.Length];
+        int next = 0;
         long started = Stopwatch.GetTimestamp();
         using Process process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start");
         process.OutputDataReceived += (_, e) =>
         {
-            if (e.Data != null && e.Data.Contains(line, StringComparison.Ordinal))
-                seen.TrySetResult(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            if (e.Data == null || next >= lines.Length || !e.Data.Contains(lines[next], StringComparison.Ordinal))
+                return;
+            times[next++] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            if (next == lines.Length)
+                seen.TrySetResult(times[^1]);
         };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -168,8 +205,8 @@ public static class StartupBench
         try
         {
             if (!seen.Task.Wait(s_Timeout))
-                throw new TimeoutException($"{IOPath.GetFileName(assembly)} did not print '{line}' within {s_Timeout.TotalSeconds} s");
-            return seen.Task.Result;
+                throw new TimeoutException($"{IOPath.GetFileName(assembly)} did not print '{lines[Math.Min(next, lines.Length - 1)]}' within {s_Timeout.TotalSeconds} s");
+            return times;
         }
         finally
         {

@@ -55,8 +55,7 @@ public static class UIBench
             GameObject? screen = ui.OpenUISyncByInfo(new UIInfo { UIType = UIType.Screen, ABPath = "Assets/Bench/UI", AssetName = "Screen" });
             if (screen == null)
             {
-                Console.WriteLine("ui: the bench screen did not open");
-                return false;
+                throw Harness.CannotMeasure("the bench screen did not open");
             }
             world.Step();
             double frame = MeasureFrame(world);

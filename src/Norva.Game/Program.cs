@@ -64,6 +64,7 @@ namespace Norva.Game
             }
             using FileStream heldDataLock = dataLock;
 
+            StartupWarmup.Start(IOPath.Combine(contentDir, SceneFile));
             IEngineBackend backend;
             try
             {

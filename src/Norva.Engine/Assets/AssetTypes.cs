@@ -159,19 +159,3 @@ public sealed class Material : Object
     public bool HasProperty(string property) => m_Colors.ContainsKey(property) || m_Floats.ContainsKey(property);
 }
 
-/// <summary>Sound data (wav, ogg or mp3 file bytes); playing it is the audio backend's job.</summary>
-public sealed class AudioClip : Object
-{
-    public AudioClip(string name, byte[] data, string format, float length = 0f)
-    {
-        this.name = name;
-        Data = data ?? throw new ArgumentNullException(nameof(data));
-        Format = format;
-        this.length = length;
-    }
-
-    public byte[] Data { get; }
-    /// <summary>File kind: "wav", "ogg" or "mp3".</summary>
-    public string Format { get; }
-    public float length { get; }
-}

@@ -8,27 +8,21 @@ public sealed class BundleIndex
 {
     public const string EntryName = "index.json";
 
-    private static readonly JsonSerializerOptions s_Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-    };
-
     /// <summary>The asset folder packed ("Assets/Game/Jsons"); empty for the manifest bundle.</summary>
     public string Path { get; set; } = "";
 
     [JsonRequired]
     public List<BundleEntry> Assets { get; set; } = new();
 
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, s_Json);
+    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, BundleJsonContext.Default.BundleIndex);
 
     /// <summary>Reads settings spelled as in the index (a sprite's, a material's, a distance-field font's) from their own file.</summary>
     /// <exception cref="InvalidDataException">The file does not read as those settings.</exception>
     public static T ParseSettings<T>(ReadOnlySpan<byte> json) where T : class
     {
-        try { return JsonSerializer.Deserialize<T>(json, s_Json) ?? throw new InvalidDataException("The settings are empty."); }
+        if (BundleJsonContext.Default.GetTypeInfo(typeof(T)) is not System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info)
+            throw new InvalidDataException(typeof(T).Name + " is not a bundle settings file.");
+        try { return JsonSerializer.Deserialize(json, info) ?? throw new InvalidDataException("The settings are empty."); }
         catch (JsonException e) { throw new InvalidDataException(e.Message, e); }
     }
 
@@ -37,7 +31,7 @@ public sealed class BundleIndex
     public static BundleIndex Parse(ReadOnlySpan<byte> json)
     {
         BundleIndex? index;
-        try { index = JsonSerializer.Deserialize<BundleIndex>(json, s_Json); }
+        try { index = JsonSerializer.Deserialize(json, BundleJsonContext.Default.BundleIndex); }
         catch (JsonException e) { throw new InvalidDataException("index.json does not read: " + e.Message, e); }
         if (index == null || index.Assets == null) throw new InvalidDataException("index.json has no asset list.");
         index.Path ??= "";

@@ -7,7 +7,7 @@ public sealed class EngineParts
     public IRenderer Renderer { get; init; } = new CountingRenderer();
     public ITouchSource Touches { get; init; } = new StateMouseTouchSource();
     public IKeyboardInput Keyboard { get; init; } = new StateKeyboard();
-    public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
+    public IAudioDevice Audio { get; init; } = new VirtualAudioDevice();
     public IFrameClock Clock { get; init; } = new FixedClock(1f / 60f);
     public IDeviceInfo Device { get; init; } = new DesktopDeviceInfo(graphicsVendor: "");
     public IClipboard Clipboard { get; init; } = new MemoryClipboard();

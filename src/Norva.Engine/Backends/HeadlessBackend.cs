@@ -6,12 +6,13 @@ public sealed class HeadlessBackend : IEngineBackend
     private readonly FixedClock m_Clock;
     private readonly HeadlessWindow m_Window;
 
-    public HeadlessBackend(float delta, int width = 540, int height = 960, ITouchSource? touches = null)
+    /// <param name="audio">The audio device (the virtual one when none is given); the world disposes it.</param>
+    public HeadlessBackend(float delta, int width = 540, int height = 960, ITouchSource? touches = null, IAudioDevice? audio = null)
     {
         if (delta < 0 || float.IsNaN(delta)) throw new ArgumentOutOfRangeException(nameof(delta));
         m_Clock = new FixedClock(delta);
         m_Window = new HeadlessWindow(width, height);
-        Parts = new EngineParts { Window = m_Window, Clock = m_Clock, Touches = touches ?? new StateMouseTouchSource() };
+        Parts = new EngineParts { Window = m_Window, Clock = m_Clock, Touches = touches ?? new StateMouseTouchSource(), Audio = audio ?? new VirtualAudioDevice() };
     }
 
     public EngineParts Parts { get; }

@@ -1,6 +1,6 @@
 namespace Norva.Engine;
 
-/// <summary>Where sound goes. Headless runs and the window for now have a silent device.</summary>
+/// <summary>Where sound goes: voices mixed once a frame (<see cref="AudioMixdown"/>), heard or not.</summary>
 public interface IAudioDevice : IDisposable
 {
     string Name { get; }
@@ -11,6 +11,11 @@ public interface IAudioDevice : IDisposable
     /// <summary>Gain applied to everything, 0 to 1.</summary>
     float MasterVolume { get; set; }
 
-    /// <summary>Called once a frame to feed streams.</summary>
-    void Update();
+    /// <summary>The device's voices and the last frame's mix.</summary>
+    AudioMixdown Mixdown { get; }
+
+    AudioVoice CreateVoice();
+
+    /// <summary>Called once a frame with the frame's real length: moves every voice on and mixes (and plays) it.</summary>
+    void Update(float seconds);
 }

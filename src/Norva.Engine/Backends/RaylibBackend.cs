@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Norva.Engine;
 
-/// <summary>A real desktop window through raylib: window, drawing, keyboard and mouse, clipboard. No audio device yet.</summary>
+/// <summary>A real desktop window through raylib: window, drawing, keyboard and mouse, clipboard, and the library's audio device
+/// (the virtual one, with one warning, where no device opens).</summary>
 public sealed class RaylibBackend : IEngineBackend
 {
     private const uint GlVendor = 0x1F00, GlRenderer = 0x1F01, GlVersion = 0x1F02;
@@ -20,6 +21,7 @@ public sealed class RaylibBackend : IEngineBackend
             Clock = new StopwatchClock(),
             Device = new DesktopDeviceInfo(GlText(GlVendor), graphicsName: GlText(GlRenderer), graphicsVersion: GlText(GlVersion)),
             Clipboard = new RaylibClipboard(),
+            Audio = RaylibAudioDevice.Open(),
         };
     }
 

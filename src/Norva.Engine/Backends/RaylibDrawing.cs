@@ -18,6 +18,8 @@ internal static class RaylibDrawing
         public RFont Font;
         public readonly HashSet<int> Codepoints = new();
         public bool Valid;
+        // The text last checked for new codepoints: a label drawn every frame keeps its string.
+        public string? Checked;
     }
 
     private static readonly Dictionary<Texture2D, RTexture> s_Textures = new();
@@ -52,7 +54,7 @@ internal static class RaylibDrawing
         uint id = Rlgl.GetTextureIdDefault();
         if (texture != null && TextureOf(texture) is RTexture tex) id = tex.Id;
         float h = Screen.height;
-        Rlgl.DisableBackfaceCulling();
+        // The batch only breaks when the texture changes; culling is off for the whole frame (BeginFrame).
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -62,8 +64,13 @@ internal static class RaylibDrawing
         Vertex(q.p3, q.uv3, h);
         Vertex(q.p2, q.uv2, h);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
+
+    /// <summary>Called at the start of a frame's drawing.</summary>
+    public static void BeginFrame() => Rlgl.DisableBackfaceCulling();
+
+    /// <summary>Called at the end: what follows (text, screenshots) starts from no texture.</summary>
+    public static void EndFrame() => Rlgl.SetTexture(0);
 
     private static void Vertex(Vector2 p, Vector2 uv, float h)
     {
@@ -82,8 +89,9 @@ internal static class RaylibDrawing
             s_Fonts[font] = loaded;
             Load(font, loaded);
         }
-        if (text != null)
+        if (text != null && !ReferenceEquals(text, loaded.Checked))
         {
+            loaded.Checked = text;
             bool missing = false;
             foreach (Rune r in text.EnumerateRunes())
                 if (r.Value >= 32 && loaded.Codepoints.Add(r.Value)) missing = true;
@@ -119,6 +127,7 @@ internal static class RaylibDrawing
     public static void DrawTextLine(Font? font, string text, float x, float top, float size, RColor color)
     {
         RFont f = FontFor(font, text);
+        Rlgl.SetTexture(0);
         Raylib.DrawTextEx(f, text, new Vector2(x, Screen.height - top), size, 0f, color);
     }
 

@@ -15,6 +15,7 @@ internal sealed class RaylibRenderer : IRenderer
         m_Clips.Clear();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
+        RaylibDrawing.BeginFrame();
     }
 
     /// <summary>Flushes the batched shapes, so the back buffer holds the whole frame (screenshots read it).</summary>
@@ -25,6 +26,7 @@ internal sealed class RaylibRenderer : IRenderer
             m_Clips.Clear();
             Raylib.EndScissorMode();
         }
+        RaylibDrawing.EndFrame();
         Rlgl.DrawRenderBatchActive();
     }
 

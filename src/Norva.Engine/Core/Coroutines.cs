@@ -67,7 +67,9 @@ internal sealed class CoroutineScheduler
     private const double Epsilon = 1e-6;
 
     private readonly List<Coroutine?> m_Running = new();
-    private readonly List<Coroutine> m_EndOfFrame = new();
+    private List<Coroutine> m_EndOfFrame = new();
+    // The other half of the end-of-frame list: the batch being resumed, so a steady frame allocates nothing.
+    private List<Coroutine> m_EndOfFrameBatch = new();
     private int m_Holes;
 
     public int Count => m_Running.Count - m_Holes;
@@ -131,11 +133,19 @@ internal sealed class CoroutineScheduler
     public void ResumeEndOfFrame()
     {
         if (m_EndOfFrame.Count == 0) return;
-        Coroutine[] batch = m_EndOfFrame.ToArray();
-        m_EndOfFrame.Clear();
-        foreach (Coroutine co in batch)
-            if (!co.IsDone)
-                Step(co);
+        List<Coroutine> batch = m_EndOfFrame;
+        m_EndOfFrame = m_EndOfFrameBatch;
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+                if (!batch[i].IsDone)
+                    Step(batch[i]);
+        }
+        finally
+        {
+            batch.Clear();
+            m_EndOfFrameBatch = batch;
+        }
         Compact();
     }
 

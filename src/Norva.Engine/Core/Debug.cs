@@ -16,13 +16,18 @@ public static class Debug
     /// <summary>Raised for every message, on the thread that logged it.</summary>
     public static event LogCallback? LogMessageReceived;
 
+    /// <summary>Whether warnings carry the stack (with files and lines) of where they were written; off by default.</summary>
+    public static bool WarningStacks { get; set; }
+
     /// <summary>When false nothing is written to the console (listeners still hear everything).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
     // Info lines are the common case: their stack is only taken when someone listens, and without
     // file and line, which costs several times more to resolve.
     public static void Log(object? message) => Write(LogType.Log, ToText(message), LogMessageReceived == null ? string.Empty : new StackTrace(1, false).ToString());
-    public static void LogWarning(object? message) => Write(LogType.Warning, ToText(message), new StackTrace(1, true).ToString());
+    // A stack with files and lines reads the symbol files on first use (tens of milliseconds at start-up);
+    // warnings say what is wrong without one unless asked.
+    public static void LogWarning(object? message) => Write(LogType.Warning, ToText(message), WarningStacks ? new StackTrace(1, true).ToString() : string.Empty);
     public static void LogError(object? message) => Write(LogType.Error, ToText(message), new StackTrace(1, true).ToString());
     public static void LogAssertion(object? message) => Write(LogType.Assert, ToText(message), new StackTrace(1, true).ToString());
 

@@ -31,7 +31,10 @@ internal sealed class Lifecycle
 
         public void Add(MonoBehaviour mb, int order)
         {
-            int index = m_Buckets.FindIndex(b => b.Order >= order);
+            // Plain loops: a lambda here would allocate on every enable and disable.
+            int index = -1;
+            for (int i = 0; i < m_Buckets.Count; i++)
+                if (m_Buckets[i].Order >= order) { index = i; break; }
             Bucket bucket;
             if (index >= 0 && m_Buckets[index].Order == order)
                 bucket = m_Buckets[index];
@@ -50,7 +53,10 @@ internal sealed class Lifecycle
         {
             int at = mb.Slots[slot];
             if (at < 0) return;
-            Bucket bucket = m_Buckets.First(b => b.Order == mb.UpdateOrder);
+            Bucket? bucket = null;
+            foreach (Bucket b in m_Buckets)
+                if (b.Order == mb.UpdateOrder) { bucket = b; break; }
+            if (bucket == null) throw new InvalidOperationException("A behaviour is in no bucket of its order.");
             bucket.Items[at] = null;
             bucket.Holes++;
             mb.Slots[slot] = -1;
@@ -166,15 +172,27 @@ internal sealed class Lifecycle
     }
 
     /// <summary>The object's active-in-hierarchy state flipped; pre-order walk of the subtree.</summary>
+    // Lists reused across activations (a recycling list switches items on and off every frame); a stack,
+    // because an Awake or OnEnable may switch other objects while its own batch is being walked.
+    private readonly Stack<List<Behaviour>> m_SpareBatches = new();
+
     public void HierarchyActivationChanged(GameObject go, bool active)
     {
-        var behaviours = new List<Behaviour>();
-        CollectActiveSubtree(go, behaviours, isRoot: true);
-        if (active)
-            ActivateBatch(behaviours);
-        else
-            foreach (Behaviour b in behaviours)
-                Disable(b);
+        List<Behaviour> behaviours = m_SpareBatches.Count > 0 ? m_SpareBatches.Pop() : new List<Behaviour>();
+        try
+        {
+            CollectActiveSubtree(go, behaviours, isRoot: true);
+            if (active)
+                ActivateBatch(behaviours);
+            else
+                foreach (Behaviour b in behaviours)
+                    Disable(b);
+        }
+        finally
+        {
+            behaviours.Clear();
+            if (m_SpareBatches.Count < 8) m_SpareBatches.Push(behaviours);
+        }
     }
 
     /// <summary>All Awakes of the batch first, then OnEnable of the enabled ones, in the given order.</summary>

@@ -76,6 +76,30 @@ public static class Mathf
 
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
+    /// <summary>Moves toward a target like a critically damped spring that takes about <paramref name="smoothTime"/> to arrive;
+    /// <paramref name="velocity"/> is carried from call to call. It never overshoots the target.</summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        if (!(deltaTime > 0)) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        float change = current - target;
+        float maxChange = maxSpeed * smoothTime;
+        change = Math.Clamp(change, -maxChange, maxChange);
+        float limitedTarget = current - change;
+        float temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        float result = limitedTarget + (change + temp) * exp;
+        if (target - current > 0f == result > target)
+        {
+            result = target;
+            velocity = (result - target) / deltaTime;
+        }
+        return result;
+    }
+
     public static bool Approximately(float a, float b) => MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-5f);
 
     /// <summary>Euler angles in degrees (applied Z, then X, then Y) to a rotation.</summary>

@@ -15,4 +15,8 @@ public static class SystemOrder
     /// <summary>The debugger's immediate-mode GUI, over the game's overlay hooks.</summary>
     public const FramePhase DebuggerGUIPhase = FramePhase.OverlayGUI;
     public const int DebuggerGUI = 100;
+
+    /// <summary>The desktop's stand-in for a vibration: a marker drawn over everything, the debugger too.</summary>
+    public const FramePhase HapticsMarkerPhase = FramePhase.OverlayGUI;
+    public const int HapticsMarker = 200;
 }

@@ -258,8 +258,20 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        EnsurePlaced();
+        return Vector3.Transform(local, localToWorldMatrix);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        EnsurePlaced();
+        return Vector3.Transform(world, worldToLocalMatrix);
+    }
+
+    /// <summary>Brings the local position up to date before it is read through a matrix (rect transforms placed silently).</summary>
+    internal virtual void EnsurePlaced() { }
 
     public void Translate(Vector3 delta) => position += delta;
 

@@ -32,8 +32,9 @@ namespace Norva.Engine;
 /// | phase       | order | system                                                   |
 /// |-------------|-------|----------------------------------------------------------|
 /// | Update      | -100  | touch gestures (before every Update)                     |
-/// | LateUpdate  | +100  | the audio device (the engine's own, after LateUpdate)    |
+/// | LateUpdate  | +100  | audio: sources pass their gains, the device mixes        |
 /// | OverlayGUI  | +100  | the debugger's immediate-mode GUI (over overlay hooks)   |
+/// | OverlayGUI  | +200  | the vibration marker (over everything)                   |
 ///
 /// While paused (minimised) with <see cref="Application.runInBackground"/> off, only phases 1 and 2 run; the window
 /// then idles for the frame time, still pumping its events, so a restore is seen.
@@ -90,6 +91,7 @@ public sealed class World : IDisposable
         m_After = new Action[count][];
         for (int i = 0; i < count; i++) { m_Before[i] = []; m_After[i] = []; }
         AddSystem(SystemOrder.AudioPhase, SystemOrder.Audio, "audio", UpdateAudio);
+        AddSystem(SystemOrder.HapticsMarkerPhase, SystemOrder.HapticsMarker, "vibration marker", () => Haptics.DrawMarker(Parts.Renderer));
     }
 
     /// <summary>The engine of this process. Creating a new one replaces it (tests start clean this way).</summary>
@@ -107,6 +109,7 @@ public sealed class World : IDisposable
     internal CoroutineScheduler Coroutines { get; } = new();
     internal TweenRunner Tweens { get; }
     internal UISystem UI { get; }
+    internal AudioSystem Audio { get; } = new();
 
     /// <summary>The phases of a frame, in the order they run.</summary>
     public IReadOnlyList<FramePhase> Phases => Array.ConvertAll(m_Phases, p => p.Phase);
@@ -224,6 +227,7 @@ public sealed class World : IDisposable
         Input.Reset();
         Screen.Reset();
         Application.ResetRunState();
+        Haptics.Reset();
         Sensors.Reset();
     }
 
@@ -355,7 +359,7 @@ public sealed class World : IDisposable
         Invoke(m_RenderOverlay.Snapshot, renderer);
     }
 
-    private void UpdateAudio() => Parts.Audio.Update();
+    private void UpdateAudio() => Audio.Update(Parts.Audio, Time.unscaledDeltaTime);
 
     private void EndFrame()
     {

@@ -268,10 +268,10 @@ public static class Tweens
     }
 
     /// <summary>Ends every running tween with the id; returns how many. None running: nothing happens.</summary>
-    public static int Kill(string id, bool complete = false) => TweenRunner.Current.Kill(t => t.id == id, complete);
+    public static int Kill(string id, bool complete = false) => TweenRunner.Current.Kill(id, null, complete);
 
     /// <summary>Ends every running tween bound to the target.</summary>
-    public static int Kill(Object target, bool complete = false) => TweenRunner.Current.Kill(t => ReferenceEquals(t.target, target), complete);
+    public static int Kill(Object target, bool complete = false) => TweenRunner.Current.Kill(null, target, complete);
 
     public static bool IsActive(string id) => TweenRunner.Current.Any(t => t.id == id);
 
@@ -297,16 +297,28 @@ internal sealed class TweenRunner
 
     public bool Any(Func<Tween, bool> match) => m_Active.Any(t => t.IsActive() && match(t));
 
-    public int Kill(Func<Tween, bool> match, bool complete)
+    private readonly List<Tween> m_Killing = new();
+
+    /// <summary>Ends the running tweens with <paramref name="id"/> (any when null) bound to <paramref name="target"/>
+    /// (any when null). Makes no garbage: scripts kill tweens on every drag.</summary>
+    public int Kill(string? id, Object? target, bool complete)
     {
+        if (m_Active.Count == 0) return 0;
+        // A completion may start or kill tweens; the pass walks its own copy, reused (it may nest).
+        List<Tween> pass = m_Killing.Count == 0 ? m_Killing : new List<Tween>();
+        pass.AddRange(m_Active);
         int n = 0;
-        foreach (Tween t in m_Active.ToArray())
+        try
         {
-            if (!t.IsActive() || !match(t)) continue;
-            t.Kill(complete);
-            n++;
+            foreach (Tween t in pass)
+            {
+                if (!t.IsActive() || (id != null && t.id != id) || (target is not null && !ReferenceEquals(t.target, target))) continue;
+                t.Kill(complete);
+                n++;
+            }
         }
-        m_Active.RemoveAll(t => !t.IsActive());
+        finally { pass.Clear(); }
+        if (n > 0) m_Active.RemoveAll(static t => !t.IsActive());
         return n;
     }
 

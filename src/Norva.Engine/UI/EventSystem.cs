@@ -5,7 +5,11 @@ namespace Norva.Engine.UI;
 /// <summary>One pointer's state as the handlers see it.</summary>
 public sealed class PointerEventData
 {
+    /// <summary>Which mouse button a pointer is; every finger, and the mouse's left button, is <see cref="Left"/>.</summary>
+    public enum InputButton { Left = 0, Right = 1, Middle = 2 }
+
     public int pointerId;
+    public InputButton button;
     public Vector2 position;
     public Vector2 delta;
     public Vector2 pressPosition;

@@ -162,6 +162,18 @@ public sealed class RectTransform : Transform
             corners[i] = Vector3.Transform(corners[i], m);
     }
 
+    /// <summary>Corners (bottom-left, top-left, top-right, bottom-right) in the local space of <paramref name="space"/>:
+    /// where this rectangle lies inside another one, such as an item inside a scroll view's viewport.</summary>
+    public void GetCornersIn(RectTransform space, Vector3[] corners)
+    {
+        ArgumentNullException.ThrowIfNull(space);
+        GetWorldCorners(corners);
+        space.RefreshChain();
+        Matrix4x4 m = space.worldToLocalMatrix;
+        for (int i = 0; i < 4; i++)
+            corners[i] = Vector3.Transform(corners[i], m);
+    }
+
     /// <summary>The axis-aligned bounds of the world corners.</summary>
     public Rect GetScreenRect()
     {
@@ -222,6 +234,8 @@ public sealed class RectTransform : Transform
             }
         }
     }
+
+    internal override void EnsurePlaced() => RefreshChain();
 
     /// <summary>Brings this transform and its parents up to date (templates may have been placed silently).</summary>
     internal void RefreshChain()

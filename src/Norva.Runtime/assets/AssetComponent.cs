@@ -130,10 +130,11 @@ public sealed class AssetComponent : NorvaComponent
         return bytes;
     }
 
-    public void LoadAssetAsync(string typeName, string abPath, string assetName, AssetLoadManager.AssetLoadOverCallback? overCallback)
+    /// <summary>Whether the request was taken; a refused one never calls back.</summary>
+    public bool LoadAssetAsync(string typeName, string abPath, string assetName, AssetLoadManager.AssetLoadOverCallback? overCallback)
     {
-        if (!Present(nameof(LoadAssetAsync), overCallback, "callback") || !Check(nameof(LoadAssetAsync), abPath, typeName, assetName)) return;
-        m_AssetLoadManager?.LoadAsync(typeName, abPath, assetName, overCallback);
+        if (!Present(nameof(LoadAssetAsync), overCallback, "callback") || !Check(nameof(LoadAssetAsync), abPath, typeName, assetName)) return false;
+        return m_AssetLoadManager?.LoadAsync(typeName, abPath, assetName, overCallback) ?? false;
     }
 
     public void PreLoadAssetAsync(string typeName, string abPath, string assetName, AssetLoadManager.AssetLoadOverCallback? overCallback = null, bool isWeak = true)

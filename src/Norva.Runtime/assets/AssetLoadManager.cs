@@ -315,20 +315,21 @@ public sealed class AssetLoadManager
         return record.Asset;
     }
 
-    public void LoadAsync(string typeName, string abPath, string assetName, AssetLoadOverCallback? callback)
+    /// <summary>Whether the request was taken (it then calls back on a later frame).</summary>
+    public bool LoadAsync(string typeName, string abPath, string assetName, AssetLoadOverCallback? callback)
     {
-        if (!IsFileExist(typeName, abPath, assetName)) return;
+        if (!IsFileExist(typeName, abPath, assetName)) return false;
         string key = GetAssetPath(typeName, abPath, assetName);
         if (m_LoadedList.TryGetValue(key, out AssetObject? loaded))
         {
             loaded.AssetLoadOverCallbackList.Add(callback);
             m_CallbackDispatchList.Add(loaded);
-            return;
+            return true;
         }
         if (m_LoadingList.TryGetValue(key, out AssetObject? loading))
         {
             loading.AssetLoadOverCallbackList.Add(callback);
-            return;
+            return true;
         }
         AssetObject record = NewRecord(typeName, abPath, assetName, key);
         record.AssetLoadOverCallbackList.Add(callback);
@@ -337,9 +338,9 @@ public sealed class AssetLoadManager
             if (record.IsScene) record.Request = AdditiveScenes.LoadSceneAsync(assetName);
             record.Origin = ABLoadManager.OriginType.Editor;
             m_LoadingList[key] = record;
-            return;
+            return true;
         }
-        if (ABLoadManager == null) return;
+        if (ABLoadManager == null) return false;
         m_LoadingList[key] = record;
         string format = ABLoadManager.GetABFormatPath(abPath);
         record.HoldsBundleReference = true;
@@ -347,6 +348,7 @@ public sealed class AssetLoadManager
         if (ABLoadManager.LoadedABList.TryGetValue(format, out ABLoadManager.ABObject? abObject)
             || ABLoadManager.LoadingABList.TryGetValue(format, out abObject))
             record.Origin = abObject.Origin;
+        return true;
     }
 
     private void OnBundleLoaded(AssetObject record, AssetBundle? bundle)

@@ -5,9 +5,11 @@ using System.Text.RegularExpressions;
 namespace Norva.Runtime;
 
 /// <summary>The framework's one exception type.</summary>
-public class NorvaException : Exception
+public partial class NorvaException : Exception
 {
-    private static readonly Regex s_LuaPath = new(".+.lua", RegexOptions.Multiline | RegexOptions.CultureInvariant);
+    // Generated: a regular expression built at run time compiles its matcher on first use.
+    [GeneratedRegex(".+.lua", RegexOptions.Multiline | RegexOptions.CultureInvariant)]
+    private static partial Regex LuaPath();
 
     public NorvaException() { }
     public NorvaException(string? message) : base(message) { }
@@ -24,7 +26,7 @@ public class NorvaException : Exception
         NorvaException caught;
         try { throw new NorvaException(message); }
         catch (NorvaException e) { caught = e; }
-        string label = message != null && s_LuaPath.IsMatch(message) ? "Lua Exception" : string.Empty;
+        string label = message != null && LuaPath().IsMatch(message) ? "Lua Exception" : string.Empty;
         Norva.Engine.Debug.LogException(caught, label);
     }
 }

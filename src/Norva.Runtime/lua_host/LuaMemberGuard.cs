@@ -41,7 +41,8 @@ public static class LuaMemberGuard
         local function lookup(index, obj, name, key, typeName, static)
           local rule = rules[key]
           if rule == nil then
-            rule = describe(typeName, static)
+            -- A class proxy's name is only made on the first lookup; tostring allocates a string per call.
+            rule = describe(typeName or tostring(obj), static)
             rules[key] = rule
           end
           if rule['*'] then return nil end
@@ -70,7 +71,7 @@ public static class LuaMemberGuard
           return lookup(objectIndex, obj, name, meta, meta.__name, false)
         end
         classMeta.__index = function(obj, name)
-          return lookup(classIndex, obj, name, obj, tostring(obj), true)
+          return lookup(classIndex, obj, name, obj, nil, true)
         end
         """;
 

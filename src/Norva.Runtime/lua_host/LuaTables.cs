@@ -107,4 +107,57 @@ public static class LuaTables
 
     private static LuaComponent Lua()
         => NorvaComponentsGroup.GetComponent<LuaComponent>() is { Env: not null } lua ? lua : throw new NorvaException("Lua Env 无效。");
+
+    // ---- Typed reads of named keys: a missing text reads as empty, a missing or wrong number, flag or vector is an error ----
+
+    public static string ReadString(LuaTable table, string key) => table[key] switch
+    {
+        null => "",
+        string s => s,
+        var v => throw new NorvaException(Txt.Format("Key '{0}' is not a text: {1}", key, v)),
+    };
+
+    public static double ReadNumber(LuaTable table, string key) => table[key] switch
+    {
+        long l => l,
+        double d => d,
+        null => throw new NorvaException(Txt.Format("Key '{0}' is missing; a number is needed", key)),
+        var v => throw new NorvaException(Txt.Format("Key '{0}' is not a number: {1}", key, v)),
+    };
+
+    public static float ReadFloat(LuaTable table, string key) => (float)ReadNumber(table, key);
+
+    public static int ReadInt(LuaTable table, string key)
+    {
+        double d = ReadNumber(table, key);
+        return d % 1 == 0 && d >= int.MinValue && d <= int.MaxValue ? (int)d
+            : throw new NorvaException(Txt.Format("Key '{0}' is not a whole number: {1}", key, d));
+    }
+
+    public static bool ReadBool(LuaTable table, string key) => table[key] switch
+    {
+        bool b => b,
+        null => throw new NorvaException(Txt.Format("Key '{0}' is missing; a flag is needed", key)),
+        var v => throw new NorvaException(Txt.Format("Key '{0}' is not a flag: {1}", key, v)),
+    };
+
+    /// <summary>A vector given as a vector, or as a table with x, y, z (or 1, 2, 3).</summary>
+    public static System.Numerics.Vector3 ReadVector3(LuaTable table, string key)
+    {
+        switch (table[key])
+        {
+            case System.Numerics.Vector3 v: return v;
+            case LuaTable t:
+                return new System.Numerics.Vector3(Part(t, "x", 1, key), Part(t, "y", 2, key), Part(t, "z", 3, key));
+            case null: throw new NorvaException(Txt.Format("Key '{0}' is missing; a vector is needed", key));
+            case var v: throw new NorvaException(Txt.Format("Key '{0}' is not a vector: {1}", key, v));
+        }
+    }
+
+    private static float Part(LuaTable t, string name, long index, string key) => (t[name] ?? t[index]) switch
+    {
+        long l => l,
+        double d => (float)d,
+        _ => throw new NorvaException(Txt.Format("Key '{0}' is not a vector: its {1} is not a number", key, name)),
+    };
 }

@@ -105,7 +105,7 @@ internal sealed class TGASdkStandIn : ITGASdk
             if (kind != nameof(Track)) line["type"] = kind;
             if (id != null) line["id"] = id;
             if (common.Count > 0) line["common"] = common;
-            string text = JsonSerializer.Serialize(line);
+            string text = AnalyticsJson.Serialize(line);
             string folder = Application.persistentDataPath;
             Directory.CreateDirectory(folder);
             string path = System.IO.Path.Combine(folder, RecordFileName);

@@ -27,12 +27,6 @@ public sealed class UIComponent : NorvaComponent
     [SerializeField] private Canvas? m_WebUICanvas;
     [SerializeField] private bool m_CheckOrientationState;
 
-    private static readonly JsonSerializerOptions s_InfoJson = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     private AssetComponent? m_AssetComponent;
     private LocalizationComponent? m_LocalizationComponent;
     private ConfigComponent? m_ConfigComponent;
@@ -181,7 +175,7 @@ public sealed class UIComponent : NorvaComponent
                 case string s: scratch[name] = s; break;
             }
         }
-        UIInfo info = JsonSerializer.Deserialize<UIInfo>(scratch.ToJsonString(), s_InfoJson) ?? new UIInfo();
+        UIInfo info = JsonSerializer.Deserialize(scratch.ToJsonString(), UIInfoJsonContext.Default.UIInfo) ?? new UIInfo();
         info.LuaParams = luaParams;
         info.OverCallback = overCallback;
         return info;

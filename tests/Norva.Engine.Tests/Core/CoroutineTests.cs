@@ -63,6 +63,20 @@ public sealed class CoroutineTests : EngineTest
         Assert.Equal(["update-step", "late", "end-of-frame"], order);
     }
 
+    [Fact]
+    public void Tasks_that_wait_for_the_end_of_each_frame_resume_once_a_frame_and_allocate_nothing()
+    {
+        var end = new WaitForEndOfFrame();
+        int[] steps = new int[32];
+        IEnumerator Body(int k) { while (true) { steps[k]++; yield return end; } }
+        for (int k = 0; k < steps.Length; k++) m_Runner.StartCoroutine(Body(k));
+        World.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        World.Step(50);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(steps, n => Assert.Equal(1 + 53, n));
+    }
+
     private sealed class LateProbe : MonoBehaviour
     {
         public List<string>? Order;

@@ -62,10 +62,11 @@ public sealed class FrameTests : EngineTest
     public void Systems_run_in_their_phase_slots_by_order_and_the_taken_slots_are_pinned()
     {
         // The slots the framework relies on; a change here moves a system in every frame.
-        Assert.Equal([new FrameSystem(FramePhase.LateUpdate, 100, "audio")], World.Systems);
+        Assert.Equal([new FrameSystem(FramePhase.LateUpdate, 100, "audio"), new FrameSystem(FramePhase.OverlayGUI, 200, "vibration marker")], World.Systems);
         Assert.Equal((FramePhase.Update, -100), (SystemOrder.GesturesPhase, SystemOrder.Gestures));
         Assert.Equal((FramePhase.LateUpdate, 100), (SystemOrder.AudioPhase, SystemOrder.Audio));
         Assert.Equal((FramePhase.OverlayGUI, 100), (SystemOrder.DebuggerGUIPhase, SystemOrder.DebuggerGUI));
+        Assert.Equal((FramePhase.OverlayGUI, 200), (SystemOrder.HapticsMarkerPhase, SystemOrder.HapticsMarker));
 
         var probe = new GameObject("probe").AddComponent<Probe>();
         World.Step();

@@ -102,4 +102,28 @@ public sealed class RectTransformTests : UITest
         Assert.True(rt.ContainsScreenPoint(Centre(0, 90)));
         Assert.False(rt.ContainsScreenPoint(Centre(90, 0)));
     }
+
+    [Fact]
+    public void Corners_in_another_rectangle_s_space_and_points_back_and_forth_follow_scale_and_moves()
+    {
+        Canvas canvas = MakeCanvas("c");
+        RectTransform view = MakeRect("view", canvas.transform, new Vector2(0, 100), new Vector2(400, 400));
+        view.localScale = new Vector3(2, 2, 1);
+        RectTransform content = MakeRect("content", view, Vector2.Zero, new Vector2(100, 40));
+        content.pivot = new Vector2(0, 1);
+        content.anchoredPosition = new Vector2(10, -20);
+        var corners = new Vector3[4];
+        content.GetCornersIn(view, corners);
+        // bottom-left, top-left, top-right, bottom-right in the view's own (unscaled) units
+        Assert.Equal(new Vector3(10, -60, 0), corners[0]);
+        Assert.Equal(new Vector3(10, -20, 0), corners[1]);
+        Assert.Equal(new Vector3(110, -20, 0), corners[2]);
+        Assert.Equal(new Vector3(110, -60, 0), corners[3]);
+
+        content.anchoredPosition = new Vector2(0, 0);
+        Vector3 world = content.TransformPoint(Vector3.Zero);
+        Assert.Equal(new Vector3(270, 580, 0), world);
+        Assert.Equal(Vector3.Zero, view.InverseTransformPoint(world));
+        Assert.Throws<ArgumentException>(() => content.GetCornersIn(view, new Vector3[3]));
+    }
 }

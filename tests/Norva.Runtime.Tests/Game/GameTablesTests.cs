@@ -32,14 +32,14 @@ public sealed class GameTablesTests : IDisposable
 
     public static TheoryData<string, string> BadJson => new()
     {
-        { "{\"rows\": [1, 2}", "expected ',' or ']'" },
-        { "\"no end", "unterminated string" },
-        { "{\"a\": 1} x", "text after the value" },
-        { "[\"\\q\"]", "bad escape" },
+        { "{\"rows\": [1, 2}", "is invalid without a matching open" },
+        { "\"no end", "Expected end of string" },
+        { "{\"a\": 1} x", "is invalid after a single JSON value" },
+        { "[\"\\q\"]", "is an invalid escapable character" },
         { new string('[', 40) + new string(']', 40), "nested too deeply" },
-        { "", "unexpected end" },
-        { "{1: 2}", "expected a key" },
-        { "nul", "unexpected character" },
+        { "", "does not contain any JSON tokens" },
+        { "{1: 2}", "is an invalid start of a property name" },
+        { "nul", "is an invalid JSON literal" },
     };
 
     [Theory]
@@ -47,7 +47,7 @@ public sealed class GameTablesTests : IDisposable
     public void A_damaged_json_text_is_an_error_that_says_what_and_where(string text, string message)
     {
         m_Game.Lua.Env!["text"] = text;
-        string error = m_Game.Run<string>("local ok, e = pcall(require('game.json').Decode, text) return ok and 'no error' or e");
+        string error = m_Game.Run<string>("local v, e = LuaJson.Read(text) return e or 'no error'");
         Assert.Contains(message, error);
         Assert.StartsWith("JSON at offset", error);
     }
@@ -57,7 +57,7 @@ public sealed class GameTablesTests : IDisposable
     {
         m_Game.Lua.Env!["text"] = """ { "a": [3, -2.5, 1e2, true, false, null, "x\"\u00e9\n"], "b": {} } """;
         Assert.Equal("3|-2.5|100|true|false|nil|x\"é\n|0|integer", m_Game.Run<string>("""
-            local v = require('game.json').Decode(text)
+            local v = LuaJson.Read(text)
             local a = v.a
             return table.concat({ tostring(a[1]), tostring(a[2]), tostring(a[3]), tostring(a[4]), tostring(a[5]),
               tostring(a[6]), a[7], tostring(next(v.b) == nil and 0 or 1), math.type(a[1]) }, '|')

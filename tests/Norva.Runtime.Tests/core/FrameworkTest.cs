@@ -10,9 +10,9 @@ public abstract class FrameworkTest : IDisposable
     private readonly List<(LogType Type, string Text, int Thread)> m_Log = new();
     private readonly bool m_WriteToConsole;
 
-    protected FrameworkTest(float delta = 0.1f)
+    protected FrameworkTest(float delta = 0.1f, Func<IAudioDevice>? audio = null)
     {
-        World = World.CreateHeadless(delta);
+        World = World.Create(new HeadlessBackend(delta, audio: audio?.Invoke()));
         NorvaComponentsGroup.Clear();
         ScriptCallbacks.Clear();
         m_WriteToConsole = Debug.WriteToConsole;

@@ -52,6 +52,9 @@ public sealed class TypeTableTests : FrameworkTest
     [InlineData(InjectionType.UI_InputField, typeof(InputField))]
     [InlineData(InjectionType.UI_Text, typeof(Text))]
     [InlineData(InjectionType.RectTransform, typeof(RectTransform))]
+    [InlineData(InjectionType.UI_ScrollRect, typeof(ScrollRect))]
+    [InlineData(InjectionType.UI_Scrollbar, typeof(Scrollbar))]
+    [InlineData(InjectionType.UI_ListView, typeof(ListView))]
     public void Components_are_of_their_own_injection_kind_and_not_of_a_neighbour(InjectionType kind, Type component)
     {
         GameObject go = GameObject.CreateWithRectTransform("holder");

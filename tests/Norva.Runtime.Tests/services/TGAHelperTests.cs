@@ -67,10 +67,15 @@ public sealed class TGAHelperTests : IDisposable
         Assert.False(File.Exists(RecordFile));
     }
 
+    private sealed class Unwritable
+    {
+        public override string ToString() => throw new InvalidOperationException("no text");
+    }
+
     [Fact]
     public void A_value_the_recorder_cannot_write_still_reaches_the_list_and_the_caller_goes_on()
     {
-        m_Helper.Track("odd", new Dictionary<string, object?> { ["type"] = typeof(string) });
+        m_Helper.Track("odd", new Dictionary<string, object?> { ["value"] = new Unwritable() });
 
         Assert.Single(m_Helper.RecordedEvents);
         Assert.False(File.Exists(RecordFile) && File.ReadAllText(RecordFile).Length > 0);

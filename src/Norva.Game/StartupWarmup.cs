@@ -1,0 +1,58 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Norva.Engine;
+
+namespace Norva.Game;
+
+/// <summary>Work the start-up will need that has no effect of its own, done on a worker while the main
+/// thread opens the window (which takes most of a hundred milliseconds and leaves the other cores idle):
+/// loading and preparing the framework's types, the script engine's native library and bridge, the JSON
+/// reader, the hash and the web client. The main thread then finds them ready instead of doing them
+/// one after another.</summary>
+internal static class StartupWarmup
+{
+    public static Task Start(string sceneFile) => Task.Run(() =>
+    {
+        try { Warm(sceneFile); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a head start: whatever fails here is done, or reported, on the main thread later.
+        }
+    });
+
+    private static void Warm(string sceneFile)
+    {
+        // Every component class of the scene, with its settings as the scene reader sees them.
+        using (JsonDocument scene = JsonDocument.Parse(File.ReadAllBytes(sceneFile)))
+            foreach (string typeName in TypeNames(scene.RootElement))
+                // Type initialisers are left to the main thread: one that needs the engine would fail here for good.
+                if (SceneLoader.ResolveType(typeName) is { } type)
+                    SerializedFields.Of(type);
+        using (var lua = new NLua.Lua())
+            lua.DoString("local t = { 1, 2 } return #t");
+        MD5.HashData(new byte[64]);
+        using var client = new System.Net.Http.HttpClient(new System.Net.Http.SocketsHttpHandler());
+        using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, "http://127.0.0.1/");
+    }
+
+    private static IEnumerable<string> TypeNames(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in element.EnumerateObject())
+                {
+                    if (p.Name == "type" && p.Value.ValueKind == JsonValueKind.String)
+                        yield return p.Value.GetString()!;
+                    foreach (string name in TypeNames(p.Value))
+                        yield return name;
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (JsonElement item in element.EnumerateArray())
+                    foreach (string name in TypeNames(item))
+                        yield return name;
+                break;
+        }
+    }
+}

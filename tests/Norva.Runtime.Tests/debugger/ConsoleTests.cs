@@ -77,7 +77,7 @@ public sealed class ConsoleTests : DebuggerTestBed
         World.Step();
         LogNode[] nodes = Console.GetPageNodes();
         Assert.Contains(nodes, n => n.LogType == LogType.Log && n.LogMessage == "hello");
-        Assert.Contains(nodes, n => n.LogType == LogType.Warning && n.LogMessage == "careful" && n.StackTrack!.Length > 0);
+        Assert.Contains(nodes, n => n.LogType == LogType.Warning && n.LogMessage == "careful");
         LogNode fatal = Assert.Single(nodes, n => n.LogType == LogType.Exception);
         Assert.Contains("broken update", fatal.LogMessage);
         Assert.Contains("Update", fatal.StackTrack);

@@ -20,27 +20,33 @@ public abstract class DebuggerTestBed : IDisposable
         ScriptCallbacks.Clear();
         m_WriteToConsole = Norva.Engine.Debug.WriteToConsole;
         Norva.Engine.Debug.WriteToConsole = false;
-        Host = new GameObject("Norva");
-        Host.SetActive(false);
-        if (withImage)
-        {
-            var canvasGo = new GameObject("Canvas");
-            canvasGo.AddComponent<RectTransform>();
-            canvasGo.transform.SetParent(Host.transform, false);
-            Canvas canvas = canvasGo.AddComponent<Canvas>();
-            canvas.sortingLayerName = "UI";
-            canvas.sortingOrder = 32767;
-            canvasGo.AddComponent<GraphicRaycaster>();
-            var imageGo = new GameObject("Image");
-            imageGo.AddComponent<RectTransform>();
-            imageGo.transform.SetParent(canvasGo.transform, false);
-            imageGo.AddComponent<Image>().color = Color.clear;
-        }
+        Host = NewHost(withImage);
         Debugger = Host.AddComponent<DebuggerComponent>();
         Launcher = Host.AddComponent<LauncherComponent>();
         Launcher.DevelopMode = developMode;
         SetSetting(Launcher, setting);
         Host.SetActive(true);
+    }
+
+    /// <summary>An inactive object laid out as the scene's debugger object: with a child "Canvas/Image" (a canvas
+    /// on top of everything and a transparent image that takes touches) unless <paramref name="withImage"/> is off.</summary>
+    internal static GameObject NewHost(bool withImage = true)
+    {
+        var host = new GameObject("Norva");
+        host.SetActive(false);
+        if (!withImage) return host;
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.transform.SetParent(host.transform, false);
+        Canvas canvas = canvasGo.AddComponent<Canvas>();
+        canvas.sortingLayerName = "UI";
+        canvas.sortingOrder = 32767;
+        canvasGo.AddComponent<GraphicRaycaster>();
+        var imageGo = new GameObject("Image");
+        imageGo.AddComponent<RectTransform>();
+        imageGo.transform.SetParent(canvasGo.transform, false);
+        imageGo.AddComponent<Image>().color = Color.clear;
+        return host;
     }
 
     protected DebuggerComponent Debugger { get; }

@@ -1,5 +1,4 @@
 using Norva.Engine;
-using Norva.Engine.UI;
 using Norva.Runtime.Tests.Core;
 
 namespace Norva.Runtime.Tests.Debugger;
@@ -12,14 +11,7 @@ public sealed class DebuggerWakeOrderTests : FrameworkTest
         LauncherComponent launcher = AddService<LauncherComponent>();
         DebuggerTestBed.SetSetting(launcher, DebuggerActiveWindowType.OnlyOpenWhenDevelopment);
         launcher.DevelopMode = true;
-        var host = new GameObject("debugger");
-        host.SetActive(false);
-        var canvas = new GameObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.transform.SetParent(host.transform, false);
-        var image = new GameObject("Image");
-        image.AddComponent<RectTransform>();
-        image.transform.SetParent(canvas.transform, false);
+        GameObject host = DebuggerTestBed.NewHost();
         DebuggerComponent debugger = host.AddComponent<DebuggerComponent>();
         host.SetActive(true);
         Assert.False(debugger.ActiveWindow);

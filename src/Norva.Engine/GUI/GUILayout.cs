@@ -115,7 +115,7 @@ public static class GUILayout
         {
             Rect cell = new(r.x + i % xCount * w, r.y + i / xCount * h, w, h);
             if (gui.Clicked(id, cell, i)) selected = i;
-            if (Event.current?.type == EventType.Repaint) DrawBox(gui, cell, texts[i], style, gui.IsPressed(id, i), on: i == selected);
+            if (Event.current?.type == EventType.Repaint) DrawBox(gui, cell, texts[i], style, gui.IsPressed(id, i), on: i == selected, shrinkToFit: true);
         }
         return selected;
     }
@@ -130,11 +130,11 @@ public static class GUILayout
         }
     }
 
-    private static void DrawBox(ImmediateGUI gui, Rect r, string? text, GUIStyle style, bool pressed, bool on)
+    private static void DrawBox(ImmediateGUI gui, Rect r, string? text, GUIStyle style, bool pressed, bool on, bool shrinkToFit = false)
     {
         GUIStyleState state = on ? (pressed ? style.onActive : style.onNormal) : (pressed ? style.active : style.normal);
         gui.FillRect(r, state.background);
-        gui.DrawText(r, text, style, state.textColor, style.alignment);
+        gui.DrawText(r, text, style, state.textColor, style.alignment, shrinkToFit);
     }
 
     /// <summary>Empty room along the current row or column.</summary>

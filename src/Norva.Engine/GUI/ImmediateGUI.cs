@@ -551,11 +551,18 @@ public sealed class ImmediateGUI
 
     /// <summary>Draws text inside <paramref name="r"/> less the style's padding, placed by <paramref name="alignment"/>;
     /// colour tags keep their colour but take the alpha of <paramref name="color"/> too.</summary>
-    internal void DrawText(Rect r, string? text, GUIStyle style, Color color, TextAnchor alignment)
+    internal void DrawText(Rect r, string? text, GUIStyle style, Color color, TextAnchor alignment, bool shrinkToFit = false)
     {
         if (string.IsNullOrEmpty(text) || m_Renderer == null || m_Event.type != EventType.Repaint) return;
         int size = FontSize(style);
         TextRuns t = Runs(text, style.richText, size);
+        float room = r.width - style.padding.horizontal;
+        if (shrinkToFit && t.Width > room && room > 0)
+        {
+            // A cell too narrow for its label takes a smaller font rather than spilling into its neighbours.
+            size = Math.Max(size / 2, (int)(size * room / t.Width));
+            t = Runs(text, style.richText, size);
+        }
         float height = t.Lines * size * RichText.LineSpacing;
         Rect inner = new(r.x + style.padding.left, r.y + style.padding.top, r.width - style.padding.horizontal, r.height - style.padding.vertical);
         int col = (int)alignment % 3, row = (int)alignment / 3;

@@ -72,7 +72,8 @@ internal sealed class LayoutEntry
         ContentH = h + Padding.vertical;
         if (IsScroll)
         {
-            MinW = FixedW > 0 ? FixedW : Math.Min(ContentW + scrollbarWidth, MaxW);
+            // A scroll view asks no room for its content's width (it scrolls): long lines do not widen the window.
+            MinW = FixedW > 0 ? FixedW : Math.Min(scrollbarWidth, MaxW);
             MinH = FixedH > 0 ? FixedH : MaxH < float.PositiveInfinity ? Math.Min(ContentH, MaxH) : 0;
             StretchW = FixedW <= 0;
             StretchH = FixedH <= 0 && MaxH == float.PositiveInfinity;

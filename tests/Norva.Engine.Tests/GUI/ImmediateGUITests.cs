@@ -213,6 +213,19 @@ public sealed class ImmediateGUITests : IDisposable
     }
 
     [Fact]
+    public void Long_lines_in_a_scroll_view_do_not_widen_its_window()
+    {
+        Rect rect = default;
+        Frame(() => rect = GUILayout.Window(0, new Rect(0, 0, 300, 200), _ =>
+        {
+            GUILayout.BeginScrollView(Vector2.Zero);
+            GUILayout.Label(new string('x', 200), Plain());
+            GUILayout.EndScrollView();
+        }, "", GUIStyle.none));
+        Assert.Equal(300f, rect.width);
+    }
+
+    [Fact]
     public void Rich_text_draws_bold_twice_colours_by_tag_or_name_and_shows_unknown_tags_as_written()
     {
         Frame(() => GUILayout.Window(0, new Rect(0, 0, 0, 0),
@@ -263,6 +276,16 @@ public sealed class ImmediateGUITests : IDisposable
         m_Touches.End(0);
         Frame(Draw);
         Assert.Equal(3, grid);
+    }
+
+    [Fact]
+    public void A_toolbar_label_too_wide_for_its_cell_is_drawn_smaller_and_one_that_fits_is_not()
+    {
+        Frame(() => GUILayout.Window(0, new Rect(0, 0, 0, 0),
+            _ => GUILayout.Toolbar(0, ["ab", "abcdefghijklmnopqrst"], new GUIStyle { fontSize = 20, padding = new(), margin = new() }, GUILayout.Width(200)),
+            "", GUIStyle.none));
+        // Cells of 100: "ab" (20 wide) keeps 20; twenty characters (200 wide) drop to half the size.
+        Assert.Equal([20f, 10f], m_Renderer.Texts.Select(t => t.Size));
     }
 
     [Fact]

@@ -24,6 +24,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["game"] = GameBench.Run,
     ["hotfix"] = HotfixBench.Run,
     ["audio"] = AudioBench.Run,
+    ["gestures"] = GestureBench.Run,
     ["debugger"] = DebuggerBench.Run,
 };
 

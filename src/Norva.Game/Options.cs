@@ -3,10 +3,10 @@ using System.Globalization;
 namespace Norva.Game;
 
 /// <summary>The program's command line.</summary>
-internal sealed record Options(bool Headless, int Frames, string? Screenshot, bool Editor, string? DataDir, bool Gallery = false)
+internal sealed record Options(bool Headless, int Frames, string? Screenshot, bool Editor, string? DataDir, bool Gallery = false, string? OrderServer = null)
 {
     public const string Usage = """
-        usage: Norva.Game [--headless] [--frames N] [--screenshot FILE] [--editor] [--data DIR] [--gallery]
+        usage: Norva.Game [--headless] [--frames N] [--screenshot FILE] [--editor] [--data DIR] [--gallery] [--order-server URL]
           --headless         run without a window (fixed 60 frames per second of game time;
                              while a web request is out, frames keep real time, as in the window)
           --frames N         stop after N frames
@@ -14,13 +14,15 @@ internal sealed record Options(bool Headless, int Frames, string? Screenshot, bo
           --editor           development run: read loose content files instead of bundles
           --data DIR         keep player data in DIR instead of the desktop's data folder
           --gallery          open the gallery of the framework's subsystems instead of the game
+          --order-server URL send purchases to this order server (for trying them out, for example
+                             with tools/Norva.OrderServer) instead of the configured one
         """;
 
     public static Options Parse(string[] args)
     {
         bool headless = false, editor = false, gallery = false;
         int frames = 0;
-        string? screenshot = null, data = null;
+        string? screenshot = null, data = null, orderServer = null;
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
@@ -35,12 +37,20 @@ internal sealed record Options(bool Headless, int Frames, string? Screenshot, bo
                     break;
                 case "--screenshot": screenshot = ScreenshotPath(Value(args, ref i, arg)); break;
                 case "--data": data = FullPath(Value(args, ref i, arg), arg); break;
+                case "--order-server": orderServer = WebAddress(Value(args, ref i, arg), arg); break;
                 default: throw new ArgumentException($"unknown option '{arg}'.");
             }
         }
         if (screenshot != null && frames == 0)
             throw new ArgumentException("--screenshot needs --frames, so there is a last frame.");
-        return new Options(headless, frames, screenshot, editor, data, gallery);
+        return new Options(headless, frames, screenshot, editor, data, gallery, orderServer);
+    }
+
+    private static string WebAddress(string value, string name)
+    {
+        if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"{name} needs an http or https address.");
+        return uri.AbsoluteUri;
     }
 
     private static string FullPath(string value, string name)

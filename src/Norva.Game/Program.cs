@@ -88,6 +88,14 @@ namespace Norva.Game
                 Console.Error.WriteLine("Norva.Game: the framework scene could not be loaded: " + e.Message);
                 return 1;
             }
+            if (options.OrderServer != null)
+            {
+                // Only the program's own option redirects purchases; scripts cannot.
+                IAPHelper? iap = NorvaComponentsGroup.GetComponent<SDKComponent>()?.IAPHelper;
+                if (iap != null)
+                    iap.OrderServer = options.OrderServer;
+                Log.Info("Purchases go to the order server given on the command line.");
+            }
             // The screens draw over this; without them the window would keep the last frame's pixels.
             world.Render += r => r.Clear(s_Background);
             world.FrameEnded += () =>

@@ -31,4 +31,21 @@ public sealed class OptionsTests : IDisposable
         var e = Assert.Throws<ArgumentException>(() => Options.Parse(["--frames", "1", option, value]));
         Assert.StartsWith(option, e.Message);
     }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:5071/", "http://127.0.0.1:5071/")]
+    [InlineData("https://orders.norva.example", "https://orders.norva.example/")]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("127.0.0.1:5071", null)]
+    public void The_order_server_is_an_http_or_https_address(string value, string? expected)
+    {
+        if (expected == null)
+        {
+            var e = Assert.Throws<ArgumentException>(() => Options.Parse(["--order-server", value]));
+            Assert.StartsWith("--order-server", e.Message);
+            return;
+        }
+        Assert.Equal(expected, Options.Parse(["--gallery", "--order-server", value]).OrderServer);
+        Assert.Null(Options.Parse(["--gallery"]).OrderServer);
+    }
 }

@@ -79,6 +79,9 @@ public sealed class LoopbackServer : IDisposable
             m_Requests.Add(new LoggedRequest(context.Request.Method, context.Request.Path.Value ?? "/", headers, body.ToArray(), context.Connection.Id));
         if (m_Routes.TryGetValue(context.Request.Path.Value ?? "/", out Func<HttpContext, Task>? handler))
         {
+            // The body was read for the log; a script reads it again from the start.
+            body.Position = 0;
+            context.Request.Body = body;
             await handler(context);
             return;
         }

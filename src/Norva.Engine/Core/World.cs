@@ -18,7 +18,8 @@ namespace Norva.Engine;
 ///    then <see cref="AfterUpdate"/> hooks;
 /// 9. <see cref="FramePhase.LateUpdate"/>: LateUpdate;
 /// 10. <see cref="FramePhase.Layout"/>: UI rectangles and layout groups, then the UI draw list;
-/// 11. <see cref="FramePhase.Render"/>: the renderer begins the frame, <see cref="Render"/> hooks draw, then the canvases;
+/// 11. <see cref="FramePhase.Render"/>: the renderer begins the frame, <see cref="Render"/> hooks draw (the background,
+///     world overlays under the sprites), the sprite renderers draw through the enabled cameras, then the canvases;
 /// 12. <see cref="FramePhase.OverlayGUI"/>: <see cref="RenderOverlay"/> hooks draw over everything;
 /// 13. <see cref="FramePhase.EndOfFrame"/>: the renderer ends the frame, end-of-frame waits resume, pending Destroy calls
 ///    take effect, <see cref="FrameEnded"/> hooks run, the window presents the frame and waits out the frame time,
@@ -108,6 +109,10 @@ public sealed class World : IDisposable
     internal Lifecycle Lifecycle { get; } = new();
     internal CoroutineScheduler Coroutines { get; } = new();
     internal TweenRunner Tweens { get; }
+    internal SpriteDrawing Sprites { get; } = new();
+    // Enabled colliders of active objects, in the order they were enabled: what physics queries walk.
+    internal List<Collider2D> Colliders2D { get; } = new();
+    internal List<Collider> Colliders3D { get; } = new();
     internal UISystem UI { get; }
     internal AudioSystem Audio { get; } = new();
 
@@ -174,7 +179,7 @@ public sealed class World : IDisposable
     /// <summary>Runs in the UI events phase, after the pointer events: after Update, per-frame tasks and tweens, before LateUpdate.</summary>
     public event Action? AfterUpdate { add => m_AfterUpdate.Add(value); remove => m_AfterUpdate.Remove(value); }
 
-    /// <summary>Draws the frame, before the canvases; called with the renderer.</summary>
+    /// <summary>Draws the frame, before the sprites and the canvases; called with the renderer.</summary>
     public event Action<IRenderer>? Render { add => m_Render.Add(value); remove => m_Render.Remove(value); }
 
     /// <summary>Draws over everything else (the immediate-mode GUI's place).</summary>
@@ -350,6 +355,7 @@ public sealed class World : IDisposable
         IRenderer renderer = Parts.Renderer;
         renderer.BeginFrame();
         Invoke(m_Render.Snapshot, renderer);
+        Sprites.Draw(renderer);
         UI.Draw(renderer);
     }
 

@@ -3,6 +3,22 @@ namespace Norva.Engine;
 /// <summary>Tweens of transforms.</summary>
 public static class TransformTweens
 {
+    /// <summary>Moves the world position to <paramref name="target"/>, from the current one.</summary>
+    public static Tweener MoveTo(this Transform t, System.Numerics.Vector3 target, float duration)
+    {
+        var start = t.position;
+        return Tweens.Make(duration, k => t.position = System.Numerics.Vector3.Lerp(start, target, k), t);
+    }
+
+    /// <summary>Turns the world rotation to <paramref name="target"/> the shortest way, from the current one.</summary>
+    public static Tweener RotateTo(this Transform t, System.Numerics.Quaternion target, float duration)
+    {
+        var start = t.rotation;
+        // Slerp takes the shorter arc; a target given as its negative is the same turn.
+        if (System.Numerics.Quaternion.Dot(start, target) < 0f) target = System.Numerics.Quaternion.Negate(target);
+        return Tweens.Make(duration, k => t.rotation = System.Numerics.Quaternion.Normalize(System.Numerics.Quaternion.Slerp(start, target, k)), t);
+    }
+
     /// <summary>Turns about the local Y axis to <paramref name="degrees"/>, from the current angle.</summary>
     public static Tweener LocalRotateYTo(this Transform t, float degrees, float duration)
     {

@@ -270,6 +270,12 @@ public static class Tweens
     /// <summary>Ends every running tween with the id; returns how many. None running: nothing happens.</summary>
     public static int Kill(string id, bool complete = false) => TweenRunner.Current.Kill(id, null, complete);
 
+    /// <summary>Ends every running tween with the id that is bound to <paramref name="target"/> (none: any target).</summary>
+    public static int Kill(string id, Object? target, bool complete = false) => TweenRunner.Current.Kill(id, target, complete);
+
+    /// <summary>Whether a tween with the id bound to <paramref name="target"/> still runs.</summary>
+    public static bool IsActive(string id, Object? target) => TweenRunner.Current.Any(t => t.id == id && (target is null || ReferenceEquals(t.target, target)));
+
     /// <summary>Ends every running tween bound to the target.</summary>
     public static int Kill(Object target, bool complete = false) => TweenRunner.Current.Kill(null, target, complete);
 

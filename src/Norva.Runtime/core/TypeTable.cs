@@ -53,7 +53,7 @@ public static class TypeTable
         (InjectionType.Float, null, "number"),
         (InjectionType.String, null, "string"),
         (InjectionType.Boolean, null, "boolean"),
-        (InjectionType.SpriteRenderer, null, "Norva.Engine.SpriteRenderer"),
+        Row(InjectionType.SpriteRenderer, typeof(SpriteRenderer)),
         (InjectionType.Tilemap, null, "Norva.Engine.Tilemap"),
         Row(InjectionType.UI_Text, typeof(Text)),
         Row(InjectionType.UI_Text_Sdf, typeof(SdfText)),

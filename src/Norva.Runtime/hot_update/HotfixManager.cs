@@ -781,9 +781,9 @@ public sealed class HotfixManager
         string? uri = Path.AB.Uri.GetHotfixFileUri(fileName, version);
         if (uri == null)
             return null;
-        if (!System.Uri.TryCreate(uri, UriKind.Absolute, out System.Uri? parsed))
+        if (!System.Uri.TryCreate(uri, UriKind.Absolute, out _))
             return null;
-        if (parsed.Scheme == System.Uri.UriSchemeHttps || (parsed.Scheme == System.Uri.UriSchemeHttp && (parsed.IsLoopback || Launcher()?.DevelopMode == true)))
+        if (ServerAddress.IsAllowed(uri))
             return uri;
         Log.Error("\"HotfixUrl\" must be an https address; the hot-update server is not asked.");
         return null;

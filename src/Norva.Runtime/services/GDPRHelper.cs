@@ -1,4 +1,3 @@
-using IPAddress = System.Net.IPAddress;
 using System.Text.Json;
 using Norva.Engine;
 using GDPR = Norva.Runtime.Constants.Persist.GDPR;
@@ -74,7 +73,8 @@ public class GDPRHelper : MonoBehaviour
         m_IV = string.IsNullOrEmpty(m_GDPRAppAesIV) ? config.GetString("GDPRAppAesIV", true) : m_GDPRAppAesIV;
         if (url.Length == 0)
             throw new NorvaException("GDPRUrl 未配置。");
-        if (!IsAllowedAddress(url))
+        // The query carries the app's identity: outside develop mode it goes over https, or stays on this machine.
+        if (!ServerAddress.IsAllowed(url))
             throw new NorvaException("GDPRUrl 必须使用 https。");
         string appIdText = appId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string query = "key=GetGDPR&app_ver=" + Application.version + "&app_id=" + appIdText;
@@ -82,19 +82,6 @@ public class GDPRHelper : MonoBehaviour
         string header = JsonSerializer.Serialize(new Dictionary<string, string> { ["app_id"] = appIdText });
         m_Waiting = true;
         m_Network!.HttpRequestOnGet(url + m_Network.UrlEncode(encoded), OnGDPRFlagResponse, true, TimeoutSeconds, TimeoutSeconds, header);
-    }
-
-    // The query carries the app's identity: outside develop mode it goes over https, or stays on this machine.
-    private static bool IsAllowedAddress(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
-            return false;
-        if (uri.Scheme == Uri.UriSchemeHttps)
-            return true;
-        if (uri.Scheme != Uri.UriSchemeHttp)
-            return false;
-        LauncherComponent? launcher = NorvaComponentsGroup.GetComponent<LauncherComponent>();
-        return launcher?.DevelopMode == true || uri.IsLoopback || (IPAddress.TryParse(uri.Host, out IPAddress? ip) && IPAddress.IsLoopback(ip));
     }
 
     private void OnGDPRFlagResponse(WebRequest request, WebResponse response)

@@ -83,11 +83,11 @@ internal sealed class LuaFixture : IDisposable
     public readonly LuaComponent Lua;
     public readonly FakeScriptSource Source = new();
 
-    public LuaFixture(bool editor = false, bool luac = false, bool withSdk = true, float delta = 1f / 60f)
+    public LuaFixture(bool editor = false, bool luac = false, bool withSdk = true, float delta = 1f / 60f, ITouchSource? touches = null)
     {
         NorvaComponentsGroup.Clear();
         LuaComponent.s_LastLuaTickTime = 0f;
-        World = World.CreateHeadless(delta);
+        World = touches == null ? World.CreateHeadless(delta) : World.CreateHeadless(touches, delta);
         Services = new GameObject("Services");
         Launcher = Services.AddComponent<LauncherComponent>();
         Launcher.EditorResourceMode = editor;

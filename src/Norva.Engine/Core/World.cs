@@ -192,6 +192,7 @@ public sealed class World : IDisposable
     public int BehaviourCount => Lifecycle.UpdatingCount;
     public int CoroutineCount => Coroutines.Count;
     public bool IsPaused => m_Paused;
+    public bool IsFocused => m_Focused;
 
     public static World Create(IEngineBackend backend)
     {
@@ -259,6 +260,7 @@ public sealed class World : IDisposable
         Screen.Reset();
         Application.ResetRunState();
         Haptics.Reset();
+        Sensors.Reset();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -553,8 +555,12 @@ public sealed class World : IDisposable
 
     /// <summary>Shuts the engine down: every object left in a scene is destroyed and every open bundle closed,
     /// so nothing of this run reads as alive afterwards.</summary>
+    /// <summary>Set when <see cref="Dispose"/> begins: what is destroyed from then on goes with the engine.</summary>
+    public bool IsShuttingDown { get; private set; }
+
     public void Dispose()
     {
+        IsShuttingDown = true;
         if (s_Current == this)
         {
             foreach (Scene scene in Scenes.LoadedScenes.ToArray())

@@ -112,7 +112,6 @@ public class LauncherComponent : NorvaComponent
         // The debugger must wake first; without it the settings are not applied at all.
         if (!m_DebuggerComponent.IsAlive())
             return;
-        m_DebuggerComponent.SetActiveWindow();
         if (!Application.isEditor)
         {
             // A shipped program never runs in develop mode unless started for it.
@@ -122,6 +121,8 @@ public class LauncherComponent : NorvaComponent
             m_LuacMode = true;
             m_LuaHotReloadMode = false;
         }
+        // After the mode is settled: the debugger opens only when the run really is in develop mode.
+        m_DebuggerComponent.SetActiveWindow();
         Application.targetFrameRate = m_FrameRate;
         ApplyGameSpeed(m_GameSpeed);
         Application.runInBackground = m_RunInBackground;

@@ -97,7 +97,8 @@ public sealed class LauncherTests : FrameworkTest
 
     [Theory]
     [InlineData(DebuggerActiveWindowType.AlwaysOpen, false, false, true)]
-    [InlineData(DebuggerActiveWindowType.OnlyOpenWhenDevelopment, true, false, true)]
+    // Outside the editor a scene's develop mode holds only for a run started with --develop.
+    [InlineData(DebuggerActiveWindowType.OnlyOpenWhenDevelopment, true, false, false)]
     [InlineData(DebuggerActiveWindowType.OnlyOpenWhenDevelopment, false, true, false)]
     [InlineData(DebuggerActiveWindowType.OnlyOpenInEditor, true, false, false)]
     [InlineData(DebuggerActiveWindowType.OnlyOpenInEditor, false, true, true)]

@@ -16,6 +16,8 @@ public abstract class DebuggerTestBed : IDisposable
     protected DebuggerTestBed(bool developMode = true, DebuggerActiveWindowType setting = DebuggerActiveWindowType.OnlyOpenWhenDevelopment, bool withImage = true)
     {
         World = World.CreateHeadless(Touches, 1f / 60f);
+        // Outside the editor a run is in develop mode only when started for it.
+        Application.Configure(new ApplicationSettings { LaunchArguments = developMode ? [LauncherComponent.DevelopArgument] : [] });
         NorvaComponentsGroup.Clear();
         ScriptCallbacks.Clear();
         m_WriteToConsole = Norva.Engine.Debug.WriteToConsole;

@@ -86,6 +86,8 @@ public sealed partial class LuaComponent : NorvaComponent
     {
         ScriptCallbacks.Clear();
         LuaFileWatcher.Stop();
+        m_PreparedEnv?.Dispose();
+        m_PreparedEnv = null;
     }
 
     protected override void Update()
@@ -145,23 +147,26 @@ public sealed partial class LuaComponent : NorvaComponent
         m_LuaScriptRoots.AddRange(framework);
     }
 
+    private Lua? m_PreparedEnv;
+
+    /// <summary>Builds the script engine's state (guard, limits, file roots, sandbox, exports) ahead of the
+    /// scripts, which an update may still change: the start-up does this while the version check is out.
+    /// <see cref="InitLuaEnv"/> takes it; without it, it builds one itself.</summary>
+    public void PrepareLuaState()
+    {
+        if (m_PreparedEnv != null || Env != null)
+            return;
+        m_PreparedEnv = NewState(RequireLauncher());
+    }
+
     public void InitLuaEnv()
     {
         LauncherComponent launcher = RequireLauncher();
         RequireSource();
-        // No bridge tracebacks: they leave a stack slot behind per call; LuaCalls adds the stack itself.
-        var env = new Lua();
-        // Scripts are UTF-8; the bridge's default would turn every other character into '?'.
-        env.State.Encoding = Encoding.UTF8;
+        Lua env = m_PreparedEnv ?? NewState(launcher);
+        m_PreparedEnv = null;
         Env = env;
         m_NewEnvTable = null;
-        LuaMemberGuard.Install(env);
-        LuaLimits.Install(env, m_InstructionBudget, m_MemoryCapMB * 1024L * 1024L);
-        LuaFileAccess.SetRoots(launcher.EditorResourceMode
-            ? [Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath]
-            : [Application.persistentDataPath]);
-        RunWithFunction(env, SandboxChunk, "=sandbox", s_CheckPath);
-        ExportTypes(env);
         InstallLoader(env);
         if (launcher.LuaHotReloadMode)
         {
@@ -169,6 +174,22 @@ public sealed partial class LuaComponent : NorvaComponent
             LuaFileWatcher.CreateLuaFileWatcher(env);
         }
         LuaCalls.DoString(env, "require 'Initializer'", "chunk");
+    }
+
+    private Lua NewState(LauncherComponent launcher)
+    {
+        // No bridge tracebacks: they leave a stack slot behind per call; LuaCalls adds the stack itself.
+        var env = new Lua();
+        // Scripts are UTF-8; the bridge's default would turn every other character into '?'.
+        env.State.Encoding = Encoding.UTF8;
+        LuaMemberGuard.Install(env);
+        LuaLimits.Install(env, m_InstructionBudget, m_MemoryCapMB * 1024L * 1024L);
+        LuaFileAccess.SetRoots(launcher.EditorResourceMode
+            ? [Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath]
+            : [Application.persistentDataPath]);
+        RunWithFunction(env, SandboxChunk, "=sandbox", s_CheckPath);
+        ExportTypes(env);
+        return env;
     }
 
     // Modules come only through preloads and our loader (no search paths: they load bytecode and native

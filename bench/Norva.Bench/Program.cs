@@ -27,6 +27,7 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["hotfix"] = HotfixBench.Run,
     ["audio"] = AudioBench.Run,
     ["gestures"] = GestureBench.Run,
+    ["debugger"] = DebuggerBench.Run,
 };
 
 string[] named = args.Where(a => a != Harness.SmallSwitch).ToArray();

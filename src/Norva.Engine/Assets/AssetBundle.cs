@@ -25,6 +25,17 @@ public sealed class AssetBundle : Object
     private static readonly Dictionary<string, AssetBundle> s_Open = new(StringComparer.Ordinal);
     private readonly List<BundleEntry> m_Entries;
     private readonly ZipArchive m_Archive;
+
+    // The asset whose build last failed on this thread (already logged); a template naming it goes on without it.
+    [ThreadStatic] private static string? s_LastRefused;
+
+    /// <summary>Whether the last asset asked for since <paramref name="clear"/> was cleared failed to build (and was logged).</summary>
+    internal static bool TakeRefused(string assetName, bool clear = false)
+    {
+        bool refused = !clear && s_LastRefused == assetName;
+        s_LastRefused = null;
+        return refused;
+    }
     private readonly Dictionary<(string name, Type type), Object> m_Loaded = new();
 
     static AssetBundle()
@@ -185,7 +196,14 @@ public sealed class AssetBundle : Object
             if (made == null) continue;
             if (m_Loaded.TryGetValue((e.Name, made), out Object? cached) && cached.IsAlive())
                 return cached;
-            Object? obj = Build(e, made);
+            Object? obj;
+            // A damaged asset (a picture that is no picture, a clip that does not decode) is a format error that
+            // names it; whoever asked (a template being built, say) goes on without it.
+            try { obj = Build(e, made); }
+            catch (Exception ex) when (ex is not (SceneFormatException or OutOfMemoryException or InvalidOperationException))
+            {
+                return Refuse(e, ex.Message);
+            }
             if (obj == null) return null;
             m_Loaded[(e.Name, made)] = obj;
             return obj;
@@ -220,7 +238,8 @@ public sealed class AssetBundle : Object
 
     private Object? Refuse(BundleEntry e, string problem)
     {
-        Debug.LogError($"Unable to load '{e.Name}' from bundle '{FilePath}': {problem}.");
+        s_LastRefused = e.Name;
+        Debug.LogError($"Unable to load '{e.Name}' from bundle '{FilePath}': {problem.TrimEnd('.')}.");
         return null;
     }
 

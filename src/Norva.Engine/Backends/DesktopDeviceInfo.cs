@@ -4,7 +4,7 @@ using System.Text;
 namespace Norva.Engine;
 
 /// <summary>The machine as the base library sees it; the graphics facts come from whoever draws.</summary>
-public sealed class DesktopDeviceInfo(string graphicsVendor, int graphicsMemorySize = 0) : IDeviceInfo
+public sealed class DesktopDeviceInfo(string graphicsVendor, int graphicsMemorySize = 0, string graphicsName = "", string graphicsVersion = "") : IDeviceInfo
 {
     private string? m_Id;
 
@@ -13,6 +13,8 @@ public sealed class DesktopDeviceInfo(string graphicsVendor, int graphicsMemoryS
     /// <summary>As given, else the dedicated memory the graphics driver reports (0 where it does not).</summary>
     public int GraphicsMemorySize { get; } = graphicsMemorySize > 0 ? graphicsMemorySize : ReadVideoMemoryMB();
     public string GraphicsDeviceVendor { get; } = graphicsVendor ?? "";
+    public string GraphicsDeviceName { get; } = graphicsName ?? "";
+    public string GraphicsDeviceVersion { get; } = graphicsVersion ?? "";
 
     // Hashed, so the machine's own identifier never leaves the process.
     public string DeviceUniqueIdentifier => m_Id ??= Hash(MachineKey());

@@ -87,6 +87,7 @@ internal static class RaylibDrawing
     private static RFont FontFor(Font? font, string? text)
     {
         if (font == null || !font.IsAlive()) return Raylib.GetFontDefault();
+        font = Font.ForText(font, text)!;
         if (!s_Fonts.TryGetValue(font, out LoadedFont? loaded))
         {
             loaded = new LoadedFont();

@@ -6,6 +6,8 @@ namespace Norva.Engine;
 
 /// <summary>The desktop window through raylib. It paces frames itself, pumping events about every millisecond
 /// while it waits, so input between frames is gathered and a minimised window still sees its restore.</summary>
+/// <remarks>The library raises its close flag in the pump that saw a close request and clears it in the next, so
+/// the flag is read after every pump and kept.</remarks>
 internal sealed class RaylibWindow : IWindowHost
 {
     private readonly RaylibInput m_Input;
@@ -33,6 +35,8 @@ internal sealed class RaylibWindow : IWindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // The window waits out frames here, not inside the library.
         Raylib.SetTargetFPS(0);
+        if (!m_Input.HookEvents())
+            Debug.LogWarning("The window's mouse events could not be hooked: a click whose press and release fall in one event pump is lost.");
     }
 
     public string Name => "raylib";
@@ -46,7 +50,6 @@ internal sealed class RaylibWindow : IWindowHost
     public WindowStatus Poll()
     {
         Pump();
-        if (Raylib.WindowShouldClose()) m_CloseRequested = true;
         // Without a window manager the window may never get focus; only a real loss counts.
         bool focused = Raylib.IsWindowFocused();
         if (focused) m_SeenFocus = true;
@@ -92,7 +95,7 @@ internal sealed class RaylibWindow : IWindowHost
         }
         // Swaps the buffers and pumps the events once.
         Raylib.EndDrawing();
-        m_Input.Sample();
+        AfterPump();
         Pace();
     }
 
@@ -105,6 +108,12 @@ internal sealed class RaylibWindow : IWindowHost
     private void Pump()
     {
         Raylib.PollInputEvents();
+        AfterPump();
+    }
+
+    private void AfterPump()
+    {
+        if (Raylib.WindowShouldClose()) m_CloseRequested = true;
         m_Input.Sample();
     }
 
@@ -129,6 +138,7 @@ internal sealed class RaylibWindow : IWindowHost
 
     public void Dispose()
     {
+        GlfwEvents.Forget();
         RaylibDrawing.ReleaseAll();
         if (Raylib.IsWindowReady())
             Raylib.CloseWindow();

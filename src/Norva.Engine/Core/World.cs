@@ -6,7 +6,8 @@ namespace Norva.Engine;
 /// <remarks>
 /// One frame is a fixed list of phases (<see cref="Phases"/>), in this order:
 /// 1. <see cref="FramePhase.Input"/>: time advances; the window's events are pumped (size, focus, minimise as pause,
-///    close); the keyboard part fills keys and typed text, the touch source fills the frame's touches;
+///    close); the keyboard part fills keys and typed text, the touch source all pointer input (touches, the
+///    mouse's other buttons, the wheel);
 /// 2. <see cref="FramePhase.MainThreadWork"/>: work posted from other threads runs (<see cref="MainThread"/>);
 /// 3. <see cref="FramePhase.Start"/>: Start of every behaviour enabled since the last frame;
 /// 4. <see cref="FramePhase.FixedUpdate"/>: FixedUpdate once per <see cref="Time.fixedDeltaTime"/> of scaled time
@@ -191,6 +192,7 @@ public sealed class World : IDisposable
     public int BehaviourCount => Lifecycle.UpdatingCount;
     public int CoroutineCount => Coroutines.Count;
     public bool IsPaused => m_Paused;
+    public bool IsFocused => m_Focused;
 
     public static World Create(IEngineBackend backend)
     {
@@ -249,6 +251,8 @@ public sealed class World : IDisposable
     private static void ResetStatics()
     {
         Time.Reset();
+        RepeatedErrors.Reset();
+        Font.ResetLoaded();
         PlayerPrefs.Reset();
         MainThread.Reset();
         LayerMask.Reset();
@@ -256,6 +260,7 @@ public sealed class World : IDisposable
         Screen.Reset();
         Application.ResetRunState();
         Haptics.Reset();
+        Sensors.Reset();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -292,7 +297,7 @@ public sealed class World : IDisposable
     private static void RunPhase(Action phase)
     {
         try { phase(); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { RepeatedErrors.Log(phase, e); }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early when the application quits.</summary>
@@ -418,7 +423,7 @@ public sealed class World : IDisposable
         foreach (Action hook in hooks)
         {
             try { hook(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { RepeatedErrors.Log(hook, e); }
         }
     }
 
@@ -427,7 +432,7 @@ public sealed class World : IDisposable
         foreach (Action<IRenderer> hook in hooks)
         {
             try { hook(renderer); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { RepeatedErrors.Log(hook, e); }
         }
     }
 
@@ -550,8 +555,12 @@ public sealed class World : IDisposable
 
     /// <summary>Shuts the engine down: every object left in a scene is destroyed and every open bundle closed,
     /// so nothing of this run reads as alive afterwards.</summary>
+    /// <summary>Set when <see cref="Dispose"/> begins: what is destroyed from then on goes with the engine.</summary>
+    public bool IsShuttingDown { get; private set; }
+
     public void Dispose()
     {
+        IsShuttingDown = true;
         if (s_Current == this)
         {
             foreach (Scene scene in Scenes.LoadedScenes.ToArray())

@@ -341,8 +341,12 @@ public static class SceneLoader
             string assetName = v.TryGetProperty("name", out JsonElement n) ? OptionalText(n, ctx, path + ".name") ?? "" : "";
             if (ctx.Resolver == null)
                 throw Error(ctx, path, "asset references need an asset resolver");
-            return ctx.Resolver(bundle, assetName, type)
-                ?? throw Error(ctx, path, $"asset '{assetName}' of '{bundle}' was not found");
+            AssetBundle.TakeRefused(assetName, clear: true);
+            Object? asset = ctx.Resolver(bundle, assetName, type);
+            // One that is there but failed to build has been logged naming bundle and asset: the template goes on without it.
+            if (asset == null && AssetBundle.TakeRefused(assetName))
+                return null;
+            return asset ?? throw Error(ctx, path, $"asset '{assetName}' of '{bundle}' was not found");
         }
         throw Error(ctx, path, "a reference is { \"$ref\": id } or { \"$asset\": path, \"name\": name }");
     }

@@ -181,11 +181,34 @@ public sealed class UISystem
             if (!item.Hittable) continue;
             if (item.Clip >= 0 && !(m_Clips[item.Clip] is Rect clip && clip.ContainsInclusive(point))) continue;
             Graphic g = item.Graphic;
-            if (!g.IsAlive() || !g.IsRaycastLocationValid(point)) continue;
+            if (!g.IsAlive() || !g.IsRaycastLocationValid(point) || !PassesFilters(g, point)) continue;
             // A graphic turned away (a card flipped over) is seen from behind and not hit.
             if (item.FrontOnly && g.transform.forward.Z < -1e-4f) continue;
             results.Add(new RaycastResult(g.gameObject, g, item.Canvas, g.transform.Depth));
         }
+    }
+
+    // Filters on the graphic's object and above, up to a canvas that sorts on its own below the root.
+    private static bool PassesFilters(Graphic g, Vector2 point)
+    {
+        for (Transform? t = g.transform; t != null; t = t.parent)
+        {
+            bool stop = false;
+            foreach (Component c in t.gameObject.ComponentList)
+            {
+                if (c.IsDestroyed || (c is Behaviour b && !b.enabled)) continue;
+                if (c is ICanvasRaycastFilter f)
+                {
+                    bool valid;
+                    try { valid = f.IsRaycastLocationValid(point, null); }
+                    catch (Exception e) { Debug.LogException(e); valid = false; }
+                    if (!valid) return false;
+                }
+                if (c is Canvas { overrideSorting: true }) stop = true;
+            }
+            if (stop) break;
+        }
+        return true;
     }
 
     private readonly struct Group(Canvas canvas, int layer, int order)

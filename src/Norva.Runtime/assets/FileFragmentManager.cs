@@ -34,7 +34,7 @@ public sealed class FileFragmentManager : IPersistStore
                 continue;
             m_FilePaths.Add(path);
             m_FileFragmentNames.Add(name);
-            m_ItemGroups[name] = new FileFragmentItemGroup();
+            m_ItemGroups[name] = new FileFragmentItemGroup { Name = name };
         }
     }
 
@@ -215,7 +215,7 @@ public sealed class FileFragmentManager : IPersistStore
             throw new NorvaException(Txt.Format("FileFragmentName '{0}' 无效。", fileFragmentName));
         if (!m_ItemGroups.TryGetValue(fileFragmentName, out FileFragmentItemGroup? group))
         {
-            group = new FileFragmentItemGroup();
+            group = new FileFragmentItemGroup { Name = fileFragmentName };
             m_ItemGroups[fileFragmentName] = group;
             m_FilePaths.Add(FormatPath(fileFragmentName));
             m_FileFragmentNames.Add(fileFragmentName);

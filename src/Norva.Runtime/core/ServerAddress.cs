@@ -18,6 +18,15 @@ internal static class ServerAddress
         return IsLoopback(uri) || DevelopMode();
     }
 
+    /// <summary>A server whose answers become code (the hot-update server): any http(s) address in develop mode,
+    /// otherwise only https to another machine, since anything that answers on a local port could install code.</summary>
+    public static bool IsAllowedForCode(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            return false;
+        return DevelopMode() || (uri.Scheme == Uri.UriSchemeHttps && !IsLoopback(uri));
+    }
+
     public static bool DevelopMode()
     {
         LauncherComponent? launcher = Services.Launcher;

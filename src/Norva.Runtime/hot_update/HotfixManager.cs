@@ -66,8 +66,8 @@ public sealed partial class HotfixManager
             Log.Error("The store address is not an http or https address; it is not opened.");
     }
 
-    /// <summary>A server address of the release folder; none without "HotfixUrl" or when it is plain http
-    /// to another machine outside develop mode.</summary>
+    /// <summary>A server address of the release folder; none without "HotfixUrl", or outside develop mode when it
+    /// is plain http or on this machine.</summary>
     private string? ServerUri(string fileName, string version)
     {
         string? uri = Path.AB.Uri.GetHotfixFileUri(fileName, version);
@@ -75,9 +75,10 @@ public sealed partial class HotfixManager
             return null;
         if (!System.Uri.TryCreate(uri, UriKind.Absolute, out _))
             return null;
-        if (ServerAddress.IsAllowed(uri))
+        // Outside develop mode only https to another machine: anything that answers on this machine would install code.
+        if (ServerAddress.IsAllowedForCode(uri))
             return uri;
-        Log.Error("\"HotfixUrl\" must be an https address; the hot-update server is not asked.");
+        Log.Error("\"HotfixUrl\" must be an https address of another machine outside develop mode; the hot-update server is not asked.");
         return null;
     }
 

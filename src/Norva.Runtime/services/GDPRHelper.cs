@@ -81,8 +81,11 @@ public class GDPRHelper : MonoBehaviour
         string encoded = AESEncrypt.EncodeToBase64(query, m_Key, m_IV);
         string header = JsonSerializer.Serialize(new Dictionary<string, string> { ["app_id"] = appIdText });
         m_Waiting = true;
-        m_Network!.HttpRequestOnGet(url + m_Network.UrlEncode(encoded), OnGDPRFlagResponse, true, TimeoutSeconds, TimeoutSeconds, header);
+        // The answer is a word: anything longer than this is not one.
+        m_Network!.NetworkManager.HttpRequestOnGet(url + m_Network.UrlEncode(encoded), OnGDPRFlagResponse, true, TimeoutSeconds, TimeoutSeconds, header, MaxAnswerBytes);
     }
+
+    private const long MaxAnswerBytes = 64 * 1024;
 
     private void OnGDPRFlagResponse(WebRequest request, WebResponse response)
     {

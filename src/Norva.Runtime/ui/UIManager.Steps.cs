@@ -50,7 +50,9 @@ public sealed partial class UIManager
         LuaBehaviour? lua = tag.LuaBehaviour.OrNull();
         if (lua == null || !lua.UseProc || !tag.gameObject.activeSelf)
             return;
-        lua.Proc();
+        // One screen's failing per-frame script neither stops the others nor fills the log.
+        try { lua.Proc(); }
+        catch (Exception e) { RepeatedErrors.Log(lua, e); }
     }
 
     public void ProcCurModalUI() => Proc(CurModalUI);
@@ -72,10 +74,7 @@ public sealed partial class UIManager
     private static void ProcList(List<UIFlagBehaviour> tags)
     {
         for (int i = 0; i < tags.Count; i++)
-        {
-            try { Proc(tags[i]); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
+            Proc(tags[i]);
     }
 
     public void ProcUnloadUIList()

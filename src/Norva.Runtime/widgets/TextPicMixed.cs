@@ -50,7 +50,7 @@ public class TextPicMixed : PictureText
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        AssetComponent? assets = NorvaComponentsGroup.GetComponent<AssetComponent>() ?? Root.Asset;
+        AssetComponent? assets = Services.Asset;
         foreach (Sprite sprite in m_LoadedSprites) assets?.UnloadAsset(sprite, null, false);
         m_LoadedSprites.Clear();
     }
@@ -59,7 +59,7 @@ public class TextPicMixed : PictureText
     public void ParseTextOnResDefFormat()
     {
         if (!Application.isPlaying) return;
-        m_LuaComponent ??= NorvaComponentsGroup.GetComponent<LuaComponent>();
+        m_LuaComponent ??= Services.Lua;
         LuaGetResDefInfoEventDelegate? resolve = m_LuaComponent?.LuaGetResDefInfoEventDelegate;
         if (resolve == null) return;
         Parse(s_ResDef, 4, pieces =>
@@ -113,7 +113,7 @@ public class TextPicMixed : PictureText
     {
         foreach (IconName icon in working)
             if (string.Equals(icon.name, name, StringComparison.Ordinal)) return true;
-        AssetComponent? assets = NorvaComponentsGroup.GetComponent<AssetComponent>() ?? Root.Asset;
+        AssetComponent? assets = Services.Asset;
         Norva.Engine.Object? loaded = assets?.LoadAssetSync("Sprite", abPath, assetName);
         if (loaded is not Sprite sprite)
         {

@@ -112,6 +112,33 @@ public sealed class BundleFormatTests : EngineTest, IDisposable
         Assert.Contains(message, e.Message);
     }
 
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13 })]
+    public void A_template_whose_picture_is_damaged_is_built_without_it_and_the_error_names_bundle_and_asset(byte[] damaged)
+    {
+        WriteUiFolder();
+        BundlePacker.Pack(Src, Out, new PackSettings());
+        string file = System.IO.Path.Combine(Out, "assets@ui.bundle");
+        // Damaged after packing, as a disk or a download may damage it.
+        using (var zip = new System.IO.Compression.ZipArchive(File.Open(file, FileMode.Open), System.IO.Compression.ZipArchiveMode.Update))
+        {
+            System.IO.Compression.ZipArchiveEntry picture = zip.Entries.Single(en => en.Name.EndsWith(".png", StringComparison.Ordinal));
+            string name = picture.FullName;
+            picture.Delete();
+            using Stream s = zip.CreateEntry(name).Open();
+            s.Write(damaged);
+        }
+        AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
+
+        GameObject box = Object.Instantiate(bundle.LoadAsset<GameObject>("Box")!);
+        Assert.Null(box.GetComponent<Image>()!.sprite);
+        Assert.Contains(Errors, m => m.Contains("'Panel'") && m.Contains("assets@ui.bundle"));
+        // The rest of the bundle still loads.
+        Assert.NotNull(bundle.LoadAsset<Material>("Glow"));
+    }
+
     [Fact]
     public void A_distance_field_font_whose_font_is_missing_loads_as_nothing_and_says_why()
     {

@@ -121,6 +121,9 @@ public sealed class PlayingTests : IDisposable
         Assert.Equal(target.center, held.center);
         Assert.Equal(target.width, held.width, 0.01f);
         Assert.Equal(empty, Cell(0, 2).color);
+        // The dragged piece, drawn over the ghost, is see-through, so the ghost under it shows.
+        Image heldCell = GamePlayer.FindDeep(m_Game.Screen.transform, "DragLayer")!.Find("Piece/Cell1")!.GetComponent<Image>()!;
+        Assert.InRange(heldCell.color.a, 0.2f, 0.6f);
 
         // Over row 3 it does not fit: only the empty cells it would need are marked, in red.
         Input.State.MousePosition = m_Game.CellPoint(2, 0);
@@ -138,6 +141,7 @@ public sealed class PlayingTests : IDisposable
         // Back in its slot at the tray's size.
         Transform piece = m_Game.Screen.transform.Find("Content/Tray/Slot1/Piece")!;
         Assert.Equal(0.5f, piece.localScale.X);
+        Assert.Equal(1f, piece.Find("Cell1")!.GetComponent<Image>()!.color.a);
 
         // Let go off the board: nothing is placed either.
         m_Game.Drag(m_Game.PiecePoint(2), new System.Numerics.Vector2(5, 5));

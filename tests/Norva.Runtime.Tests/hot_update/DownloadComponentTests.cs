@@ -324,19 +324,25 @@ public sealed class DownloadComponentTests : IDisposable
     [Fact]
     public void A_real_archive_with_a_sub_folder_unpacks_and_one_with_a_climbing_entry_writes_nothing()
     {
-        string good = System.IO.Path.Combine(m_Temp.Root, "good.zip");
-        string bad = System.IO.Path.Combine(m_Temp.Root, "bad.zip");
+        string good = System.IO.Path.Combine(Application.persistentDataPath, "good.zip");
+        string bad = System.IO.Path.Combine(Application.persistentDataPath, "bad.zip");
         File.WriteAllBytes(good, s_B);
         File.WriteAllBytes(bad, DownloadBed.Archive(("fine.txt", "ok"), ("../escaped.txt", "no")));
-        string outGood = System.IO.Path.Combine(m_Temp.Root, "out-good");
-        string outBad = System.IO.Path.Combine(m_Temp.Root, "nest", "out-bad");
+        string outGood = System.IO.Path.Combine(Application.persistentDataPath, "out-good");
+        string outBad = System.IO.Path.Combine(Application.persistentDataPath, "nest", "out-bad");
 
         Assert.True(Bed.Download.UnCompressZipFile(good, outGood));
         Assert.False(Bed.Download.UnCompressZipFile(bad, outBad));
         Assert.False(Bed.Download.UnCompressZipFile("", outGood));
+        // Scripts call this: an archive or a target outside the data folder is refused.
+        string outside = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Application.persistentDataPath)!, "outside-" + Guid.NewGuid().ToString("N"));
+        Assert.False(Bed.Download.UnCompressZipFile(good, outside));
+        Assert.False(Bed.Download.UnCompressZipFile("good.zip", "../" + System.IO.Path.GetFileName(outside)));
+        Assert.False(Directory.Exists(outside));
+        Assert.True(Bed.Download.UnCompressZipFile("good.zip", "out-relative"));
 
         Assert.Equal("gamma", File.ReadAllText(System.IO.Path.Combine(outGood, "sub", "c.txt")));
-        Assert.False(File.Exists(System.IO.Path.Combine(m_Temp.Root, "nest", "escaped.txt")));
+        Assert.False(File.Exists(System.IO.Path.Combine(Application.persistentDataPath, "nest", "escaped.txt")));
         Assert.False(Directory.Exists(outBad) && Directory.EnumerateFileSystemEntries(outBad).Any());
     }
 

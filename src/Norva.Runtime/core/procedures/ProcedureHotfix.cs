@@ -65,6 +65,9 @@ public sealed class ProcedureHotfix : ProcedureState
             return;
         }
         procedure.StartCoroutine(hotfix.CheckLauncherHotfix());
+        // What the scripts need that no update can change is built while the check waits for its answer.
+        try { Services.Lua?.PrepareLuaState(); }
+        catch (Exception e) { Log.Error("The script engine could not be prepared: {0}", e.Message); }
     }
 
     protected internal override void OnUpdate(StateMachine<ProcedureComponent> machine)

@@ -38,12 +38,31 @@ public static class LuaMemberGuard
     // The object index is a Lua function the bridge reads from the registry whenever it makes a type's
     // metatable, so replacing it first covers every object; class proxies share one metatable.
     private const string InstallChunk = """
-        local describe, check = ...
+        local describe, check, reader = ...
         local reg = debug.getregistry()
         local objectIndex, classMeta = reg.luaNet_indexfunction, reg.luaNet_class
         local classIndex = classMeta.__index
         local error, select, tostring, getmetatable, type = error, select, tostring, getmetatable, type
         local rules = setmetatable({}, { __mode = 'k' })
+        -- Per metatable: name -> a reader of that field or property, or false (a method, or one the bridge reads).
+        local readers = setmetatable({}, { __mode = 'k' })
+        local function read(obj, name, key, typeName)
+          local own = readers[key]
+          if own == nil then
+            own = {}
+            readers[key] = own
+          end
+          local f = own[name]
+          if f == nil then
+            f = reader(typeName, name) or false
+            own[name] = f
+          end
+          if f then
+            local ok, value = f(obj)
+            if ok then return true, value end
+          end
+          return false
+        end
         local function lookup(index, obj, name, key, typeName, static)
           local rule = rules[key]
           if rule == nil then
@@ -53,7 +72,13 @@ public static class LuaMemberGuard
           end
           if rule['*'] then return nil end
           local r = rule[name]
-          if r == nil then return index(obj, name) end
+          if r == nil then
+            if not static and type(name) == 'string' then
+              local ok, value = read(obj, name, key, typeName)
+              if ok then return value end
+            end
+            return index(obj, name)
+          end
           if r == false then return nil end
           if type(r) == 'number' then
             local member, id, skip = index(obj, name), r, static and 0 or 1
@@ -88,10 +113,12 @@ public static class LuaMemberGuard
     private static readonly Dictionary<(string, bool), (string[] Hidden, Dictionary<string, int> Guarded, bool All)> s_Rules = new();
     private static readonly KeraLua.LuaFunction s_Describe = Describe;
     private static readonly KeraLua.LuaFunction s_Check = Check;
+    private static readonly KeraLua.LuaFunction s_Reader = Reader;
 
     /// <summary>Installs the guard; must run before any host object reaches the environment.</summary>
     public static void Install(NLua.Lua env)
     {
+        LuaMemberReaders.Register(env);
         KeraLua.Lua state = env.State;
         int top = state.GetTop();
         try
@@ -100,13 +127,25 @@ public static class LuaMemberGuard
                 throw new NorvaException(state.ToString(-1));
             state.PushCFunction(s_Describe);
             state.PushCFunction(s_Check);
-            if (state.PCall(2, 0, 0) != LuaStatus.OK)
+            state.PushCFunction(s_Reader);
+            if (state.PCall(3, 0, 0) != LuaStatus.OK)
                 throw new NorvaException(state.ToString(-1));
         }
         finally
         {
             state.SetTop(top);
         }
+    }
+
+    // reader(typeName, name) -> a function reading that member (returning true and the value, or false), or nil.
+    private static int Reader(IntPtr statePointer)
+    {
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(statePointer);
+        if (state.ToString(1) is { } typeName && state.ToString(2) is { } name && LuaMemberReaders.For(typeName, name) is { } reader)
+            state.PushCFunction(reader);
+        else
+            state.PushNil();
+        return 1;
     }
 
     // describe(typeName, static) -> { name = false | guard id, ['*'] = true }

@@ -15,10 +15,11 @@ internal static class LuaObjectPush
 {
     private const string ObjectsTable = "luaNet_objects";
 
-    private sealed class Bridge(Func<object, int> add, Dictionary<object, int> backMap)
+    private sealed class Bridge(Func<object, int> add, Dictionary<object, int> backMap, Dictionary<int, object> objects)
     {
         public readonly Func<object, int> Add = add;
         public readonly Dictionary<object, int> BackMap = backMap;
+        public readonly Dictionary<int, object> Objects = objects;
     }
 
     private static readonly FieldInfo? s_Translator = typeof(NLua.Lua).GetField("_translator", BindingFlags.Instance | BindingFlags.NonPublic);
@@ -57,6 +58,13 @@ internal static class LuaObjectPush
         state.RawSetInteger(-3, index);
         state.Replace(-3);
         state.Pop(1);
+    }
+
+    /// <summary>The object the bridge filed under <paramref name="index"/> (the number its userdata holds).</summary>
+    public static bool TryGetObject(NLua.Lua env, int index, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
+    {
+        value = null;
+        return BridgeOf(env) is { } bridge && bridge.Objects.TryGetValue(index, out value);
     }
 
     /// <summary>Pushes a string; the bytes of up to 64 different strings are kept, so names pushed every frame make none.</summary>
@@ -103,8 +111,10 @@ internal static class LuaObjectPush
         Type type = translator.GetType();
         MethodInfo? add = type.GetMethod("AddObject", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(object)]);
         FieldInfo? back = type.GetField("_objectsBackMap", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (add == null || add.ReturnType != typeof(int) || back?.GetValue(translator) is not Dictionary<object, int> backMap)
+        FieldInfo? filed = type.GetField("_objects", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (add == null || add.ReturnType != typeof(int) || back?.GetValue(translator) is not Dictionary<object, int> backMap
+            || filed?.GetValue(translator) is not Dictionary<int, object> objects)
             return null;
-        return new Bridge(add.CreateDelegate<Func<object, int>>(translator), backMap);
+        return new Bridge(add.CreateDelegate<Func<object, int>>(translator), backMap, objects);
     }
 }

@@ -139,6 +139,10 @@ public static class GameBench
         Console.WriteLine($"game: a frame in play {kind}, a piece dragged over the board (its ghost moves every frame)");
         Console.WriteLine($"  dragging {dragMs:F3} ms, {dragBytes:F0} bytes allocated; mouse still {still / 1e6:F3} ms, {stillBytes:F0} bytes; ratio {drag / still:F2}");
         Console.WriteLine($"  {dragMs / FrameMs * 100:F1} % of a 60 Hz frame (goal < {share * 100:F0} %, {goalMs:F2} ms): {(met ? "met" : "MISSED")}");
+        // A drag frame's garbage is what brings the young-generation collections onto the frames.
+        bool clean = dragBytes == 0;
+        Console.WriteLine($"  {dragBytes:F0} bytes per drag frame (goal 0): {(clean ? "met" : "MISSED")}");
+        met &= clean;
         if (window)
             met &= MeasureAgainstBareLibrary(world, piece, a, b);
         return met;

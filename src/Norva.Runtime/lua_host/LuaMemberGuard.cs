@@ -38,11 +38,11 @@ public static class LuaMemberGuard
     // The object index is a Lua function the bridge reads from the registry whenever it makes a type's
     // metatable, so replacing it first covers every object; class proxies share one metatable.
     private const string InstallChunk = """
-        local describe, check, reader = ...
+        local describe, check, reader, writer = ...
         local reg = debug.getregistry()
         local objectIndex, classMeta = reg.luaNet_indexfunction, reg.luaNet_class
         local classIndex = classMeta.__index
-        local error, select, tostring, getmetatable, type = error, select, tostring, getmetatable, type
+        local error, select, tostring, getmetatable, type, rawget, rawset = error, select, tostring, getmetatable, type, rawget, rawset
         local rules = setmetatable({}, { __mode = 'k' })
         -- Per metatable: name -> a reader of that field or property, or false (a method, or one the bridge reads).
         local readers = setmetatable({}, { __mode = 'k' })
@@ -63,9 +63,25 @@ public static class LuaMemberGuard
           end
           return false
         end
+        -- A type's writes go through the writers first; the bridge's own write takes what they leave.
+        local function guardWrites(meta, typeName)
+          local bridgeWrite = rawget(meta, '__newindex')
+          if type(bridgeWrite) ~= 'function' then return end
+          local own = {}
+          rawset(meta, '__newindex', function(obj, name, value)
+            local f = own[name]
+            if f == nil then
+              f = type(name) == 'string' and writer(typeName, name) or false
+              own[name] = f
+            end
+            if f and f(obj, value) then return end
+            return bridgeWrite(obj, name, value)
+          end)
+        end
         local function lookup(index, obj, name, key, typeName, static)
           local rule = rules[key]
           if rule == nil then
+            if not static then guardWrites(key, typeName) end
             -- A class proxy's name is only made on the first lookup; tostring allocates a string per call.
             rule = describe(typeName or tostring(obj), static)
             rules[key] = rule
@@ -113,12 +129,12 @@ public static class LuaMemberGuard
     private static readonly Dictionary<(string, bool), (string[] Hidden, Dictionary<string, int> Guarded, bool All)> s_Rules = new();
     private static readonly KeraLua.LuaFunction s_Describe = Describe;
     private static readonly KeraLua.LuaFunction s_Check = Check;
-    private static readonly KeraLua.LuaFunction s_Reader = Reader;
+    private static readonly KeraLua.LuaFunction s_Reader = Reader, s_Writer = Writer;
 
     /// <summary>Installs the guard; must run before any host object reaches the environment.</summary>
     public static void Install(NLua.Lua env)
     {
-        LuaMemberReaders.Register(env);
+        LuaMemberAccessors.Register(env);
         KeraLua.Lua state = env.State;
         int top = state.GetTop();
         try
@@ -128,7 +144,8 @@ public static class LuaMemberGuard
             state.PushCFunction(s_Describe);
             state.PushCFunction(s_Check);
             state.PushCFunction(s_Reader);
-            if (state.PCall(3, 0, 0) != LuaStatus.OK)
+            state.PushCFunction(s_Writer);
+            if (state.PCall(4, 0, 0) != LuaStatus.OK)
                 throw new NorvaException(state.ToString(-1));
         }
         finally
@@ -141,8 +158,19 @@ public static class LuaMemberGuard
     private static int Reader(IntPtr statePointer)
     {
         KeraLua.Lua state = KeraLua.Lua.FromIntPtr(statePointer);
-        if (state.ToString(1) is { } typeName && state.ToString(2) is { } name && LuaMemberReaders.For(typeName, name) is { } reader)
+        if (state.ToString(1) is { } typeName && state.ToString(2) is { } name && LuaMemberAccessors.ReaderFor(typeName, name) is { } reader)
             state.PushCFunction(reader);
+        else
+            state.PushNil();
+        return 1;
+    }
+
+    // writer(typeName, name) -> a function writing that member (returning whether it did), or nil.
+    private static int Writer(IntPtr statePointer)
+    {
+        KeraLua.Lua state = KeraLua.Lua.FromIntPtr(statePointer);
+        if (state.ToString(1) is { } typeName && state.ToString(2) is { } name && LuaMemberAccessors.WriterFor(typeName, name) is { } writer)
+            state.PushCFunction(writer);
         else
             state.PushNil();
         return 1;

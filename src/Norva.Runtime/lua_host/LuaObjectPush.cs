@@ -67,6 +67,19 @@ internal static class LuaObjectPush
         return BridgeOf(env) is { } bridge && bridge.Objects.TryGetValue(index, out value);
     }
 
+    /// <summary>Whether the userdata at <paramref name="slot"/> is the bridge's own for <paramref name="value"/>'s type
+    /// (its metatable is the one the bridge made for the type), so its number does name a filed object.</summary>
+    public static bool HasBridgeMetatable(KeraLua.Lua state, int slot, object value)
+    {
+        if (MetaName(value.GetType()) is not { } meta || !state.GetMetaTable(slot))
+            return false;
+        state.PushBuffer(meta);
+        state.RawGet((int)LuaRegistry.Index);
+        bool same = state.RawEqual(-1, -2);
+        state.Pop(2);
+        return same;
+    }
+
     /// <summary>Pushes a string; the bytes of up to 64 different strings are kept, so names pushed every frame make none.</summary>
     public static void PushString(KeraLua.Lua state, string value)
     {

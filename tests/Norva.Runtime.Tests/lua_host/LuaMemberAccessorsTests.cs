@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Norva.Runtime.Tests.LuaHost;
 
-public sealed class LuaMemberReadersTests : IDisposable
+public sealed class LuaMemberAccessorsTests : IDisposable
 {
     public sealed class Sample
     {
@@ -28,7 +28,7 @@ public sealed class LuaMemberReadersTests : IDisposable
     private readonly NLua.Lua m_Env = new();
     private readonly Sample m_Sample = new();
 
-    public LuaMemberReadersTests()
+    public LuaMemberAccessorsTests()
     {
         LuaMemberGuard.Install(m_Env);
         m_Sample.Next = m_Sample;
@@ -64,6 +64,55 @@ public sealed class LuaMemberReadersTests : IDisposable
         Assert.Equal(expected, second);
     }
 
+    // Each chunk runs twice (the second through the writer the first made) here and in an environment with no
+    // guard: what the sample ends with and whether the chunk failed must agree.
+    public static TheoryData<string> Writes => new()
+    {
+        "s.Count = 11",
+        "s.Count = 2.5",
+        "s.Count = 2^40",
+        "s.Count = 1 << 40",
+        "s.Count = '12'",
+        "s.Big = 3",
+        "s.Ratio = 2",
+        "s.Ratio = 0.25",
+        "s.Ratio = 'x'",
+        "s.Open = false",
+        "s.Open = 1",
+        "s.Label = 'tray'",
+        "s.Label = nil",
+        "s.Where = s.Where",
+        "local v = s.Where v.X = 9 s.Where = v",
+        "s.Where = s",
+        "s.Next = nil",
+        "s.Next = s.Next",
+        "s.Mode = 0",
+        "s.Broken = 1",
+        "s.Nothing = 1",
+    };
+
+    private static string Outcome(NLua.Lua env, Sample sample, string chunk)
+    {
+        object[] result = env.DoString($"return pcall(function() {chunk} end)");
+        return FormattableString.Invariant($"{result[0]} {sample.Count} {sample.Big} {sample.Ratio} {sample.Open} {sample.Label} {sample.Where} {sample.Next == sample} {sample.Mode}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_write_lands_as_the_bridge_lands_it(string chunk)
+    {
+        using var plain = new NLua.Lua();
+        var other = new Sample();
+        other.Next = other;
+        plain["s"] = other;
+        m_Env.DoString("local _ = s.Count");
+
+        string expected = Outcome(plain, other, chunk) + " / " + Outcome(plain, other, chunk);
+        string seen = Outcome(m_Env, m_Sample, chunk) + " / " + Outcome(m_Env, m_Sample, chunk);
+
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void A_failing_getter_reads_as_the_bridge_reads_it_and_a_write_is_read_back()
     {
@@ -90,9 +139,10 @@ public sealed class LuaMemberReadersTests : IDisposable
     }
 
     [Fact]
-    public void Reading_numbers_and_held_objects_makes_no_garbage()
+    public void Reading_and_writing_numbers_and_held_objects_makes_no_garbage()
     {
-        NLua.LuaFunction loop = m_Env.LoadString("for i = 1, 500 do local a, b, c, d = s.Count, s.Ratio, s.Open, s.Next end", "=reads");
+        m_Env.DoString("w = s.Where");
+        NLua.LuaFunction loop = m_Env.LoadString("for i = 1, 500 do local a, b, c, d = s.Count, s.Ratio, s.Open, s.Next s.Ratio = a s.Open = c s.Where = w end", "=reads");
         LuaCalls.Call(loop);
         LuaCalls.Call(loop);
 

@@ -201,19 +201,19 @@ public sealed class GestureDetector : MonoBehaviour
             if (!m_A.Swiping && Vector2.Distance(t.position, m_A.Start) >= swipeThreshold)
             {
                 m_A.Swiping = true;
-                Raise(OneFinger(GestureType.SwipeStart, t, m_A.Start, Vector2.Zero, ui));
+                RaiseOne(GestureType.SwipeStart, t, m_A.Start, Vector2.Zero, ui);
                 if (m_A.Picked != null)
                 {
                     m_A.Dragging = true;
-                    Raise(OneFinger(GestureType.DragStart, t, m_A.Start, Vector2.Zero, ui));
+                    RaiseOne(GestureType.DragStart, t, m_A.Start, Vector2.Zero, ui);
                 }
                 delta = t.position - m_A.Start;
             }
             if (m_Mode != Mode.One) return;
             if (m_A.Swiping)
             {
-                Raise(OneFinger(GestureType.Swipe, t, t.position, delta, ui));
-                if (m_A.Dragging) Raise(OneFinger(GestureType.Drag, t, t.position, delta, ui));
+                RaiseOne(GestureType.Swipe, t, t.position, delta, ui);
+                if (m_A.Dragging) RaiseOne(GestureType.Drag, t, t.position, delta, ui);
             }
             m_A.Last = t.position;
         }
@@ -242,10 +242,10 @@ public sealed class GestureDetector : MonoBehaviour
     private void Lift(in Touch t, GameObject? ui)
     {
         m_Mode = Mode.None;
-        if (m_A.Dragging) Raise(OneFinger(GestureType.DragEnd, t, t.position, Vector2.Zero, ui));
-        if (m_A.Swiping) Raise(OneFinger(GestureType.SwipeEnd, t, t.position, Vector2.Zero, ui));
-        Raise(OneFinger(GestureType.TouchUp, t, t.position, Vector2.Zero, ui));
-        if (m_A.EverOverUI) Raise(OneFinger(GestureType.UIElementTouchUp, t, t.position, Vector2.Zero, ui));
+        if (m_A.Dragging) RaiseOne(GestureType.DragEnd, t, t.position, Vector2.Zero, ui);
+        if (m_A.Swiping) RaiseOne(GestureType.SwipeEnd, t, t.position, Vector2.Zero, ui);
+        RaiseOne(GestureType.TouchUp, t, t.position, Vector2.Zero, ui);
+        if (m_A.EverOverUI) RaiseOne(GestureType.UIElementTouchUp, t, t.position, Vector2.Zero, ui);
         m_Held = m_Cover = null;
     }
 
@@ -306,6 +306,12 @@ public sealed class GestureDetector : MonoBehaviour
         Gesture pinch = TwoFingers(GestureType.Pinch, a, b, mid - lastMid, change);
         Raise(pinch);
         if (m_Mode == Mode.Two) Raise(pinch.CopyAs(change < 0 ? GestureType.PinchIn : GestureType.PinchOut));
+    }
+
+    // A record no one hears is not made (the subscribers are read when the event is raised, as before).
+    private void RaiseOne(GestureType type, in Touch t, Vector2 at, Vector2 delta, GameObject? ui)
+    {
+        if (!m_Handlers[(int)type].IsEmpty) Raise(OneFinger(type, t, at, delta, ui));
     }
 
     private Gesture OneFinger(GestureType type, in Touch t, Vector2 at, Vector2 delta, GameObject? ui) => new()

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Norva.Engine;
+
+namespace Norva.Runtime.Tests.Game;
+
+/// <summary>What a frame of dragging a piece leaves for the collector, through the UI gestures and the screen script.</summary>
+public sealed class DragGarbageTests : IDisposable
+{
+    private readonly string m_Data = Directory.CreateTempSubdirectory("norva-drag-").FullName;
+    private readonly GamePlayer m_Game;
+
+    public DragGarbageTests() => m_Game = new GamePlayer(m_Data, seed: 11);
+
+    public void Dispose()
+    {
+        m_Game.Dispose();
+        Directory.Delete(m_Data, recursive: true);
+    }
+
+    // The goal is none; this holds what is reached (the detector's records of each move and the boxes of the vectors
+    // handed to the scripts remain) so the garbage cannot creep back. It was 11 to 13 KB a frame.
+    private const double BytesPerDragFrame = 1024;
+
+    [Fact]
+    public void A_frame_of_a_piece_dragged_to_and_fro_over_the_board_leaves_almost_nothing()
+    {
+        m_Game.Start();
+        Vector2 a = m_Game.CellPoint(2, 2), b = m_Game.CellPoint(5, 4);
+        Input.State.MousePosition = m_Game.PiecePoint(1);
+        Input.State.PressMouse(0);
+        m_Game.Step();
+        int frame = 0;
+        void Move()
+        {
+            Input.State.MousePosition = (frame++ & 1) == 0 ? a : b;
+            m_Game.Step();
+        }
+        for (int i = 0; i < 30; i++) Move();
+
+        const int frames = 40;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) Move();
+        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        int ghost = m_Game.Run<int>("return #require('game.main').screen.ghost");
+        Input.State.ReleaseMouse(0);
+        m_Game.Step();
+
+        // The frames did drag: the piece was held and its ghost lay on the board.
+        Assert.True(ghost > 0);
+        Assert.InRange(perFrame, 0, BytesPerDragFrame);
+        Assert.Empty(m_Game.Errors);
+    }
+}

@@ -44,14 +44,11 @@ public static class LuaMemberGuard
         local classIndex = classMeta.__index
         local error, select, tostring, getmetatable, type, rawget, rawset = error, select, tostring, getmetatable, type, rawget, rawset
         local rules = setmetatable({}, { __mode = 'k' })
-        -- Per metatable: name -> a reader of that field or property, or false (a method, or one the bridge reads).
+        -- Per metatable, for names without a rule: name -> a reader of that field or property, or false (one the
+        -- bridge reads); and name -> a method the bridge has cached on the metatable, handed out without asking it.
         local readers = setmetatable({}, { __mode = 'k' })
-        local function read(obj, name, key, typeName)
-          local own = readers[key]
-          if own == nil then
-            own = {}
-            readers[key] = own
-          end
+        local methods = setmetatable({}, { __mode = 'k' })
+        local function read(obj, name, own, typeName)
           local f = own[name]
           if f == nil then
             f = reader(typeName, name) or false
@@ -62,6 +59,15 @@ public static class LuaMemberGuard
             if ok then return true, value end
           end
           return false
+        end
+        -- The bridge's own read, keeping a method it cached.
+        local function bridgeRead(obj, name, meta)
+          local value = objectIndex(obj, name)
+          local cache = rawget(meta, 'cache')
+          if value ~= nil and type(cache) == 'table' and rawget(cache, name) == value then
+            methods[meta][name] = value
+          end
+          return value
         end
         -- A type's writes go through the writers first; the bridge's own write takes what they leave.
         local function guardWrites(meta, typeName)
@@ -81,7 +87,10 @@ public static class LuaMemberGuard
         local function lookup(index, obj, name, key, typeName, static)
           local rule = rules[key]
           if rule == nil then
-            if not static then guardWrites(key, typeName) end
+            if not static then
+              guardWrites(key, typeName)
+              readers[key], methods[key] = {}, {}
+            end
             -- A class proxy's name is only made on the first lookup; tostring allocates a string per call.
             rule = describe(typeName or tostring(obj), static)
             rules[key] = rule
@@ -89,11 +98,12 @@ public static class LuaMemberGuard
           if rule['*'] then return nil end
           local r = rule[name]
           if r == nil then
-            if not static and type(name) == 'string' then
-              local ok, value = read(obj, name, key, typeName)
+            if static then return index(obj, name) end
+            if type(name) == 'string' then
+              local ok, value = read(obj, name, readers[key], typeName)
               if ok then return value end
             end
-            return index(obj, name)
+            return bridgeRead(obj, name, key)
           end
           if r == false then return nil end
           if type(r) == 'number' then
@@ -113,8 +123,19 @@ public static class LuaMemberGuard
           end
           return r
         end
+        -- The common case first, in one call: a name without a rule that is a method already seen or has a reader.
         reg.luaNet_indexfunction = function(obj, name)
           local meta = getmetatable(obj)
+          local own = methods[meta]
+          if own ~= nil then
+            local m = own[name]
+            if m ~= nil then return m end
+            local f = readers[meta][name]
+            if f then
+              local ok, value = f(obj)
+              if ok then return value end
+            end
+          end
           return lookup(objectIndex, obj, name, meta, meta.__name, false)
         end
         classMeta.__index = function(obj, name)

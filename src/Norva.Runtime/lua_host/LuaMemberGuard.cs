@@ -86,6 +86,8 @@ public static class LuaMemberGuard
     /// <summary>Installs the guard; must run before any host object reaches the environment.</summary>
     public static void Install(NLua.Lua env)
     {
+        // First: the guard below keeps the class index it finds, and the bridge guard needs the bridge's own object index.
+        LuaBridgeGuard.Install(env);
         KeraLua.Lua state = env.State;
         int top = state.GetTop();
         try

@@ -35,10 +35,10 @@ internal static class LuaBridgeGuard
     private static readonly Func<object, string?> s_MethodName = WrapperField<string?>("_methodName");
     private static readonly Func<object, bool> s_IsStatic = WrapperField<bool>("_isStatic");
 
-    private static readonly Func<MetaFunctions, KeraLua.Lua, int> s_ReadMember = Entry("GetMethodInternal");
-    private static readonly Func<MetaFunctions, KeraLua.Lua, int> s_ReadClassMember = Entry("GetClassMethodInternal");
-    private static readonly Func<MetaFunctions, KeraLua.Lua, int> s_WriteClassMember = Entry("SetClassFieldOrPropertyInternal");
-    private static readonly Func<MetaFunctions, KeraLua.Lua, int> s_Construct = Entry("CallConstructorInternal");
+    private static readonly Func<ObjectTranslator, KeraLua.Lua, int> s_ReadMember = Entry("GetMethodInternal");
+    private static readonly Func<ObjectTranslator, KeraLua.Lua, int> s_ReadClassMember = Entry("GetClassMethodInternal");
+    private static readonly Func<ObjectTranslator, KeraLua.Lua, int> s_WriteClassMember = Entry("SetClassFieldOrPropertyInternal");
+    private static readonly Func<ObjectTranslator, KeraLua.Lua, int> s_Construct = Entry("CallConstructorInternal");
 
     // Held so the native side never calls a collected delegate.
     private static readonly KeraLua.LuaFunction s_CallFunction = CallFunction;
@@ -47,18 +47,75 @@ internal static class LuaBridgeGuard
     private static readonly KeraLua.LuaFunction s_GuardedWriteClassMember = new Guarded(s_WriteClassMember, "setting {0}{1}").Run;
     private static readonly KeraLua.LuaFunction s_GuardedConstruct = new Guarded(s_Construct, "making a {0}").Run;
 
+    // The functions the bridge puts in each type's own metatable, and their guarded forms.
+    private static readonly (KeraLua.LuaFunction Original, KeraLua.LuaFunction Guarded)[] s_PerType =
+    [
+        PerType("NewIndexFunction", Entry("SetFieldOrPropertyInternal"), "setting {0}{1}"),
+        PerType("CallDelegateFunction", Entry("CallDelegateInternal"), "calling a {0}"),
+        PerType("ToStringFunction", Unary("ToStringLua"), "converting a {0} to text"),
+        PerType("UnaryNegationFunction", Unary("UnaryNegationLua"), "negating a {0}"),
+        PerType("AddFunction", Operator("op_Addition"), "adding to a {0}"),
+        PerType("SubtractFunction", Operator("op_Subtraction"), "subtracting from a {0}"),
+        PerType("MultiplyFunction", Operator("op_Multiply"), "multiplying a {0}"),
+        PerType("DivisionFunction", Operator("op_Division"), "dividing a {0}"),
+        PerType("ModulosFunction", Operator("op_Modulus"), "the remainder of a {0}"),
+        PerType("EqualFunction", Operator("op_Equality"), "comparing a {0}"),
+        PerType("LessThanFunction", Operator("op_LessThan"), "comparing a {0}"),
+        PerType("LessThanOrEqualFunction", Operator("op_LessThanOrEqual"), "comparing a {0}"),
+    ];
+
     // Every guarded entry answers (true, results...) or (false, error) and the error is raised here, in
     // Lua: the bridge raises from inside its callbacks, jumping over managed frames, and a managed
     // exception later in the same call from the host then ends the process. The object index keeps the
-    // bridge's per-type cache of methods.
+    // bridge's per-type cache of methods. The bridge makes a type's metatable when the first object of
+    // that type reaches the scripts and fills it raw; the registry notes each new one and the guarded
+    // functions are swapped in before the next Lua instruction runs.
     private const string InstallChunk = """
-        local readMember, readClassMember, writeClassMember, construct, call = ...
-        local error, getmetatable = error, getmetatable
+        local readMember, readClassMember, writeClassMember, construct, call, perType = ...
+        local error, getmetatable, rawget, rawset, type = error, getmetatable, rawget, rawset, type
         local reg = debug.getregistry()
+        assert(getmetatable(reg) == nil, 'the registry has a metatable')
+        local fresh, count, swap = {}, 0, nil
         local function raise(ok, ...)
+          if count > 0 then swap() end
           if ok then return ... end
           error((...), 0)
         end
+        local swaps = {}
+        for original, guarded in pairs(perType) do
+          swaps[original] = function(...) return raise(guarded(...)) end
+        end
+        local keys = { '__newindex', '__call', '__tostring', '__unm', '__add', '__sub', '__mul', '__div', '__mod', '__eq', '__lt', '__le' }
+        swap = function()
+          for i = 1, count do
+            local meta = fresh[i]
+            fresh[i] = nil
+            for k = 1, #keys do
+              local f = rawget(meta, keys[k])
+              local g = f ~= nil and swaps[f]
+              if g then rawset(meta, keys[k], g) end
+            end
+          end
+          count = 0
+        end
+        -- The bridge fills a new metatable before any Lua runs again: a one-step hook swaps then,
+        -- once it fires outside the function that noted the table.
+        local sethook, getinfo = debug.sethook, debug.getinfo
+        local note
+        local function swapNow()
+          if getinfo(2, 'f').func == note then return end
+          sethook()
+          if count > 0 then swap() end
+        end
+        note = function(t, k, v)
+          rawset(t, k, v)
+          if type(v) == 'table' then
+            count = count + 1
+            fresh[count] = v
+            sethook(swapNow, '', 1)
+          end
+        end
+        setmetatable(reg, { __newindex = note })
         local none = {}
         reg.luaNet_indexfunction = function(obj, name)
           local cache = getmetatable(obj).cache
@@ -68,6 +125,7 @@ internal static class LuaBridgeGuard
             return cached
           end
           local ok, value, isMethod = readMember(obj, name)
+          if count > 0 then swap() end
           if not ok then error(value, 0) end
           if isMethod then
             if value == nil then cache[name] = none else cache[name] = value end
@@ -78,6 +136,7 @@ internal static class LuaBridgeGuard
         class.__index = function(c, name) return raise(readClassMember(c, name)) end
         class.__newindex = function(c, name, value) return raise(writeClassMember(c, name, value)) end
         class.__call = function(c, ...) return raise(construct(c, ...)) end
+        class.__tostring = swaps[class.__tostring] or class.__tostring
         reg.luaNet_function.__call = function(f, ...) return raise(call(f, ...)) end
         """;
 
@@ -95,7 +154,15 @@ internal static class LuaBridgeGuard
             state.PushCFunction(s_GuardedWriteClassMember);
             state.PushCFunction(s_GuardedConstruct);
             state.PushCFunction(s_CallFunction);
-            if (state.PCall(5, 0, 0) != LuaStatus.OK)
+            // The bridge's per-type functions, each with its guarded form.
+            state.NewTable();
+            foreach ((KeraLua.LuaFunction original, KeraLua.LuaFunction guarded) in s_PerType)
+            {
+                state.PushCFunction(original);
+                state.PushCFunction(guarded);
+                state.RawSet(-3);
+            }
+            if (state.PCall(6, 0, 0) != LuaStatus.OK)
                 throw new NorvaException(state.ToString(-1));
         }
         finally
@@ -303,7 +370,7 @@ internal static class LuaBridgeGuard
     }
 
     // One of the bridge's entry points taking (object or class, key[, value]) or (class, arguments...).
-    private sealed class Guarded(Func<MetaFunctions, KeraLua.Lua, int> inner, string what)
+    private sealed class Guarded(Func<ObjectTranslator, KeraLua.Lua, int> inner, string what)
     {
         public int Run(IntPtr pointer)
         {
@@ -313,7 +380,7 @@ internal static class LuaBridgeGuard
             try
             {
                 translator = s_Translator(state);
-                results = inner(translator.MetaFunctionsInstance, state);
+                results = inner(translator, state);
             }
             catch (Exception e)
             {
@@ -396,6 +463,28 @@ internal static class LuaBridgeGuard
         return Compile<Func<object, T>>(wrapper => Expression.Convert(Expression.Field(Expression.Convert(wrapper, s_Wrapper), field), typeof(T)));
     }
 
-    private static Func<MetaFunctions, KeraLua.Lua, int> Entry(string name)
-        => Method(typeof(MetaFunctions), name).CreateDelegate<Func<MetaFunctions, KeraLua.Lua, int>>();
+    private static Func<ObjectTranslator, KeraLua.Lua, int> Entry(string name)
+    {
+        var inner = Method(typeof(MetaFunctions), name).CreateDelegate<Func<MetaFunctions, KeraLua.Lua, int>>();
+        return (translator, state) => inner(translator.MetaFunctionsInstance, state);
+    }
+
+    private static Func<ObjectTranslator, KeraLua.Lua, int> Operator(string name)
+    {
+        var match = Method(typeof(MetaFunctions), "MatchOperator").CreateDelegate<Func<KeraLua.Lua, string, ObjectTranslator, int>>();
+        return (translator, state) => match(state, name, translator);
+    }
+
+    private static Func<ObjectTranslator, KeraLua.Lua, int> Unary(string name)
+    {
+        var inner = typeof(MetaFunctions).GetMethod(name, Members, [typeof(KeraLua.Lua), typeof(ObjectTranslator)])?.CreateDelegate<Func<KeraLua.Lua, ObjectTranslator, int>>()
+            ?? throw Unsupported("MetaFunctions." + name);
+        return (translator, state) => inner(state, translator);
+    }
+
+    private static (KeraLua.LuaFunction, KeraLua.LuaFunction) PerType(string field, Func<ObjectTranslator, KeraLua.Lua, int> inner, string what)
+    {
+        var original = typeof(MetaFunctions).GetField(field, Members)?.GetValue(null) as KeraLua.LuaFunction ?? throw Unsupported("MetaFunctions." + field);
+        return (original, new Guarded(inner, what).Run);
+    }
 }

@@ -39,13 +39,16 @@ public sealed class LuaBridgeGuardTests
         Assert.Equal(expected, RunChild(script));
     }
 
-    [Fact]
-    public void A_host_exception_after_a_caught_bridge_error_does_not_end_the_process()
+    [Theory]
+    [InlineData("try(ui.AddUISyncByLuaTable, ui, nil, go, nil)")] // the host method throws inside the bridge
+    [InlineData("try(ui.OpenUIAsyncByLuaTable, ui, 1, 2, 3, 4)")] // the bridge's own refusal
+    [InlineData("try(twice, 'x')")] // a host callable given a string for a number
+    public void A_host_exception_after_a_caught_error_does_not_end_the_process(string first)
     {
-        // The host method throws inside the bridge, which reports it; the bridge used to raise that from
-        // inside its callback, and the next exception thrown in the same call ended the process.
-        string output = RunChild("local a = try(ui.AddUISyncByLuaTable, ui, nil, go, nil) local b = try(ui.AddUISyncByLuaTable, ui, nil, go, nil) result = tostring(a == b)");
-        Assert.Equal("true", output);
+        // The bridge raised its errors from inside its callbacks; the next exception thrown in the same
+        // call from the host then ended the process.
+        string output = RunChild("local first = " + first + " result = tostring(first ~= 'ok') .. ' ' .. try(ui.AddUISyncByLuaTable, ui, nil, go, nil)");
+        Assert.Equal("true case:1: UIComponent.AddUISyncByLuaTable: argument 2 is a GameObject; Transform (parent) expected", output);
     }
 
     [Fact]

@@ -25,6 +25,8 @@ internal static class LuaScriptChild
 
     public static int Run(string script)
     {
+        // Its own data folder: the services write there, and the tests' folder is not the child's to change.
+        using var data = new TempDataFolder();
         using var f = new LuaFixture();
         f.StartScripts(LuaFixture.AllCallbacks("__CREATE_LUA_CLASS_FROM_CS") + Initializer);
         f.Lua.InitLuaBindings();
@@ -35,6 +37,7 @@ internal static class LuaScriptChild
         env["rt"] = panel.GetComponent<RectTransform>();
         env["numbers"] = new[] { 10, 20 };
         env["scores"] = new Dictionary<string, int> { ["a"] = 1 };
+        env["twice"] = new Func<int, int>(n => 2 * n);
         LuaCalls.DoString(env, script, "=case");
 
         var step = new GameObject("Step").AddComponent<LuaBehaviour>();

@@ -110,6 +110,7 @@ internal static class AssetBench
     private static (double Microseconds, double Bytes) Measure(Action<World> body)
     {
         (double, double) result = default;
+        var rounds = new List<double>();
         long warmUntil = Stopwatch.GetTimestamp() + (long)(Harness.WarmupSeconds(1.0) * Stopwatch.Frequency);
         for (int run = 0; run < 2 || Stopwatch.GetTimestamp() < warmUntil; run++)
         {
@@ -120,7 +121,9 @@ internal static class AssetBench
             body(world);
             double micros = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
             result = (micros / (Bundles * PerBundle), (GC.GetAllocatedBytesForCurrentThread() - before) / (double)(Bundles * PerBundle));
+            if (run >= 1) rounds.Add(result.Item1 * 1e3);
         }
+        Harness.PrintSpread("per asset (after the first run)", rounds);
         return result;
     }
 }

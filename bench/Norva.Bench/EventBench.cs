@@ -66,6 +66,7 @@ internal static class EventBench
         Harness.WarmUp(body, WarmupSeconds);
         double best = double.MaxValue;
         long bytes = long.MaxValue;
+        var rounds = new List<double>();
         for (int run = 0; run < 3; run++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -74,7 +75,9 @@ internal static class EventBench
             long end = Stopwatch.GetTimestamp();
             bytes = Math.Min(bytes, GC.GetAllocatedBytesForCurrentThread() - before);
             best = Math.Min(best, (double)(end - start) * 1e9 / Stopwatch.Frequency / events);
+            rounds.Add((double)(end - start) * 1e9 / Stopwatch.Frequency / events);
         }
+        Harness.PrintSpread("per event", rounds);
         return (best, (double)bytes / events);
     }
 }

@@ -37,7 +37,7 @@ public static class OfferBench
         CsvReaderHelp.block_ids = PlacementPatterns();
         OfferNewBlockHelperA.rule_num = new int[6];
 
-        Console.WriteLine($"{"entry point",-18} {"board",-10} {"ids",3} {"median us",10} {"p99 us",9} {"bytes/call",11}");
+        Console.WriteLine($"{"entry point",-18} {"board",-10} {"ids",3} {"min us",8} {"median us",10} {"p99 us",9} {"max us",9} {"bytes/call",11}");
         bool withinBudget = true;
         foreach (var (entry, call) in s_Entries)
         {
@@ -48,10 +48,10 @@ public static class OfferBench
                 foreach (int count in s_CandidateCounts)
                 {
                     SetUp(fill, count);
-                    var (median, p99, bytes) = Measure(call, calls);
+                    var (min, median, p99, max, bytes) = Measure(call, calls);
                     worstTime = Math.Max(worstTime, p99);
                     worstBytes = Math.Max(worstBytes, bytes);
-                    Console.WriteLine($"{entry,-18} {boardName,-10} {count,3} {median,10:F2} {p99,9:F2} {bytes,11}");
+                    Console.WriteLine($"{entry,-18} {boardName,-10} {count,3} {min,8:F2} {median,10:F2} {p99,9:F2} {max,9:F2} {bytes,11}");
                 }
             }
             bool ok = worstTime < BudgetMicroseconds && worstBytes < BudgetBytes;
@@ -60,8 +60,8 @@ public static class OfferBench
         }
         // The main entry writes three or four diagnostic lines and the combo routing one or two;
         // this is what one of them costs, whatever the offer code does.
-        var (logMedian, logP99, logBytes) = Measure(() => Norva.Runtime.Log.Info("困难模式2,3,2"), calls);
-        Console.WriteLine($"{"one log line",-18} {"",-10} {"",3} {logMedian,10:F2} {logP99,9:F2} {logBytes,11}");
+        var (logMin, logMedian, logP99, logMax, logBytes) = Measure(() => Norva.Runtime.Log.Info("困难模式2,3,2"), calls);
+        Console.WriteLine($"{"one log line",-18} {"",-10} {"",3} {logMin,8:F2} {logMedian,10:F2} {logP99,9:F2} {logMax,9:F2} {logBytes,11}");
         return withinBudget ? 0 : 1;
     }
 
@@ -79,7 +79,7 @@ public static class OfferBench
         OfferNewBlockHelper61.offerNewBlockDrama();
     }
 
-    private static (double Median, double P99, long Bytes) Measure(Action call, int calls)
+    private static (double Min, double Median, double P99, double Max, long Bytes) Measure(Action call, int calls)
     {
         // Long enough for the JIT to replace the first code of every method by optimised code.
         long warmUntil = Stopwatch.GetTimestamp() + (long)(Harness.WarmupSeconds(0.25) * Stopwatch.Frequency);
@@ -96,7 +96,7 @@ public static class OfferBench
         }
         long bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / calls;
         Array.Sort(micros);
-        return (micros[calls / 2], micros[(int)(calls * 0.99)], bytes);
+        return (micros[0], micros[calls / 2], micros[(int)(calls * 0.99)], micros[^1], bytes);
     }
 
     /// <summary>A board filled to about <paramref name="fill"/> without a full line, and one score

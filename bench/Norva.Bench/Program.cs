@@ -16,7 +16,9 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["assets"] = () => AssetBench.Run() == 0,
     ["ui"] = UIBench.Run,
     ["uilist"] = UIListBench.Run,
+    ["uistatic"] = UIStaticBench.Run,
     ["listscroll"] = ListScrollBench.Run,
+    ["gridscroll"] = GridScrollBench.Run,
     ["window"] = WindowCheck.Run,
     ["offers"] = () => OfferBench.Run(small ? ["20"] : []) == 0,
     ["startup"] = StartupBench.Run,
@@ -24,6 +26,8 @@ var benches = new Dictionary<string, Func<bool>>(StringComparer.OrdinalIgnoreCas
     ["game"] = GameBench.Run,
     ["hotfix"] = HotfixBench.Run,
     ["audio"] = AudioBench.Run,
+    ["gestures"] = GestureBench.Run,
+    ["debugger"] = DebuggerBench.Run,
 };
 
 string[] named = args.Where(a => a != Harness.SmallSwitch).ToArray();

@@ -11,6 +11,8 @@ namespace Norva.Bench;
 /// The real window under X (Xvfb will do): a tap whose press and release both fall between two frames
 /// clicks a button; minimising (the window-manager state an X desktop sets) pauses the game, the paused
 /// window keeps near its frame rate and runs posted work, and the restore is seen; a resize is seen at once.
+/// A click and a key tap whose press and release arrive in one event pump (the program hitched) are both
+/// seen, and a window manager's close request ends the run.
 /// </summary>
 public static class WindowCheck
 {
@@ -36,13 +38,17 @@ public static class WindowCheck
         }
         try
         {
-            using World world = World.Create(new RaylibBackend(Title));
+            var backend = new RaylibBackend(Title);
+            using World world = World.Create(backend);
             Application.targetFrameRate = TargetFps;
             int clicks = 0;
             MakeButton(() => clicks++);
             world.Step(10);
 
             bool tapSeen = QuickTap(world, display, () => clicks > 0);
+            int before = clicks;
+            bool hitchTapSeen = HitchTap(world, display, () => clicks > before);
+            bool hitchKeySeen = HitchKey(world, display);
             double runningFps = MeasureFps(world, 60);
 
             IntPtr window = FindWindow(display, Title);
@@ -66,13 +72,17 @@ public static class WindowCheck
             world.Step(10);
             bool resizeKept = (Screen.width, Screen.height) == (600, 900) && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) == (600, 900);
 
+            bool closed = CloseRequest(world, display, window, backend);
+
             bool fpsMet = Math.Abs(pausedFps - TargetFps) <= TargetFps * FpsTolerance;
             Console.WriteLine("window: quick tap, minimise and restore in the raylib window");
             Console.WriteLine($"  a press and release between two frames clicked the button: {Yes(tapSeen)}");
+            Console.WriteLine($"  a click and a key tap with press and release in one event pump (a hitch) were seen: {Yes(hitchTapSeen)}, {Yes(hitchKeySeen)}");
             Console.WriteLine($"  running at {runningFps:F1} fps; minimised: paused {Yes(paused)}, {pausedFps:F1} fps (target {TargetFps} +/- {FpsTolerance * 100:F0} %): {(fpsMet ? "met" : "MISSED")}");
             Console.WriteLine($"  posted work run while paused: {posted} of 10; restore seen: {Yes(restored)}");
             Console.WriteLine($"  a resize is seen at once: {Yes(resizedAtOnce)}, and the window has it ten frames on: {Yes(resizeKept)}");
-            return tapSeen && paused && fpsMet && posted == 10 && restored && resizedAtOnce && resizeKept;
+            Console.WriteLine($"  a window manager's close request ends the run: {Yes(closed)}");
+            return tapSeen && hitchTapSeen && hitchKeySeen && paused && fpsMet && posted == 10 && restored && resizedAtOnce && resizeKept && closed;
         }
         finally
         {
@@ -121,6 +131,66 @@ public static class WindowCheck
         tapper.Join();
         world.FrameEnded -= Signal;
         return seen;
+    }
+
+    /// <summary>Press and release sent at once while the main thread is busy (a hitch): both reach one pump.</summary>
+    private static bool HitchTap(World world, IntPtr display, Func<bool> clicked)
+    {
+        Vector2 origin = Raylib.GetWindowPosition();
+        XTestFakeMotionEvent(display, -1, (int)origin.X + Raylib.GetScreenWidth() / 2, (int)origin.Y + Raylib.GetScreenHeight() / 2, 0);
+        XTestFakeButtonEvent(display, 1, true, 0);
+        XTestFakeButtonEvent(display, 1, false, 0);
+        XFlush(display);
+        Thread.Sleep(50);
+        return StepUntil(world, clicked, 30);
+    }
+
+    private static bool HitchKey(World world, IntPtr display)
+    {
+        bool seen = false;
+        void Look() => seen |= Input.GetKeyDown(KeyCode.Escape);
+        world.AfterUpdate += Look;
+        byte escape = XKeysymToKeycode(display, 0xff1b);
+        XTestFakeKeyEvent(display, escape, true, 0);
+        XTestFakeKeyEvent(display, escape, false, 0);
+        XFlush(display);
+        Thread.Sleep(50);
+        StepUntil(world, () => seen, 30);
+        world.AfterUpdate -= Look;
+        return seen;
+    }
+
+    /// <summary>What the close button sends: the window library raises its flag for one pump only.</summary>
+    private static bool CloseRequest(World world, IntPtr display, IntPtr window, IEngineBackend backend)
+    {
+        var message = new XClientMessage
+        {
+            Type = 33,
+            Window = window,
+            MessageType = XInternAtom(display, "WM_PROTOCOLS", false),
+            Format = 32,
+        };
+        message.Data0 = XInternAtom(display, "WM_DELETE_WINDOW", false);
+        XSendEvent(display, window, false, 0, ref message);
+        XFlush(display);
+        for (int i = 0; i < 60 && !backend.CloseRequested; i++)
+            world.Step();
+        return backend.CloseRequested;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XClientMessage
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public IntPtr Display;
+        public IntPtr Window;
+        public IntPtr MessageType;
+        public int Format;
+        public IntPtr Data0, Data1, Data2, Data3, Data4;
+        // An X event is 24 longs; the rest is padding.
+        private long m_Pad0, m_Pad1, m_Pad2, m_Pad3, m_Pad4, m_Pad5, m_Pad6, m_Pad7, m_Pad8, m_Pad9, m_Pad10, m_Pad11;
     }
 
     private static bool StepUntil(World world, Func<bool> done, int maxFrames)
@@ -176,5 +246,8 @@ public static class WindowCheck
     [DllImport("libX11.so.6")] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport("libX11.so.6")] private static extern int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, long[] data, int count);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+    [DllImport("libX11.so.6")] private static extern int XSendEvent(IntPtr display, IntPtr window, bool propagate, long mask, ref XClientMessage message);
+    [DllImport("libX11.so.6")] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);
+    [DllImport("libXtst.so.6")] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, bool press, ulong delay);
     [DllImport("libXtst.so.6")] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, bool press, ulong delay);
 }

@@ -15,6 +15,11 @@ catch (ArgumentException e)
     return 2;
 }
 
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
 return GameHost.Run(options);
 
 namespace Norva.Game
@@ -44,7 +49,7 @@ namespace Norva.Game
             {
                 ProductName = ProductName,
                 CompanyName = "Norva",
-                LaunchArguments = options.Gallery ? ["--gallery"] : [],
+                LaunchArguments = [.. options.Gallery ? ["--gallery"] : Array.Empty<string>(), .. options.Develop ? [LauncherComponent.DevelopArgument] : Array.Empty<string>()],
                 Version = "1.0.0",
                 IsEditor = options.Editor || Environment.GetEnvironmentVariable("NORVA_EDITOR") == "1",
                 PersistentDataPath = dataPath,
@@ -78,6 +83,8 @@ namespace Norva.Game
             }
 
             using World world = World.Create(backend);
+            // Ctrl+C and a terminate signal end the run as the window's close does: the quit notice (the game saved).
+            using var interrupt = new QuitOnSignal();
             try
             {
                 string path = IOPath.Combine(contentDir, SceneFile);
@@ -87,6 +94,16 @@ namespace Norva.Game
             {
                 Console.Error.WriteLine("Norva.Game: the framework scene could not be loaded: " + e.Message);
                 return 1;
+            }
+            if (options.HotfixUrl != null)
+                NorvaComponentsGroup.GetComponent<ConfigComponent>()?.OverrideString("HotfixUrl", options.HotfixUrl, onPlatform: true);
+            if (options.OrderServer != null)
+            {
+                // Only the program's own option redirects purchases; scripts cannot.
+                IAPHelper? iap = NorvaComponentsGroup.GetComponent<SDKComponent>()?.IAPHelper;
+                if (iap != null)
+                    iap.OrderServer = options.OrderServer;
+                Log.Info("Purchases go to the order server given on the command line.");
             }
             // The screens draw over this; without them the window would keep the last frame's pixels.
             world.Render += r => r.Clear(s_Background);
@@ -114,8 +131,9 @@ namespace Norva.Game
                     pacing.Wait();
                 world.Step();
             }
+            bool endedEarly = Application.IsQuitRequested || backend.CloseRequested;
             world.SendApplicationQuit();
-            if (screenshot != null && !screenshot.WasWritten)
+            if (screenshot != null && !screenshot.WasWritten && !endedEarly)
             {
                 Console.Error.WriteLine("Norva.Game: the screenshot was not written to " + screenshot.Path + ".");
                 return 1;

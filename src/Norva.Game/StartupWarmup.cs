@@ -7,7 +7,7 @@ namespace Norva.Game;
 /// <summary>Work the start-up will need that has no effect of its own, done on a worker while the main
 /// thread opens the window (which takes most of a hundred milliseconds and leaves the other cores idle):
 /// loading and preparing the framework's types, the script engine's native library and bridge, the JSON
-/// reader, the hash and the web client. The main thread then finds them ready instead of doing them
+/// reader, the archive reader, the hash and the web client. The main thread then finds them ready instead of doing them
 /// one after another.</summary>
 internal static class StartupWarmup
 {
@@ -31,6 +31,17 @@ internal static class StartupWarmup
         using (var lua = new NLua.Lua())
             lua.DoString("local t = { 1, 2 } return #t");
         MD5.HashData(new byte[64]);
+        // Bundles are zip archives of deflated entries.
+        using (var buffer = new MemoryStream())
+        {
+            using (var zip = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+            using (Stream entry = zip.CreateEntry("warm.json", System.IO.Compression.CompressionLevel.Fastest).Open())
+                entry.Write("{\"warm\":[1,2,3]}"u8);
+            buffer.Position = 0;
+            using var read = new System.IO.Compression.ZipArchive(buffer, System.IO.Compression.ZipArchiveMode.Read);
+            using Stream opened = read.Entries[0].Open();
+            using JsonDocument parsed = JsonDocument.Parse(opened);
+        }
         using var client = new System.Net.Http.HttpClient(new System.Net.Http.SocketsHttpHandler());
         using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, "http://127.0.0.1/");
     }

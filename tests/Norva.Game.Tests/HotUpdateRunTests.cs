@@ -4,11 +4,8 @@ using Norva.Testing;
 namespace Norva.Game.Tests;
 
 /// <summary>The program against a hot-update server that offers the next release of the sample content.</summary>
-[Collection("Hot-update server port")]
 public sealed class HotUpdateRunTests : IDisposable
 {
-    // The sample configuration's develop address of the hot-update server.
-    private const int ConfiguredPort = 8080;
     private readonly TempFolder m_Temp = new();
 
     public void Dispose() => m_Temp.Dispose();
@@ -55,10 +52,11 @@ public sealed class HotUpdateRunTests : IDisposable
     {
         string server = Path.Combine(m_Temp.Root, "server");
         MakeNextRelease(Path.Combine(m_Temp.Root, "work"), server);
-        using var hotfix = LoopbackServer.Start(server, ConfiguredPort);
+        using var hotfix = LoopbackServer.Start(server);
         string data = Path.Combine(m_Temp.Root, "data");
+        string[] develop = ["--develop", "--hotfix-url", hotfix.Url("hotfix")];
 
-        (int code, string errors, string output) = ProgramExitTests.RunWithOutput("--headless", "--frames", "200000", "--data", data);
+        (int code, string errors, string output) = ProgramExitTests.RunWithOutput(["--headless", "--frames", "200000", "--data", data, .. develop]);
 
         Assert.Equal(0, code);
         Assert.DoesNotContain("[error]", errors);
@@ -72,7 +70,7 @@ public sealed class HotUpdateRunTests : IDisposable
         // The next launch finds it installed and fetches nothing again (other test runs may ask this server too,
         // so the files, not the server's log, tell).
         Dictionary<string, DateTime> written = Directory.GetFiles(installed).ToDictionary(f => f, File.GetLastWriteTimeUtc);
-        (code, _, output) = ProgramExitTests.RunWithOutput("--headless", "--frames", "60000", "--data", data);
+        (code, _, output) = ProgramExitTests.RunWithOutput(["--headless", "--frames", "60000", "--data", data, .. develop]);
         Assert.Equal(0, code);
         Assert.Contains("Lua: the next release started, ", output);
         Assert.Equal(written, Directory.GetFiles(installed).ToDictionary(f => f, File.GetLastWriteTimeUtc));

@@ -38,6 +38,16 @@ public sealed class ProgramExitTests : IDisposable
     }
 
     [Fact]
+    public void Help_prints_the_usage_and_ends_well()
+    {
+        (int code, string errors, string output) = RunWithOutput("--help");
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: Norva.Game", output);
+        Assert.Contains("--develop", output);
+        Assert.Equal("", errors);
+    }
+
+    [Fact]
     public void A_blank_data_folder_is_a_usage_error()
     {
         (int code, string errors) = Run("--headless", "--frames", "1", "--data", "");
@@ -66,12 +76,14 @@ public sealed class ProgramExitTests : IDisposable
     }
 
     [Fact]
-    public void A_screenshot_that_was_not_written_ends_the_run_with_a_failure()
+    public void A_headless_screenshot_is_refused_before_anything_runs()
     {
         string shot = Path.Combine(m_Temp.Root, "shot.png");
-        (int code, string errors) = Run("--headless", "--frames", "1", "--data", Path.Combine(m_Temp.Root, "data"), "--screenshot", shot);
-        Assert.Equal(1, code);
-        Assert.Contains("screenshot was not written", errors);
+        string data = Path.Combine(m_Temp.Root, "data");
+        (int code, string errors) = Run("--headless", "--frames", "1", "--data", data, "--screenshot", shot);
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot needs the window", errors);
         Assert.False(File.Exists(shot));
+        Assert.False(Directory.Exists(data));
     }
 }

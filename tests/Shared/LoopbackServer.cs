@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.WebSockets;
@@ -79,6 +80,9 @@ public sealed class LoopbackServer : IDisposable
             m_Requests.Add(new LoggedRequest(context.Request.Method, context.Request.Path.Value ?? "/", headers, body.ToArray(), context.Connection.Id));
         if (m_Routes.TryGetValue(context.Request.Path.Value ?? "/", out Func<HttpContext, Task>? handler))
         {
+            // The body was read for the log; a script reads it again from the start.
+            body.Position = 0;
+            context.Request.Body = body;
             await handler(context);
             return;
         }
@@ -110,6 +114,13 @@ public sealed class LoopbackServer : IDisposable
         c.Response.StatusCode = code;
         if (body != null)
             await c.Response.WriteAsync(body);
+    };
+
+    public static Func<HttpContext, Task> Redirect(string location, int status = 302) => c =>
+    {
+        c.Response.StatusCode = status;
+        c.Response.Headers.Location = location;
+        return Task.CompletedTask;
     };
 
     public static Func<HttpContext, Task> Bytes(byte[] body, int status = 200) => async c =>
@@ -191,6 +202,21 @@ public sealed class LoopbackServer : IDisposable
         await ws.ReceiveAsync(buffer, Stopping);
         ws.Abort();
         c.Abort();
+    });
+
+    /// <summary>Sends <paramref name="count"/> numbered text messages of <paramref name="size"/> characters as fast as the connection takes them,
+    /// then closes normally; <paramref name="sent"/> counts those handed to the connection.</summary>
+    public Func<HttpContext, Task> WebSocketFlood(int count, int size, StrongBox<int> sent) => c => AcceptAsync(c, async ws =>
+    {
+        for (int i = 0; i < count; i++)
+        {
+            string text = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ws.SendAsync(System.Text.Encoding.UTF8.GetBytes(text.PadRight(size, '.')), WebSocketMessageType.Text, true, Stopping);
+            Interlocked.Increment(ref sent.Value);
+        }
+        await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", Stopping);
+        byte[] buffer = new byte[1024];
+        while ((await ws.ReceiveAsync(buffer, Stopping)).MessageType != WebSocketMessageType.Close) { }
     });
 
     /// <summary>Accepts and then reads nothing, so a close is never answered.</summary>

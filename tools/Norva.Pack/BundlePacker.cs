@@ -225,9 +225,7 @@ public static class BundlePacker
             File.Copy(System.IO.Path.Combine(bundleDir, name), target, true);
         }
         // The version file goes last: a client never sees a release whose bundles are not all there.
-        string temp = System.IO.Path.Combine(platform, VersionFileName + ".tmp");
-        File.Copy(System.IO.Path.Combine(bundleDir, VersionFileName), temp, true);
-        File.Move(temp, System.IO.Path.Combine(platform, VersionFileName), true);
+        Norva.Engine.AtomicFile.Copy(System.IO.Path.Combine(bundleDir, VersionFileName), System.IO.Path.Combine(platform, VersionFileName));
     }
 
     /// <summary>Direct and indirect dependencies, depth first in reference order; a cycle is walked once.</summary>
@@ -334,7 +332,7 @@ public static class BundlePacker
     }
 
     /// <summary>"Logo.png.sprite.json" says how "Logo.png" is cut as a sprite (rect, border, pivot, pixels per unit).</summary>
-    public const string SpriteSettingsSuffix = ".sprite.json";
+    public const string SpriteSettingsSuffix = LooseAssets.SpriteSettingsSuffix;
 
     private static bool IsSpriteSettings(string file) => file.EndsWith(SpriteSettingsSuffix, StringComparison.OrdinalIgnoreCase);
 
@@ -368,7 +366,7 @@ public static class BundlePacker
     }
 
     /// <summary>A distance-field font: { "font": source font name, "material": material name } in the same folder.</summary>
-    public const string SdfFontSuffix = ".asset";
+    public const string SdfFontSuffix = LooseAssets.SdfFontSuffix;
 
     /// <summary>Asset name and class from a file name; classless data keeps an empty class.</summary>
     public static (string name, string cls) Classify(string fileName)

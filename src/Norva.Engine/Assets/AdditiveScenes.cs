@@ -67,6 +67,16 @@ public static class Resources
     /// <summary>Completes at a later frame; loaded bundle objects stay until their bundle unloads them.</summary>
     public static AsyncOperation UnloadUnusedAssets() => new UnloadUnusedOperation();
 
+    /// <summary>Every loaded object that is a <typeparamref name="T"/>: assets and inactive objects included, destroyed ones not.</summary>
+    public static T[] FindObjectsOfTypeAll<T>() where T : Object => ObjectRegistry.OfType(typeof(T)).Cast<T>().ToArray();
+
+    /// <summary>Every loaded object that is a <paramref name="type"/> (an engine object type; others find nothing).</summary>
+    public static Object[] FindObjectsOfTypeAll(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return typeof(Object).IsAssignableFrom(type) ? ObjectRegistry.OfType(type).ToArray() : [];
+    }
+
     private sealed class UnloadUnusedOperation : AsyncOperation
     {
         public UnloadUnusedOperation() => MainThread.Post(() =>

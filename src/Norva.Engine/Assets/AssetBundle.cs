@@ -25,6 +25,17 @@ public sealed class AssetBundle : Object
     private static readonly Dictionary<string, AssetBundle> s_Open = new(StringComparer.Ordinal);
     private readonly List<BundleEntry> m_Entries;
     private readonly ZipArchive m_Archive;
+
+    // The asset whose build last failed on this thread (already logged); a template naming it goes on without it.
+    [ThreadStatic] private static string? s_LastRefused;
+
+    /// <summary>Whether the last asset asked for since <paramref name="clear"/> was cleared failed to build (and was logged).</summary>
+    internal static bool TakeRefused(string assetName, bool clear = false)
+    {
+        bool refused = !clear && s_LastRefused == assetName;
+        s_LastRefused = null;
+        return refused;
+    }
     private readonly Dictionary<(string name, Type type), Object> m_Loaded = new();
 
     static AssetBundle()
@@ -185,7 +196,14 @@ public sealed class AssetBundle : Object
             if (made == null) continue;
             if (m_Loaded.TryGetValue((e.Name, made), out Object? cached) && cached.IsAlive())
                 return cached;
-            Object? obj = Build(e, made);
+            Object? obj;
+            // A damaged asset (a picture that is no picture, a clip that does not decode) is a format error that
+            // names it; whoever asked (a template being built, say) goes on without it.
+            try { obj = Build(e, made); }
+            catch (Exception ex) when (ex is not (SceneFormatException or OutOfMemoryException or InvalidOperationException))
+            {
+                return Refuse(e, ex.Message);
+            }
             if (obj == null) return null;
             m_Loaded[(e.Name, made)] = obj;
             return obj;
@@ -206,47 +224,22 @@ public sealed class AssetBundle : Object
         return null;
     }
 
-    private Object? Build(BundleEntry e, Type type)
+    private Object? Build(BundleEntry e, Type type) => AssetFactory.Make(type, new AssetFactory.Source
     {
-        if (type == typeof(Sprite))
-        {
-            if (LoadAsset(e.Name, typeof(Texture2D)) is not Texture2D texture) return null;
-            if (e.Sprite?.Problem(texture.width, texture.height) is string problem)
-                return Refuse(e, problem);
-            Sprite sprite = e.Sprite?.Make(e.Name, texture) ?? Sprite.Create(texture, e.Name);
-            sprite.name = e.Name;
-            return sprite;
-        }
-        if (type == typeof(Material)) return e.Material!.Make(e.Name);
-        if (type == typeof(UI.SdfFontAsset))
-        {
-            BundleSdfFontInfo info = e.SdfFont!;
-            if (LoadAsset<Font>(info.Font) is not Font font) return Refuse(e, $"no font '{info.Font}' in the bundle");
-            Material? material = null;
-            if (info.Material != null && (material = LoadAsset<Material>(info.Material)) == null)
-                return Refuse(e, $"no material '{info.Material}' in the bundle");
-            return new UI.SdfFontAsset(e.Name, font, material);
-        }
-        byte[]? data = ReadFile(e.File);
-        if (data == null) return null;
-        Object obj;
-        if (type == typeof(GameObject))
-        {
-            var text = new System.Text.UTF8Encoding(false).GetString(data);
-            obj = SceneLoader.LoadTemplate(text, System.IO.Path.Combine(FolderPath, e.File).Replace('\\', '/'));
-        }
-        else if (type == typeof(Texture2D)) obj = new Texture2D(e.Name, data);
-        else if (type == typeof(Font)) obj = new Font(e.Name, data);
-        else if (type == typeof(AudioClip)) obj = new AudioClip(e.Name, data, System.IO.Path.GetExtension(e.File).TrimStart('.').ToLowerInvariant());
-        else if (type == typeof(AssetBundleManifest)) obj = AssetBundleManifest.Parse(e.Name, data);
-        else obj = new TextAsset(e.Name, data);
-        obj.name = e.Name;
-        return obj;
-    }
+        Name = e.Name,
+        Path = System.IO.Path.Combine(FolderPath, e.File).Replace('\\', '/'),
+        Data = () => ReadFile(e.File),
+        Sprite = e.Sprite,
+        Material = e.Material,
+        SdfFont = e.SdfFont,
+        Sibling = (name, t) => LoadAsset(name, t),
+        Refuse = problem => Refuse(e, problem),
+    });
 
     private Object? Refuse(BundleEntry e, string problem)
     {
-        Debug.LogError($"Unable to load '{e.Name}' from bundle '{FilePath}': {problem}.");
+        s_LastRefused = e.Name;
+        Debug.LogError($"Unable to load '{e.Name}' from bundle '{FilePath}': {problem.TrimEnd('.')}.");
         return null;
     }
 

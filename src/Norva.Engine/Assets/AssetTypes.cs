@@ -95,15 +95,68 @@ public sealed class Sprite : Object
 }
 
 /// <summary>A TrueType font kept as its file bytes; the window backend rasterises it when first used.</summary>
+/// <remarks>A text with characters its font has no glyphs for (a language's name in its own script, say "中文" in
+/// the English font) is drawn with another loaded font that has them all (<see cref="ForText"/>).</remarks>
 public sealed class Font : Object
 {
+    private static readonly List<WeakReference<Font>> s_Loaded = new();
+    private TrueTypeCmap? m_Cmap;
+
     public Font(string name, byte[] ttf)
     {
         this.name = name;
         Data = ttf ?? throw new ArgumentNullException(nameof(ttf));
+        lock (s_Loaded)
+        {
+            s_Loaded.RemoveAll(w => !w.TryGetTarget(out Font? f) || !f.IsAlive());
+            s_Loaded.Add(new WeakReference<Font>(this));
+        }
     }
 
     public byte[] Data { get; }
+
+    /// <summary>Whether the font has a glyph for every visible character of <paramref name="text"/>.</summary>
+    public bool HasGlyphsFor(string text)
+    {
+        // Texts are drawn every frame; the answer for one is kept (a bounded number of them).
+        if (m_Covers.TryGetValue(text, out bool known)) return known;
+        m_Cmap ??= new TrueTypeCmap(Data);
+        bool all = true;
+        foreach (System.Text.Rune r in text.EnumerateRunes())
+            if (r.Value > 32 && !System.Text.Rune.IsWhiteSpace(r) && !System.Text.Rune.IsControl(r) && !m_Cmap.Has(r.Value))
+            {
+                all = false;
+                break;
+            }
+        if (m_Covers.Count >= 512) m_Covers.Clear();
+        m_Covers[text] = all;
+        return all;
+    }
+
+    private readonly Dictionary<string, bool> m_Covers = new(StringComparer.Ordinal);
+
+    // Only a font whose character map could be read stands in for another.
+    private bool KnowsItsGlyphs => (m_Cmap ??= new TrueTypeCmap(Data)).Readable;
+
+    /// <summary>A new engine starts with no fonts of the last one to fall back on.</summary>
+    internal static void ResetLoaded()
+    {
+        lock (s_Loaded) s_Loaded.Clear();
+    }
+
+    /// <summary><paramref name="font"/> when it has the text's glyphs; otherwise the first loaded font that has them
+    /// all; otherwise <paramref name="font"/> still.</summary>
+    public static Font? ForText(Font? font, string? text)
+    {
+        if (font == null || string.IsNullOrEmpty(text) || font.HasGlyphsFor(text)) return font;
+        lock (s_Loaded)
+        {
+            foreach (WeakReference<Font> w in s_Loaded)
+                if (w.TryGetTarget(out Font? other) && other != font && other.IsAlive() && other.KnowsItsGlyphs && other.HasGlyphsFor(text))
+                    return other;
+        }
+        return font;
+    }
 
     /// <summary>The backend's rasterised copies, keyed as the backend likes.</summary>
     public object? BackendHandle { get; set; }
@@ -115,6 +168,12 @@ public sealed class Shader : Object
     public Shader(string name) => this.name = name;
 
     private static readonly Dictionary<string, Shader> s_Known = new(StringComparer.Ordinal);
+
+    // What the window knows how to draw: the plain UI look, distance-field text and the glyph outline.
+    private static readonly HashSet<string> s_Drawn = new(StringComparer.Ordinal) { "UI/Default", "Distance Field", "Norva/UI/UIOutlineShader" };
+
+    /// <summary>Whether the window draws this shader's look; materials of other shaders draw as the plain UI look.</summary>
+    public bool isSupported => name != null && s_Drawn.Contains(name);
 
     public static Shader? Find(string name)
     {

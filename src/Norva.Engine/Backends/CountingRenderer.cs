@@ -10,5 +10,6 @@ public sealed class CountingRenderer : IRenderer
     public void PopClip() { }
     public void DrawQuad(Texture2D? texture, in Quad quad, Color color) => DrawCalls++;
     public void MeasureGlyphs(Font? font, string text, float size, List<float> advances) => TextMetrics.Approximate(text, size, advances);
+    public void DrawTriangles(in MeshTexture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices) => DrawCalls++;
     public void DrawTextLine(Font? font, string text, float x, float top, float size, Color color) => DrawCalls++;
 }

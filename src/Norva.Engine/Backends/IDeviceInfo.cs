@@ -12,4 +12,8 @@ public interface IDeviceInfo
     string GraphicsDeviceVendor { get; }
     /// <summary>Stable for one machine; not the raw machine identifier.</summary>
     string DeviceUniqueIdentifier { get; }
+    /// <summary>The graphics card as its driver names it; empty when unknown.</summary>
+    string GraphicsDeviceName => "";
+    /// <summary>The graphics interface and driver version; empty when unknown.</summary>
+    string GraphicsDeviceVersion => "";
 }

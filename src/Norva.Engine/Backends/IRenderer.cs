@@ -23,6 +23,25 @@ public interface IRenderer
     /// at <paramref name="size"/> pixels, into <paramref name="advances"/>; no font means the built-in one.</summary>
     void MeasureGlyphs(Font? font, string text, float size, List<float> advances);
 
+    /// <summary>Each character of <paramref name="text"/> at <paramref name="size"/> pixels: advance, box and atlas place,
+    /// into <paramref name="glyphs"/>. Without a rasterised font, boxes follow the approximate widths and sample nothing.</summary>
+    void MeasureGlyphBoxes(Font? font, string text, float size, List<GlyphBox> glyphs)
+    {
+        glyphs.Clear();
+        foreach (System.Text.Rune r in text.EnumerateRunes())
+        {
+            float advance = TextMetrics.ApproximateAdvance(r.Value, size);
+            bool blank = System.Text.Rune.IsWhiteSpace(r) || System.Text.Rune.IsControl(r);
+            glyphs.Add(new GlyphBox(advance, blank ? default : new Rect(0, -size, advance, size), default));
+        }
+    }
+
+    /// <summary>Changes whenever glyph atlases are rebuilt, so atlas places measured earlier are stale.</summary>
+    int GlyphAtlasVersion => 0;
+
+    /// <summary>Triangles (three indices each) of screen vertices, sampling <paramref name="texture"/>.</summary>
+    void DrawTriangles(in MeshTexture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices) { }
+
     /// <summary>One line of text whose top left is at (<paramref name="x"/>, <paramref name="top"/>).</summary>
     void DrawTextLine(Font? font, string text, float x, float top, float size, Color color);
 }

@@ -19,6 +19,10 @@ public interface IWindowHost : IDisposable
     /// <summary>Shows the frame just drawn, then waits out the rest of the frame (pumping events meanwhile).</summary>
     void Present();
 
+    /// <summary>The frames a second the window waits out; the engine sets it from the application's settings
+    /// before each frame is shown (0 or less: 60).</summary>
+    int FrameRate { get => 60; set { } }
+
     /// <summary>A frame that draws nothing (paused): keeps pumping events and waits out the frame.</summary>
     void Idle();
 

@@ -6,7 +6,7 @@ namespace Norva.Engine;
 /// (the virtual one, with one warning, where no device opens).</summary>
 public sealed class RaylibBackend : IEngineBackend
 {
-    private const uint GlVendor = 0x1F00;
+    private const uint GlVendor = 0x1F00, GlRenderer = 0x1F01, GlVersion = 0x1F02;
 
     public RaylibBackend(string title, int width = 540, int height = 960)
     {
@@ -19,7 +19,7 @@ public sealed class RaylibBackend : IEngineBackend
             Touches = input,
             Keyboard = input,
             Clock = new StopwatchClock(),
-            Device = new DesktopDeviceInfo(GraphicsVendor()),
+            Device = new DesktopDeviceInfo(GlText(GlVendor), graphicsName: GlText(GlRenderer), graphicsVersion: GlText(GlVersion)),
             Clipboard = new RaylibClipboard(),
             Audio = RaylibAudioDevice.Open(),
         };
@@ -34,10 +34,10 @@ public sealed class RaylibBackend : IEngineBackend
     [DllImport("libGL.so.1", EntryPoint = "glGetString")]
     private static extern IntPtr GlGetString(uint name);
 
-    // The window's context is current here; without the library the vendor stays unknown.
-    private static string GraphicsVendor()
+    // The window's context is current here; without the library the graphics facts stay unknown.
+    private static string GlText(uint name)
     {
-        try { return Marshal.PtrToStringAnsi(GlGetString(GlVendor)) ?? ""; }
+        try { return Marshal.PtrToStringAnsi(GlGetString(name)) ?? ""; }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
     }
 }

@@ -49,11 +49,10 @@ internal static class RaylibDrawing
         return tex.Id == 0 ? null : tex;
     }
 
-    public static void DrawQuad(Texture2D? texture, in Quad q, RColor color)
+    public static void DrawQuad(Texture2D? texture, in Quad q, RColor color, float h)
     {
         uint id = Rlgl.GetTextureIdDefault();
         if (texture != null && TextureOf(texture) is RTexture tex) id = tex.Id;
-        float h = Screen.height;
         // The batch only breaks when the texture changes; culling is off for the whole frame (BeginFrame).
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Quads);
@@ -64,6 +63,12 @@ internal static class RaylibDrawing
         Vertex(q.p3, q.uv3, h);
         Vertex(q.p2, q.uv2, h);
         Rlgl.End();
+    }
+
+    private static void Corner(in MeshVertex v, float h)
+    {
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        Vertex(v.position, v.uv, h);
     }
 
     /// <summary>Called at the start of a frame's drawing.</summary>
@@ -82,6 +87,7 @@ internal static class RaylibDrawing
     private static RFont FontFor(Font? font, string? text)
     {
         if (font == null || !font.IsAlive()) return Raylib.GetFontDefault();
+        font = Font.ForText(font, text)!;
         if (!s_Fonts.TryGetValue(font, out LoadedFont? loaded))
         {
             loaded = new LoadedFont();
@@ -104,6 +110,7 @@ internal static class RaylibDrawing
     {
         if (loaded.Valid) Raylib.UnloadFont(loaded.Font);
         int[] codepoints = loaded.Codepoints.Order().ToArray();
+        AtlasVersion++;
         loaded.Font = Raylib.LoadFontFromMemory(".ttf", font.Data, FontBaseSize, codepoints, codepoints.Length);
         loaded.Valid = loaded.Font.GlyphCount > 0 && loaded.Font.Texture.Id != 0;
         if (loaded.Valid) Raylib.SetTextureFilter(loaded.Font.Texture, TextureFilter.Bilinear);
@@ -124,11 +131,62 @@ internal static class RaylibDrawing
         }
     }
 
-    public static void DrawTextLine(Font? font, string text, float x, float top, float size, RColor color)
+    /// <summary>Bumped on every font (re)load: atlas places measured before are stale.</summary>
+    public static int AtlasVersion { get; private set; }
+
+    /// <summary>Each character's advance, box (as the window draws it, padding included) and atlas place.</summary>
+    public static unsafe void MeasureGlyphBoxes(Font? font, string text, float size, List<GlyphBox> glyphs)
+    {
+        glyphs.Clear();
+        RFont f = FontFor(font, text);
+        float scale = size / Math.Max(1, f.BaseSize);
+        float aw = Math.Max(1, f.Texture.Width), ah = Math.Max(1, f.Texture.Height), pad = f.GlyphPadding;
+        foreach (Rune r in text.EnumerateRunes())
+        {
+            int index = Raylib.GetGlyphIndex(f, r.Value);
+            GlyphInfo glyph = f.Glyphs[index];
+            Rectangle rec = f.Recs[index];
+            float advance = (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
+            if (r.Value is ' ' or '\t' or '\n' or '\r' || rec.Width <= 0 || rec.Height <= 0)
+            {
+                glyphs.Add(new GlyphBox(advance, default, default));
+                continue;
+            }
+            float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+            float top = -(glyph.OffsetY - pad) * scale;
+            var box = new Rect((glyph.OffsetX - pad) * scale, top - h, w, h);
+            float u0 = (rec.X - pad) / aw, u1 = (rec.X + rec.Width + pad) / aw;
+            float v0 = 1f - (rec.Y + rec.Height + pad) / ah, v1 = 1f - (rec.Y - pad) / ah;
+            glyphs.Add(new GlyphBox(advance, box, new Rect(u0, v0, u1 - u0, v1 - v0)));
+        }
+    }
+
+    public static void DrawTriangles(in MeshTexture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, float h)
+    {
+        uint id = Rlgl.GetTextureIdDefault();
+        if (texture.IsGlyphAtlas) id = FontFor(texture.Font, null).Texture.Id;
+        else if (texture.Texture != null && TextureOf(texture.Texture) is RTexture tex) id = tex.Id;
+        // As quads with a doubled corner, in the same batch as the other quads: starting another draw mode
+        // would drop the texture just set.
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            Corner(vertices[a], h);
+            Corner(vertices[b], h);
+            Corner(vertices[c], h);
+            Corner(vertices[c], h);
+        }
+        Rlgl.End();
+    }
+
+    public static void DrawTextLine(Font? font, string text, float x, float top, float size, RColor color, float h)
     {
         RFont f = FontFor(font, text);
         Rlgl.SetTexture(0);
-        Raylib.DrawTextEx(f, text, new Vector2(x, Screen.height - top), size, 0f, color);
+        Raylib.DrawTextEx(f, text, new Vector2(x, h - top), size, 0f, color);
     }
 
     public static void ReleaseAll()

@@ -6,46 +6,77 @@ namespace Norva.Engine;
 
 /// <summary>Keys, typed characters, the wheel and the mouse of the window, gathered after every event pump
 /// (the window pumps several times a frame while it waits), so quick presses between two frames are kept.</summary>
+/// <remarks>Keys come from the library's key-press queue as well as its state, so a press and release within one
+/// pump is still a tap; mouse buttons and the wheel come event by event from <see cref="GlfwEvents"/>.</remarks>
 internal sealed class RaylibInput : IKeyboardInput, ITouchSource
 {
     // Scripts and the framework see the engine's key numbers (Escape is 27); the window library has its own.
     private static readonly (KeyCode Key, KeyboardKey Window)[] s_Keys = Enum.GetValues<KeyCode>()
         .Where(k => k != KeyCode.None).Select(k => (k, WindowKey(k))).ToArray();
+    private static readonly Dictionary<int, int> s_KeyIndex = s_Keys.Select((k, i) => ((int)k.Window, i))
+        .DistinctBy(p => p.Item1).ToDictionary(p => p.Item1, p => p.i);
 
     private readonly MouseTouchSource m_Mouse = new();
     private readonly bool[] m_KeyPressed = new bool[s_Keys.Length], m_KeyReleased = new bool[s_Keys.Length];
-    private readonly bool[] m_ButtonPressed = new bool[3], m_ButtonReleased = new bool[3];
+    private readonly bool[] m_PressedThisPump = new bool[s_Keys.Length];
     private readonly StringBuilder m_Typed = new();
-    private float m_Wheel;
     private bool m_LeftDown;
+
+    /// <summary>Hooks the window's button and wheel events; false when only the per-pump state can be read.</summary>
+    public bool HookEvents() => GlfwEvents.Install();
 
     /// <summary>Reads what the last event pump brought; called after each pump.</summary>
     public void Sample()
     {
+        Array.Clear(m_PressedThisPump);
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (s_KeyIndex.TryGetValue(key, out int i)) m_PressedThisPump[i] = true;
         for (int i = 0; i < s_Keys.Length; i++)
         {
             KeyboardKey key = s_Keys[i].Window;
-            if (Raylib.IsKeyPressed(key)) m_KeyPressed[i] = true;
-            if (Raylib.IsKeyReleased(key)) m_KeyReleased[i] = true;
+            bool pressed = m_PressedThisPump[i] || Raylib.IsKeyPressed(key);
+            if (pressed) m_KeyPressed[i] = true;
+            // Pressed in this pump and already up again: released in it too.
+            if (Raylib.IsKeyReleased(key) || pressed && !Raylib.IsKeyDown(key)) m_KeyReleased[i] = true;
         }
         if (m_Typed.Length < 1024)
             for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
                 if (Rune.IsValid(ch)) m_Typed.Append(char.ConvertFromUtf32(ch));
-        m_Wheel += Raylib.GetMouseWheelMove();
 
+        int height = Raylib.GetScreenHeight();
         Vector2 raw = Raylib.GetMousePosition();
-        var at = new Vector2(raw.X, Raylib.GetScreenHeight() - raw.Y);
-        // Pressed and released are edges of this pump; both in one pump means a click too quick to split.
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (released && m_LeftDown) { m_Mouse.Release(at); m_LeftDown = false; }
-        if (pressed && !m_LeftDown) { m_Mouse.Press(at, Raylib.IsKeyDown(KeyboardKey.LeftControl)); m_LeftDown = true; }
-        if (m_LeftDown && !Raylib.IsMouseButtonDown(MouseButton.Left) && !pressed) { m_Mouse.Release(at); m_LeftDown = false; }
-        m_Mouse.Move(at);
-        for (int b = 1; b < 3; b++)
+        var at = new Vector2(raw.X, height - raw.Y);
+        bool mirror = Raylib.IsKeyDown(KeyboardKey.LeftControl);
+        if (GlfwEvents.Installed)
         {
-            if (Raylib.IsMouseButtonPressed((MouseButton)b)) m_ButtonPressed[b] = true;
-            if (Raylib.IsMouseButtonReleased((MouseButton)b)) m_ButtonReleased[b] = true;
+            while (GlfwEvents.TryTake(out GlfwEvents.ButtonEdge edge))
+            {
+                var edgeAt = new Vector2(edge.X, height - edge.Y);
+                if (edge.Button == 0)
+                {
+                    if (edge.Pressed) m_Mouse.Press(edgeAt, mirror);
+                    else m_Mouse.Release(edgeAt);
+                }
+                else if (edge.Pressed) m_Mouse.PressButton(edge.Button);
+                else m_Mouse.ReleaseButton(edge.Button);
+            }
+            m_Mouse.Wheel(GlfwEvents.TakeWheel());
         }
+        else
+        {
+            // Only the state at the end of the pump: both edges in one pump are lost here.
+            bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left), released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (released && m_LeftDown) { m_Mouse.Release(at); m_LeftDown = false; }
+            if (pressed && !m_LeftDown) { m_Mouse.Press(at, mirror); m_LeftDown = true; }
+            if (m_LeftDown && !Raylib.IsMouseButtonDown(MouseButton.Left) && !pressed) { m_Mouse.Release(at); m_LeftDown = false; }
+            for (int b = 1; b < 3; b++)
+            {
+                if (Raylib.IsMouseButtonPressed((MouseButton)b)) m_Mouse.PressButton(b);
+                if (Raylib.IsMouseButtonReleased((MouseButton)b)) m_Mouse.ReleaseButton(b);
+            }
+            m_Mouse.Wheel(new Vector2(0, Raylib.GetMouseWheelMove()));
+        }
+        m_Mouse.Move(at);
     }
 
     public void Read(InputState state)
@@ -60,20 +91,11 @@ internal sealed class RaylibInput : IKeyboardInput, ITouchSource
         }
         state.Typed.Append(m_Typed);
         m_Typed.Clear();
-        state.ScrollDelta = new Vector2(0, m_Wheel * 0.1f);
-        m_Wheel = 0;
-        for (int b = 1; b < 3; b++)
-        {
-            bool twice = Levels(m_ButtonPressed[b], m_ButtonReleased[b], Raylib.IsMouseButtonDown((MouseButton)b), out bool first, out bool last);
-            if (twice) SetButton(state, b, first);
-            SetButton(state, b, last);
-            m_ButtonPressed[b] = m_ButtonReleased[b] = false;
-        }
     }
 
     public void Fill(TouchFrame frame, double time) => m_Mouse.Fill(frame, time);
 
-    /// <summary>The levels a key or button takes this frame, in order. Both edges in one frame are a tap
+    /// <summary>The levels a key takes this frame, in order. Both edges in one frame are a tap
     /// (down, then up) or a re-press (up, then down): two levels; otherwise just the current one.</summary>
     private static bool Levels(bool pressed, bool released, bool down, out bool first, out bool last)
     {
@@ -86,12 +108,6 @@ internal sealed class RaylibInput : IKeyboardInput, ITouchSource
     {
         if (down) state.PressKey(key);
         else state.ReleaseKey(key);
-    }
-
-    private static void SetButton(InputState state, int button, bool down)
-    {
-        if (down) state.PressMouse(button);
-        else state.ReleaseMouse(button);
     }
 
     private static KeyboardKey WindowKey(KeyCode key) => key switch

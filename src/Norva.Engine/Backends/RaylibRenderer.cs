@@ -7,12 +7,15 @@ namespace Norva.Engine;
 internal sealed class RaylibRenderer : IRenderer
 {
     private readonly Stack<Rect> m_Clips = new();
+    // The frame's own height: drawing flips y from the engine's bottom-left origin to raylib's top-left.
+    private float m_Height;
     public int DrawCalls { get; private set; }
 
     public void BeginFrame()
     {
         DrawCalls = 0;
         m_Clips.Clear();
+        m_Height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         RaylibDrawing.BeginFrame();
@@ -45,12 +48,15 @@ internal sealed class RaylibRenderer : IRenderer
         else Raylib.EndScissorMode();
     }
 
-    public void DrawQuad(Texture2D? texture, in Quad quad, Color color) { DrawCalls++; RaylibDrawing.DrawQuad(texture, quad, ToRaylib(color)); }
+    public void DrawQuad(Texture2D? texture, in Quad quad, Color color) { DrawCalls++; RaylibDrawing.DrawQuad(texture, quad, ToRaylib(color), m_Height); }
     public void MeasureGlyphs(Font? font, string text, float size, List<float> advances) => RaylibDrawing.MeasureGlyphs(font, text, size, advances);
-    public void DrawTextLine(Font? font, string text, float x, float top, float size, Color color) { DrawCalls++; RaylibDrawing.DrawTextLine(font, text, x, top, size, ToRaylib(color)); }
+    public void MeasureGlyphBoxes(Font? font, string text, float size, List<GlyphBox> glyphs) => RaylibDrawing.MeasureGlyphBoxes(font, text, size, glyphs);
+    public int GlyphAtlasVersion => RaylibDrawing.AtlasVersion;
+    public void DrawTriangles(in MeshTexture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices) { DrawCalls++; RaylibDrawing.DrawTriangles(texture, vertices, indices, m_Height); }
+    public void DrawTextLine(Font? font, string text, float x, float top, float size, Color color) { DrawCalls++; RaylibDrawing.DrawTextLine(font, text, x, top, size, ToRaylib(color), m_Height); }
 
-    private static void Apply(Rect r)
-        => Raylib.BeginScissorMode((int)r.x, (int)(Screen.height - r.y - r.height), (int)r.width, (int)r.height);
+    private void Apply(Rect r)
+        => Raylib.BeginScissorMode((int)r.x, (int)(m_Height - r.y - r.height), (int)r.width, (int)r.height);
 
     internal static RColor ToRaylib(Color c)
         => new((byte)Math.Clamp(c.r * 255f, 0, 255), (byte)Math.Clamp(c.g * 255f, 0, 255), (byte)Math.Clamp(c.b * 255f, 0, 255), (byte)Math.Clamp(c.a * 255f, 0, 255));

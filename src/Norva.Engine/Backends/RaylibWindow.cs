@@ -6,6 +6,8 @@ namespace Norva.Engine;
 
 /// <summary>The desktop window through raylib. It paces frames itself, pumping events about every millisecond
 /// while it waits, so input between frames is gathered and a minimised window still sees its restore.</summary>
+/// <remarks>The library raises its close flag in the pump that saw a close request and clears it in the next, so
+/// the flag is read after every pump and kept.</remarks>
 internal sealed class RaylibWindow : IWindowHost
 {
     private readonly RaylibInput m_Input;
@@ -33,9 +35,13 @@ internal sealed class RaylibWindow : IWindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // The window waits out frames here, not inside the library.
         Raylib.SetTargetFPS(0);
+        if (!m_Input.HookEvents())
+            Debug.LogWarning("The window's mouse events could not be hooked: a click whose press and release fall in one event pump is lost.");
     }
 
     public string Name => "raylib";
+
+    public int FrameRate { get; set; } = 60;
 
     public bool CloseRequested => m_CloseRequested;
 
@@ -44,7 +50,6 @@ internal sealed class RaylibWindow : IWindowHost
     public WindowStatus Poll()
     {
         Pump();
-        if (Raylib.WindowShouldClose()) m_CloseRequested = true;
         // Without a window manager the window may never get focus; only a real loss counts.
         bool focused = Raylib.IsWindowFocused();
         if (focused) m_SeenFocus = true;
@@ -90,7 +95,7 @@ internal sealed class RaylibWindow : IWindowHost
         }
         // Swaps the buffers and pumps the events once.
         Raylib.EndDrawing();
-        m_Input.Sample();
+        AfterPump();
         Pace();
     }
 
@@ -103,13 +108,19 @@ internal sealed class RaylibWindow : IWindowHost
     private void Pump()
     {
         Raylib.PollInputEvents();
+        AfterPump();
+    }
+
+    private void AfterPump()
+    {
+        if (Raylib.WindowShouldClose()) m_CloseRequested = true;
         m_Input.Sample();
     }
 
     /// <summary>Waits until the next frame is due, pumping events meanwhile.</summary>
     private void Pace()
     {
-        int fps = Application.vSyncCount > 0 ? 60 : Application.targetFrameRate;
+        int fps = FrameRate > 0 ? FrameRate : 60;
         double interval = 1.0 / (fps > 0 ? fps : 60);
         double now = m_Watch.Elapsed.TotalSeconds;
         m_NextFrame += interval;
@@ -127,6 +138,7 @@ internal sealed class RaylibWindow : IWindowHost
 
     public void Dispose()
     {
+        GlfwEvents.Forget();
         RaylibDrawing.ReleaseAll();
         if (Raylib.IsWindowReady())
             Raylib.CloseWindow();

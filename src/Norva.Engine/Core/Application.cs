@@ -53,6 +53,20 @@ public static class Application
     public static string persistentDataPath { get; private set; } = DefaultPersistentPath(s_Settings);
     public static string streamingAssetsPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public static string dataPath { get; private set; } = System.IO.Path.Combine(AppContext.BaseDirectory, "content", "Assets");
+    /// <summary>The application's identifier, made from the company and product names.</summary>
+    public static string identifier => ("com." + companyName + "." + productName).Replace(' ', '_').ToLowerInvariant();
+    /// <summary>The page a browser build runs from; a desktop program has none.</summary>
+    public static string absoluteURL => "";
+    /// <summary>Where the engine's log goes: the standard streams, so there is no log file.</summary>
+    public static string consoleLogPath => "";
+    /// <summary>The engine's version (its assembly's).</summary>
+    public static string engineVersion => typeof(Application).Assembly.GetName().Version?.ToString() ?? "0.0.0";
+    public static bool isMobilePlatform => false;
+    public static bool isConsolePlatform => false;
+    /// <summary>Whether the window has the input focus.</summary>
+    public static bool isFocused => !World.HasCurrent || World.Current.IsFocused;
+    /// <summary>Running without a window (headless).</summary>
+    public static bool isBatchMode => World.HasCurrent && World.Current.Parts.Window is HeadlessWindow;
     public static string temporaryCachePath => System.IO.Path.Combine(System.IO.Path.GetTempPath(), companyName, productName);
 
     public static int targetFrameRate { get; set; } = -1;
@@ -61,8 +75,11 @@ public static class Application
     public static int sleepTimeout { get; set; } = -1;
     public static int vSyncCount { get; set; }
 
-    /// <summary>Set by <see cref="Quit"/>; the frame loop ends after the current frame.</summary>
-    public static bool IsQuitRequested { get; private set; }
+    // Set from a signal handler's thread as well as the main thread.
+    private static volatile bool s_QuitRequested;
+
+    /// <summary>Set by <see cref="Quit"/> (from any thread); the frame loop ends after the current frame.</summary>
+    public static bool IsQuitRequested { get => s_QuitRequested; private set => s_QuitRequested = value; }
 
     /// <summary>Addresses handed to <see cref="OpenURL"/>, in order (also those refused as unsafe are not here).</summary>
     public static IReadOnlyList<string> OpenedUrls { get { lock (s_OpenedUrls) return s_OpenedUrls.ToArray(); } }

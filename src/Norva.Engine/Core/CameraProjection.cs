@@ -38,6 +38,19 @@ public static class CameraProjection
         return new Ray(near, direction);
     }
 
+    /// <summary>The screen point (pixels, y up) of a world point; z is its depth in front of the camera.</summary>
+    public static Vector3 WorldToScreenPoint(this Camera camera, Vector3 world)
+    {
+        Transform t = camera.transform;
+        Vector3 local = world - t.position;
+        float depth = Vector3.Dot(local, t.forward);
+        float halfH = camera.orthographic ? camera.orthographicSize : MathF.Tan(camera.fieldOfView * 0.5f * Mathf.Deg2Rad) * depth;
+        float halfW = halfH * Aspect;
+        if (halfH == 0f || halfW == 0f) return new Vector3(float.NaN, float.NaN, depth);
+        float nx = Vector3.Dot(local, t.right) / halfW, ny = Vector3.Dot(local, t.up) / halfH;
+        return new Vector3((nx + 1f) * 0.5f * Screen.width, (ny + 1f) * 0.5f * Screen.height, depth);
+    }
+
     /// <summary>A screen point as a fraction of the screen, (0,0) bottom left.</summary>
     public static Vector3 ScreenToViewportPoint(this Camera camera, Vector3 screen)
         => new(screen.X / Math.Max(1, Screen.width), screen.Y / Math.Max(1, Screen.height), screen.Z);

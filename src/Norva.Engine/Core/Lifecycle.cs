@@ -100,8 +100,10 @@ internal sealed class Lifecycle
                     }
                     catch (Exception e)
                     {
+                        MonoBehaviour? culprit = items[i];
                         i++;
-                        Debug.LogException(e);
+                        if (culprit != null) RepeatedErrors.Log(culprit, e);
+                        else Debug.LogException(e);
                     }
                 }
             }

@@ -34,6 +34,13 @@ public static class MainThread
         s_Queue.Enqueue(action);
     }
 
+    /// <summary>An engine shut down: what waits on its queue is told, what was queued for it never runs.</summary>
+    internal static void Retire()
+    {
+        s_Queue = new ConcurrentQueue<Action>();
+        Generation++;
+    }
+
     internal static void Reset()
     {
         s_Queue = new ConcurrentQueue<Action>();
@@ -42,7 +49,6 @@ public static class MainThread
         Synchronous = false;
     }
 
-    /// <summary>Runs what was queued before the drain began; what those queue waits a frame.</summary>
     /// <summary>Posts <paramref name="action"/> to run only if the engine it was meant for is still the one running.</summary>
     internal static void PostForThisEngine(int generation, Action action)
         => Post(() =>
@@ -51,6 +57,7 @@ public static class MainThread
                 action();
         });
 
+    /// <summary>Runs what was queued before the drain began; what those queue waits a frame.</summary>
     internal static void Drain()
     {
         int count = s_Queue.Count;

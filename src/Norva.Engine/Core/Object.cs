@@ -14,6 +14,8 @@ public abstract class Object
     private readonly int m_InstanceId = Interlocked.Increment(ref s_NextInstanceId);
     private string m_Name = string.Empty;
 
+    protected Object() => ObjectRegistry.Add(this);
+
     public virtual string name
     {
         get => m_Name;

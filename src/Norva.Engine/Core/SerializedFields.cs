@@ -28,11 +28,27 @@ public static class SerializedFields
                 if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly || f.IsLiteral) continue;
                 if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 if (f.GetCustomAttribute<CompilerGeneratedAttribute>() != null) continue;
-                if (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() != null)
+                bool marked = f.GetCustomAttribute<SerializeFieldAttribute>() != null;
+                // "Any value" holds a setting only where a field says so (a binding's fixed argument).
+                if ((f.IsPublic || marked) && (IsSettingKind(f.FieldType) || marked && f.FieldType == typeof(object)))
                     fields.Add(f);
             }
         }
         return fields.ToArray();
+    }
+
+    /// <summary>Kinds a template can hold: values, texts, engine objects, records marked serializable, and
+    /// arrays and lists of these. Maps, sets, interfaces, plain "any value" fields and other runtime classes are
+    /// state of a running object, so a copy starts without them.</summary>
+    public static bool IsSettingKind(Type type)
+    {
+        if (type.IsValueType || type == typeof(string) || typeof(Object).IsAssignableFrom(type)) return true;
+        if (type.IsArray) return type.GetArrayRank() == 1 && IsSettingKind(type.GetElementType()!);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return IsSettingKind(type.GetGenericArguments()[0]);
+        if (type.IsInterface || type.IsAbstract && !typeof(Object).IsAssignableFrom(type) || type == typeof(object)) return false;
+        // The base library marks its collections serializable, but a template holds only records of our own.
+        bool library = type.Namespace is { } ns && (ns == "System" || ns.StartsWith("System.", StringComparison.Ordinal));
+        return type.IsClass && !library && !typeof(Delegate).IsAssignableFrom(type) && type.GetCustomAttribute<SerializableAttribute>(false) != null;
     }
 
     // The core engine bases hold bookkeeping, not settings.

@@ -6,7 +6,8 @@ namespace Norva.Engine;
 /// <remarks>
 /// One frame is a fixed list of phases (<see cref="Phases"/>), in this order:
 /// 1. <see cref="FramePhase.Input"/>: time advances; the window's events are pumped (size, focus, minimise as pause,
-///    close); the keyboard part fills keys and typed text, the touch source fills the frame's touches;
+///    close); the keyboard part fills keys and typed text, the touch source all pointer input (touches, the
+///    mouse's other buttons, the wheel);
 /// 2. <see cref="FramePhase.MainThreadWork"/>: work posted from other threads runs (<see cref="MainThread"/>);
 /// 3. <see cref="FramePhase.Start"/>: Start of every behaviour enabled since the last frame;
 /// 4. <see cref="FramePhase.FixedUpdate"/>: FixedUpdate once per <see cref="Time.fixedDeltaTime"/> of scaled time
@@ -18,7 +19,8 @@ namespace Norva.Engine;
 ///    then <see cref="AfterUpdate"/> hooks;
 /// 9. <see cref="FramePhase.LateUpdate"/>: LateUpdate;
 /// 10. <see cref="FramePhase.Layout"/>: UI rectangles and layout groups, then the UI draw list;
-/// 11. <see cref="FramePhase.Render"/>: the renderer begins the frame, <see cref="Render"/> hooks draw, then the canvases;
+/// 11. <see cref="FramePhase.Render"/>: the renderer begins the frame, <see cref="Render"/> hooks draw (the background,
+///     world overlays under the sprites), the sprite renderers draw through the enabled cameras, then the canvases;
 /// 12. <see cref="FramePhase.OverlayGUI"/>: <see cref="RenderOverlay"/> hooks draw over everything;
 /// 13. <see cref="FramePhase.EndOfFrame"/>: the renderer ends the frame, end-of-frame waits resume, pending Destroy calls
 ///    take effect, <see cref="FrameEnded"/> hooks run, the window presents the frame and waits out the frame time,
@@ -108,6 +110,10 @@ public sealed class World : IDisposable
     internal Lifecycle Lifecycle { get; } = new();
     internal CoroutineScheduler Coroutines { get; } = new();
     internal TweenRunner Tweens { get; }
+    internal SpriteDrawing Sprites { get; } = new();
+    // Enabled colliders of active objects, in the order they were enabled: what physics queries walk.
+    internal List<Collider2D> Colliders2D { get; } = new();
+    internal List<Collider> Colliders3D { get; } = new();
     internal UISystem UI { get; }
     internal AudioSystem Audio { get; } = new();
 
@@ -174,7 +180,7 @@ public sealed class World : IDisposable
     /// <summary>Runs in the UI events phase, after the pointer events: after Update, per-frame tasks and tweens, before LateUpdate.</summary>
     public event Action? AfterUpdate { add => m_AfterUpdate.Add(value); remove => m_AfterUpdate.Remove(value); }
 
-    /// <summary>Draws the frame, before the canvases; called with the renderer.</summary>
+    /// <summary>Draws the frame, before the sprites and the canvases; called with the renderer.</summary>
     public event Action<IRenderer>? Render { add => m_Render.Add(value); remove => m_Render.Remove(value); }
 
     /// <summary>Draws over everything else (the immediate-mode GUI's place).</summary>
@@ -186,6 +192,7 @@ public sealed class World : IDisposable
     public int BehaviourCount => Lifecycle.UpdatingCount;
     public int CoroutineCount => Coroutines.Count;
     public bool IsPaused => m_Paused;
+    public bool IsFocused => m_Focused;
 
     public static World Create(IEngineBackend backend)
     {
@@ -216,10 +223,36 @@ public sealed class World : IDisposable
     public static World CreateHeadless(ITouchSource touches, float delta = 1f / 60f, int width = 540, int height = 960)
         => Create(new HeadlessBackend(delta, width, height, touches));
 
+    private static readonly List<Action> s_StaticsResets = new();
+
+    /// <summary>Registers what resets a caller's process-wide state when an engine shuts down (or is
+    /// replaced), so the next engine starts as clean as the engine's own statics do. Registering twice is once.</summary>
+    public static void AddStaticsReset(Action reset)
+    {
+        ArgumentNullException.ThrowIfNull(reset);
+        lock (s_StaticsResets)
+            if (!s_StaticsResets.Contains(reset))
+                s_StaticsResets.Add(reset);
+    }
+
+    private static void RunStaticsResets()
+    {
+        Action[] resets;
+        lock (s_StaticsResets)
+            resets = s_StaticsResets.ToArray();
+        foreach (Action reset in resets)
+        {
+            try { reset(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
     // Nothing of an earlier engine in this process may leak into the next one.
     private static void ResetStatics()
     {
         Time.Reset();
+        RepeatedErrors.Reset();
+        Font.ResetLoaded();
         PlayerPrefs.Reset();
         MainThread.Reset();
         LayerMask.Reset();
@@ -227,6 +260,7 @@ public sealed class World : IDisposable
         Screen.Reset();
         Application.ResetRunState();
         Haptics.Reset();
+        Sensors.Reset();
     }
 
     /// <summary>Runs one frame.</summary>
@@ -248,7 +282,11 @@ public sealed class World : IDisposable
             Invoke(m_After[i]);
             if (phases[i].Phase == FramePhase.MainThreadWork && m_Paused && !Application.runInBackground)
             {
-                try { Parts.Window.Idle(); }
+                try
+                {
+                    Parts.Window.FrameRate = PacedFrameRate;
+                    Parts.Window.Idle();
+                }
                 catch (Exception e) { Debug.LogException(e); }
                 Input.s_State.ClearEdges();
                 return;
@@ -259,7 +297,7 @@ public sealed class World : IDisposable
     private static void RunPhase(Action phase)
     {
         try { phase(); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) { RepeatedErrors.Log(phase, e); }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames, stopping early when the application quits.</summary>
@@ -348,6 +386,7 @@ public sealed class World : IDisposable
         IRenderer renderer = Parts.Renderer;
         renderer.BeginFrame();
         Invoke(m_Render.Snapshot, renderer);
+        Sprites.Draw(renderer);
         UI.Draw(renderer);
     }
 
@@ -368,16 +407,23 @@ public sealed class World : IDisposable
         try { RunDestroys(); }
         catch (Exception e) { Debug.LogException(e); }
         Invoke(m_FrameEnded.Snapshot);
-        try { Parts.Window.Present(); }
+        try
+        {
+            Parts.Window.FrameRate = PacedFrameRate;
+            Parts.Window.Present();
+        }
         finally { Input.s_State.ClearEdges(); }
     }
+
+    // The window paces frames; the settings are the application's, read here so the window reads no statics.
+    private static int PacedFrameRate => Application.vSyncCount > 0 ? 60 : Application.targetFrameRate;
 
     private static void Invoke(Action[] hooks)
     {
         foreach (Action hook in hooks)
         {
             try { hook(); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { RepeatedErrors.Log(hook, e); }
         }
     }
 
@@ -386,7 +432,7 @@ public sealed class World : IDisposable
         foreach (Action<IRenderer> hook in hooks)
         {
             try { hook(renderer); }
-            catch (Exception e) { Debug.LogException(e); }
+            catch (Exception e) { RepeatedErrors.Log(hook, e); }
         }
     }
 
@@ -509,8 +555,12 @@ public sealed class World : IDisposable
 
     /// <summary>Shuts the engine down: every object left in a scene is destroyed and every open bundle closed,
     /// so nothing of this run reads as alive afterwards.</summary>
+    /// <summary>Set when <see cref="Dispose"/> begins: what is destroyed from then on goes with the engine.</summary>
+    public bool IsShuttingDown { get; private set; }
+
     public void Dispose()
     {
+        IsShuttingDown = true;
         if (s_Current == this)
         {
             foreach (Scene scene in Scenes.LoadedScenes.ToArray())
@@ -519,6 +569,8 @@ public sealed class World : IDisposable
             AssetBundle.UnloadAllAssetBundles(true);
             s_Current = null;
             Application.isPlaying = false;
+            MainThread.Retire();
+            RunStaticsResets();
         }
         Coroutines.Clear();
         Backend.Dispose();

@@ -3,8 +3,9 @@ using System.Text;
 
 namespace Norva.Engine;
 
-/// <summary>One frame of keys, typed text, wheel and mouse buttons. The keyboard part fills it at the start of the frame;
-/// a headless test writes it, and its button 0 reaches the UI as a touch through <see cref="StateMouseTouchSource"/>.</summary>
+/// <summary>One frame of keys and typed text (the keyboard part fills them at the start of the frame) and of a mouse;
+/// a headless test writes it, and its mouse (buttons, position, wheel) reaches the frame's touches through
+/// <see cref="StateMouseTouchSource"/>.</summary>
 public sealed class InputState
 {
     public readonly HashSet<KeyCode> Held = new();

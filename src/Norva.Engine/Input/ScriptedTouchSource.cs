@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Norva.Engine;
 
 /// <summary>Touches a test scripts: each call is a change seen in a coming frame, one change per finger per frame,
-/// in the order made; a finger with nothing new is stationary.</summary>
+/// in the order made; a finger with nothing new is stationary. Buttons 1 and 2 and the wheel come from
+/// <see cref="Input.State"/>.</summary>
 public sealed class ScriptedTouchSource : ITouchSource
 {
     private enum Change { Begin, Move, End, Cancel }
@@ -62,5 +63,10 @@ public sealed class ScriptedTouchSource : ITouchSource
             if (!changed.Contains(id))
                 frame.Add(new Touch(id, TouchPhase.Stationary, at, Vector2.Zero, time));
         frame.PointerPosition = m_Pointer;
+        // The mouse's other buttons and the wheel are what the test wrote into the input state.
+        InputState state = Input.State;
+        for (int b = 1; b < 3; b++)
+            frame.SetButton(b, state.MouseHeld[b], state.MousePressed[b], state.MouseReleased[b]);
+        frame.Scroll = state.ScrollDelta;
     }
 }

@@ -15,8 +15,8 @@ internal static class HttpTransport
         ConnectCallback = ConnectAsync,
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(60),
         AutomaticDecompression = DecompressionMethods.All,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 10,
+        // Redirects are followed by the request itself, so each hop is checked (see WebRequest).
+        AllowAutoRedirect = false,
     })
     {
         // Each request sets its own time-out.

@@ -16,7 +16,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     public const long DefaultMaxMemoryBytes = 256L * 1024 * 1024;
     // An error page is kept for the caller to read, but never in full when it is large.
     private const int ErrorBodyLimit = 1024 * 1024;
+    /// <summary>Redirects followed before a request fails.</summary>
+    public const int MaxRedirects = 10;
+    private static long s_HeldBytes;
+
+    /// <summary>Bytes all requests together may hold in memory while their bodies arrive (downloads to a file
+    /// hold none); a body that would pass it fails its request.</summary>
+    public static long totalMemoryLimit { get; set; } = 512L * 1024 * 1024;
+
+    /// <summary>Bytes of bodies being received into memory right now, by all requests.</summary>
+    public static long heldBytes => Interlocked.Read(ref s_HeldBytes);
     private const int ChunkSize = 81920;
+    private const int FileChunkSize = 256 * 1024;
     // Longer limits than this (about 23 days) are beyond what a timer takes; they mean "no limit" in practice.
     private const int MaxTimeoutSeconds = 2_000_000;
 
@@ -200,33 +211,68 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     private async Task<WebResponse> FetchHttpAsync(Uri uri, List<KeyValuePair<string, string>> headers, CancellationToken token)
     {
-        using var message = new HttpRequestMessage(new HttpMethod(method), uri);
-        if (m_Body != null)
-            message.Content = new ByteArrayContent(m_Body);
-        foreach (KeyValuePair<string, string> h in m_Headers)
+        Uri current = uri;
+        string currentMethod = method;
+        byte[]? body = m_Body;
+        for (int hop = 0; ; hop++)
         {
-            if (message.Headers.TryAddWithoutValidation(h.Key, h.Value))
-                continue;
-            // Content-Type and its kin belong to the body's headers.
-            message.Content ??= new ByteArrayContent([]);
-            if (!message.Content.Headers.TryAddWithoutValidation(h.Key, h.Value))
-                return Failed(Txt($"Header '{h.Key}' cannot be sent"), headers);
-        }
-        if (!m_KeepAlive)
-            message.Headers.ConnectionClose = true;
-        if (m_ConnectTimeout > 0)
-            message.Options.Set(HttpTransport.ConnectTimeoutKey, m_ConnectTimeout);
+            using var message = new HttpRequestMessage(new HttpMethod(currentMethod), current);
+            if (body != null)
+                message.Content = new ByteArrayContent(body);
+            bool sameOrigin = SameOrigin(uri, current);
+            foreach (KeyValuePair<string, string> h in m_Headers)
+            {
+                // Credentials meant for the first server do not follow a redirect to another.
+                if (!sameOrigin && (h.Key.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || h.Key.Equals("Cookie", StringComparison.OrdinalIgnoreCase)))
+                    continue;
+                if (message.Headers.TryAddWithoutValidation(h.Key, h.Value))
+                    continue;
+                // Content-Type and its kin belong to the body's headers.
+                message.Content ??= new ByteArrayContent([]);
+                if (!message.Content.Headers.TryAddWithoutValidation(h.Key, h.Value))
+                    return Failed(Txt($"Header '{h.Key}' cannot be sent"), headers);
+            }
+            if (!m_KeepAlive)
+                message.Headers.ConnectionClose = true;
+            if (m_ConnectTimeout > 0)
+                message.Options.Set(HttpTransport.ConnectTimeoutKey, m_ConnectTimeout);
 
-        using HttpResponseMessage answer = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        foreach (KeyValuePair<string, IEnumerable<string>> h in answer.Headers)
-            headers.Add(new(h.Key, string.Join(", ", h.Value)));
-        foreach (KeyValuePair<string, IEnumerable<string>> h in answer.Content.Headers)
-            headers.Add(new(h.Key, string.Join(", ", h.Value)));
-        int status = (int)answer.StatusCode;
-        bool ok = status is >= 200 and < 300;
-        await using Stream body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        return await ReceiveAsync(body, status, answer.Content.Headers.ContentLength, ok, headers, token).ConfigureAwait(false);
+            using HttpResponseMessage answer = await HttpTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)answer.StatusCode;
+            if (status is 301 or 302 or 303 or 307 or 308 && answer.Headers.Location is { } location)
+            {
+                if (hop >= MaxRedirects)
+                    return Failed(Txt($"More than {MaxRedirects} redirects"), headers);
+                Uri next = location.IsAbsoluteUri ? location : new Uri(current, location);
+                if (!RedirectAllowed(uri, next))
+                    return Failed(Txt($"Redirect to {next.Scheme}://{next.Authority} refused: a redirect goes to https, to this machine or to the same server"), headers);
+                // As browsers do: a 303, or a 301/302 after a POST, continues as a GET without the body.
+                if (status == 303 || (status is 301 or 302 && currentMethod == MethodPost))
+                {
+                    currentMethod = MethodGet;
+                    body = null;
+                }
+                current = next;
+                continue;
+            }
+            foreach (KeyValuePair<string, IEnumerable<string>> h in answer.Headers)
+                headers.Add(new(h.Key, string.Join(", ", h.Value)));
+            foreach (KeyValuePair<string, IEnumerable<string>> h in answer.Content.Headers)
+                headers.Add(new(h.Key, string.Join(", ", h.Value)));
+            bool ok = status is >= 200 and < 300;
+            await using Stream stream = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            return await ReceiveAsync(stream, status, answer.Content.Headers.ContentLength, ok, headers, token).ConfigureAwait(false);
+        }
     }
+
+    /// <summary>Whether a redirect from a request for <paramref name="origin"/> may go on to <paramref name="next"/>:
+    /// https, http on this machine, or the very server first asked.</summary>
+    internal static bool RedirectAllowed(Uri origin, Uri next)
+        => next.Scheme == Uri.UriSchemeHttps
+            || (next.Scheme == Uri.UriSchemeHttp && (next.IsLoopback || SameOrigin(origin, next)));
+
+    private static bool SameOrigin(Uri a, Uri b)
+        => a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
 
     private async Task<WebResponse> ReceiveAsync(Stream body, int status, long? length, bool ok,
         List<KeyValuePair<string, string>> headers, CancellationToken token)
@@ -241,8 +287,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         long limit = !ok ? ErrorBodyLimit : m_MaxBytes > 0 ? Math.Min(m_MaxBytes, DefaultMaxMemoryBytes) : DefaultMaxMemoryBytes;
         if (ok && length > limit)
             return Failed(Txt($"Response of {length} bytes is over the limit of {limit}"), headers);
-        using var memory = new MemoryStream(length is > 0 && length <= limit ? (int)length.Value : 0);
+        using var memory = new MemoryStream(length is > 0 && length <= limit ? (int)Math.Min(length.Value, ChunkSize * 16) : 0);
         byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        long held = 0;
         try
         {
             int read;
@@ -254,6 +301,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                         break;
                     return Failed(Txt($"Response is over the limit of {limit} bytes"), headers);
                 }
+                held += read;
+                if (Interlocked.Add(ref s_HeldBytes, read) > totalMemoryLimit)
+                    return Failed(Txt($"Responses held in memory would pass the limit of {totalMemoryLimit} bytes for all requests together"), headers);
                 memory.Write(chunk, 0, read);
                 Interlocked.Add(ref m_Received, read);
             }
@@ -261,6 +311,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
+            Interlocked.Add(ref s_HeldBytes, -held);
         }
         return new WebResponse(result, status, error, memory.ToArray(), headers, downloadedBytes);
     }
@@ -271,23 +322,36 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         using IncrementalHash? hash = m_DigestAlgorithm is { } algorithm ? IncrementalHash.CreateHash(algorithm) : null;
-        byte[] chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        // Two chunks: the next one arrives while this one is written and hashed. The file is written
+        // synchronously: this runs on a worker already, and small asynchronous writes cost more than they save.
+        byte[] current = ArrayPool<byte>.Shared.Rent(FileChunkSize), next = ArrayPool<byte>.Shared.Rent(FileChunkSize);
         try
         {
-            await using var output = new FileStream(filePath!, FileMode.Create, FileAccess.Write, FileShare.None, ChunkSize, useAsync: true);
-            int read;
-            while ((read = await body.ReadAsync(chunk.AsMemory(0, ChunkSize), token).ConfigureAwait(false)) > 0)
+            using var output = new FileStream(filePath!, FileMode.Create, FileAccess.Write, FileShare.None, 0, useAsync: false);
+            int read = await body.ReadAsync(current.AsMemory(0, FileChunkSize), token).ConfigureAwait(false);
+            while (read > 0)
             {
                 if (m_MaxBytes > 0 && downloadedBytes + read > m_MaxBytes)
                     throw new InvalidDataException(Txt($"Response is over the limit of {m_MaxBytes} bytes"));
-                await output.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
-                hash?.AppendData(chunk, 0, read);
-                Interlocked.Add(ref m_Received, read);
+                ValueTask<int> reading = body.ReadAsync(next.AsMemory(0, FileChunkSize), token);
+                try
+                {
+                    output.Write(current, 0, read);
+                    hash?.AppendData(current, 0, read);
+                    Interlocked.Add(ref m_Received, read);
+                }
+                finally
+                {
+                    // The read in flight must end before its buffer goes back to the pool.
+                    read = await reading.ConfigureAwait(false);
+                }
+                (current, next) = (next, current);
             }
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(chunk);
+            ArrayPool<byte>.Shared.Return(current);
+            ArrayPool<byte>.Shared.Return(next);
         }
         m_Digest = hash?.GetHashAndReset();
     }

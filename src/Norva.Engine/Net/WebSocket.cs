@@ -6,6 +6,9 @@ namespace Norva.Engine;
 
 /// <summary>A WebSocket connection over the base library's client. Every event runs on the main thread,
 /// from the frame loop's drain, in the order things happened; exactly one of closed or error ends it.</summary>
+/// <remarks>Incoming messages wait for the main thread in a bounded queue: while it is full the connection stops
+/// reading (the peer then waits), and each frame delivers at most <see cref="MaxDeliveriesPerFrame"/> of them,
+/// so a flood can neither fill memory nor stretch a frame.</remarks>
 public sealed class WebSocket : IDisposable
 {
     /// <summary>A longer incoming message fails the connection rather than growing without bound.</summary>
@@ -13,6 +16,14 @@ public sealed class WebSocket : IDisposable
     /// <summary>Sends waiting for the connection; more are refused.</summary>
     public const int MaxQueuedSends = 4096;
     private const int ReceiveChunk = 16 * 1024;
+    /// <summary>Received messages not yet handed to the main thread; beyond it reading stops.</summary>
+    public const int MaxUndelivered = 256;
+    /// <summary>Messages handed to the handlers in one frame; the rest wait for the next.</summary>
+    public const int MaxDeliveriesPerFrame = 32;
+
+    private readonly Queue<(Action Deliver, bool Counted)> m_Incoming = new();
+    private readonly SemaphoreSlim m_Space = new(MaxUndelivered, MaxUndelivered);
+    private bool m_DeliveryPosted;
 
     private readonly Channel<Outgoing> m_Outgoing = Channel.CreateBounded<Outgoing>(new BoundedChannelOptions(MaxQueuedSends) { SingleReader = true });
     private readonly CancellationTokenSource m_Cancel = new();
@@ -145,12 +156,12 @@ public sealed class WebSocket : IDisposable
                     throw new TimeoutException("WebSocket connect timeout");
                 }
             }
-            Post(() =>
+            Queue(() =>
             {
                 if (State == WebSocketConnectionState.Connecting)
                     State = WebSocketConnectionState.Open;
                 Raise(OnOpen, h => h(this));
-            });
+            }, counted: false);
             Task sending = SendLoopAsync(socket, token);
             await ReceiveLoopAsync(socket, token).ConfigureAwait(false);
             await sending.ConfigureAwait(false);
@@ -222,14 +233,16 @@ public sealed class WebSocket : IDisposable
                 continue;
             byte[] bytes = message.ToArray();
             message.SetLength(0);
+            // Full: no more reading until the main thread has taken some.
+            await m_Space.WaitAsync(token).ConfigureAwait(false);
             if (part.MessageType == WebSocketMessageType.Text)
             {
                 string text = Encoding.UTF8.GetString(bytes);
-                Post(() => Raise(OnMessage, h => h(this, text)));
+                Queue(() => Raise(OnMessage, h => h(this, text)), counted: true);
             }
             else
             {
-                Post(() => Raise(OnBinary, h => h(this, bytes)));
+                Queue(() => Raise(OnBinary, h => h(this, bytes)), counted: true);
             }
         }
     }
@@ -238,12 +251,53 @@ public sealed class WebSocket : IDisposable
     {
         if (Interlocked.Exchange(ref m_Ended, 1) != 0)
             return;
-        Post(() =>
+        // After every message already received.
+        Queue(() =>
         {
             State = WebSocketConnectionState.Closed;
             if (closed) Raise(OnClosed, h => h(this, code, text));
             else Raise(OnError, h => h(this, text));
-        });
+        }, counted: false);
+    }
+
+    /// <summary>Messages received and not yet delivered.</summary>
+    public int UndeliveredCount
+    {
+        get { lock (m_Incoming) return m_Incoming.Count(i => i.Counted); }
+    }
+
+    private void Queue(Action deliver, bool counted)
+    {
+        lock (m_Incoming)
+        {
+            m_Incoming.Enqueue((deliver, counted));
+            if (m_DeliveryPosted)
+                return;
+            m_DeliveryPosted = true;
+        }
+        Post(Deliver);
+    }
+
+    // Main thread: a frame's share of the waiting events, in order; the rest in a later frame.
+    private void Deliver()
+    {
+        for (int delivered = 0; delivered < MaxDeliveriesPerFrame; delivered++)
+        {
+            (Action Deliver, bool Counted) next;
+            lock (m_Incoming)
+            {
+                if (m_Incoming.Count == 0)
+                {
+                    m_DeliveryPosted = false;
+                    return;
+                }
+                next = m_Incoming.Dequeue();
+            }
+            if (next.Counted)
+                m_Space.Release();
+            next.Deliver();
+        }
+        Post(Deliver);
     }
 
     // Events of a connection whose engine shut down reach nobody.

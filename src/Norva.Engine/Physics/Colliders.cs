@@ -19,6 +19,9 @@ public abstract class Collider2D : Behaviour
 
     internal abstract bool Contains(Vector2 point);
 
+    internal override void InvokeOnEnable() => World.Current.Colliders2D.Add(this);
+    internal override void InvokeOnDisable() => World.Current.Colliders2D.Remove(this);
+
     /// <summary>The entry distance of a circle of <paramref name="radius"/> moving from a along dir (unit) over length, or null.</summary>
     internal abstract float? Cast(Vector2 a, Vector2 dir, float length, float radius);
 }
@@ -76,6 +79,9 @@ public abstract class Collider : Behaviour
     internal Vector3 WorldCenter => transform.position + center * transform.lossyScale;
 
     internal abstract float? Raycast(Ray ray, float maxDistance);
+
+    internal override void InvokeOnEnable() => World.Current.Colliders3D.Add(this);
+    internal override void InvokeOnDisable() => World.Current.Colliders3D.Remove(this);
 }
 
 public sealed class BoxCollider : Collider

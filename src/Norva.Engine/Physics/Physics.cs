@@ -20,11 +20,12 @@ public struct RaycastHit
 }
 
 /// <summary>2D queries over every enabled collider of active objects, brute force.</summary>
-/// <remarks>"All" queries order hits by distance, then by scene order, so results are the same every run.</remarks>
+/// <remarks>"All" queries order hits by distance, then by the order the colliders were enabled, so results are the
+/// same every run.</remarks>
 public static class Physics2D
 {
     private static List<Collider2D> Colliders()
-        => World.Current.Scenes.FindAll<Collider2D>(false).Where(c => c.enabled).ToList();
+        => World.Current.Colliders2D.FindAll(static c => c.isActiveAndEnabled);
 
     public static Collider2D? OverlapPoint(Vector2 point) => Colliders().FirstOrDefault(c => c.Contains(point));
 
@@ -34,6 +35,38 @@ public static class Physics2D
 
     public static RaycastHit2D[] RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity)
         => CircleCastAll(origin, 0f, direction, distance);
+
+    /// <summary>The 2D colliders a 3D ray crosses, each where the ray meets the plane at its object's z; nearest first.</summary>
+    public static RaycastHit2D[] GetRayIntersectionAll(Ray ray, float distance = float.PositiveInfinity)
+    {
+        var hits = new List<(RaycastHit2D hit, int order)>();
+        int order = 0;
+        foreach (Collider2D c in Colliders())
+        {
+            if (RayPlane(ray, c.transform.position.Z, distance) is float t)
+            {
+                Vector3 p = ray.GetPoint(t);
+                var point = new Vector2(p.X, p.Y);
+                if (c.Contains(point))
+                    hits.Add((new RaycastHit2D { collider = c, distance = t, point = point }, order));
+            }
+            order++;
+        }
+        return hits.OrderBy(h => h.hit.distance).ThenBy(h => h.order).Select(h => h.hit).ToArray();
+    }
+
+    /// <summary>The nearest 2D collider a 3D ray crosses.</summary>
+    public static RaycastHit2D GetRayIntersection(Ray ray, float distance = float.PositiveInfinity)
+        => GetRayIntersectionAll(ray, distance).FirstOrDefault();
+
+    private static float? RayPlane(Ray ray, float z, float distance)
+    {
+        float dz = ray.direction.Z;
+        if (MathF.Abs(dz) < 1e-8f)
+            return MathF.Abs(ray.origin.Z - z) < 1e-6f ? 0f : null;
+        float t = (z - ray.origin.Z) / dz;
+        return t >= 0f && t <= distance ? t : null;
+    }
 
     public static RaycastHit2D Linecast(Vector2 start, Vector2 end) => LinecastAll(start, end).FirstOrDefault();
 
@@ -78,9 +111,9 @@ public static class Physics
     {
         var hits = new List<(RaycastHit hit, int order)>();
         int order = 0;
-        foreach (Collider c in World.Current.Scenes.FindAll<Collider>(false))
+        foreach (Collider c in World.Current.Colliders3D.FindAll(static c => c.isActiveAndEnabled))
         {
-            if (c.enabled && c.Raycast(ray, maxDistance) is float d)
+            if (c.Raycast(ray, maxDistance) is float d)
                 hits.Add((new RaycastHit { collider = c, distance = d, point = ray.GetPoint(d) }, order));
             order++;
         }

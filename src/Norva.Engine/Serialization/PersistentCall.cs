@@ -9,7 +9,7 @@ public sealed class PersistentCall
     public Object? target;
     public string methodName = string.Empty;
     /// <summary>The fixed argument (int, float, bool or text), or null for a method without one.</summary>
-    public object? argument;
+    [SerializeField] public object? argument;
 
     public void Invoke()
     {

@@ -265,6 +265,14 @@ public static class SceneLoader
             float[] f = v.GetArrayLength() == 3 ? [.. Floats(v, 3, ctx, path), 1f] : Floats(v, 4, ctx, path);
             return new Color(f[0], f[1], f[2], f[3]);
         }
+        if (type == typeof(Color32))
+        {
+            Color c = (Color)ReadValueCore(v, typeof(Color), ctx, path)!;
+            if (v.ValueKind == JsonValueKind.String) return (Color32)c;
+            // Arrays give the channels as 0..255.
+            float[] f = v.GetArrayLength() == 3 ? [.. Floats(v, 3, ctx, path), 255f] : Floats(v, 4, ctx, path);
+            return new Color32(Channel(f[0]), Channel(f[1]), Channel(f[2]), Channel(f[3]));
+        }
         if (type == typeof(object))
         {
             return v.ValueKind switch
@@ -308,6 +316,8 @@ public static class SceneLoader
         throw Error(ctx, path, $"settings of type {type.Name} cannot be read from a file");
     }
 
+    private static byte Channel(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
+
     private static Object? ReadReference(JsonElement v, Type type, Context ctx, string path)
     {
         if (v.ValueKind != JsonValueKind.Object)
@@ -331,8 +341,12 @@ public static class SceneLoader
             string assetName = v.TryGetProperty("name", out JsonElement n) ? OptionalText(n, ctx, path + ".name") ?? "" : "";
             if (ctx.Resolver == null)
                 throw Error(ctx, path, "asset references need an asset resolver");
-            return ctx.Resolver(bundle, assetName, type)
-                ?? throw Error(ctx, path, $"asset '{assetName}' of '{bundle}' was not found");
+            AssetBundle.TakeRefused(assetName, clear: true);
+            Object? asset = ctx.Resolver(bundle, assetName, type);
+            // One that is there but failed to build has been logged naming bundle and asset: the template goes on without it.
+            if (asset == null && AssetBundle.TakeRefused(assetName))
+                return null;
+            return asset ?? throw Error(ctx, path, $"asset '{assetName}' of '{bundle}' was not found");
         }
         throw Error(ctx, path, "a reference is { \"$ref\": id } or { \"$asset\": path, \"name\": name }");
     }

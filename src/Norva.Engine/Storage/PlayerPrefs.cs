@@ -111,19 +111,7 @@ public static class PlayerPrefs
         {
             if (s_Stored == null || !s_Dirty || s_LoadedFrom != FilePath)
                 return;
-            string path = s_LoadedFrom;
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            string temp = path + ".tmp";
-            try
-            {
-                File.WriteAllText(temp, JsonSerializer.Serialize(s_Stored, s_Json));
-                File.Move(temp, path, overwrite: true);
-            }
-            catch
-            {
-                TryDelete(temp);
-                throw;
-            }
+            AtomicFile.WriteAllText(s_LoadedFrom, JsonSerializer.Serialize(s_Stored, s_Json));
             s_Dirty = false;
         }
     }
@@ -153,7 +141,7 @@ public static class PlayerPrefs
     private static Stored Load(string path)
     {
         // A run that ended during a save leaves its temporary file; the file beside it is whole.
-        TryDelete(path + ".tmp");
+        AtomicFile.RemoveLeftover(path);
         if (!File.Exists(path))
             return new Stored();
         try
@@ -174,11 +162,6 @@ public static class PlayerPrefs
         }
     }
 
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 
     private sealed class Stored
     {

@@ -6,7 +6,8 @@ public enum LoopType { Restart = 0 }
 
 /// <summary>A timed change, a timer, or a sequence of them; advanced once per frame by the engine.</summary>
 /// <remarks>
-/// Start values are read when a tween is created. Nothing runs inside the call that makes a tween:
+/// Start values are read on a tween's first frame (in a sequence: when its turn comes), so a tween queued
+/// behind another starts from where that one left the value. Nothing runs inside the call that makes a tween:
 /// values move and callbacks fire only in the per-frame tick, even for a zero duration.
 /// A tween whose target has been destroyed ends silently, without its completion.
 /// </remarks>
@@ -111,7 +112,8 @@ public abstract class Tween
 public sealed class Tweener : Tween
 {
     private readonly float m_Duration;
-    private readonly Action<float>? m_Apply;
+    private Action<float>? m_Apply;
+    private Func<Action<float>>? m_Begin;
     private Ease m_Ease = Ease.OutQuad;
 
     /// <param name="apply">Gets the eased progress, 0 to 1.</param>
@@ -121,13 +123,23 @@ public sealed class Tweener : Tween
         m_Apply = apply;
     }
 
+    /// <param name="begin">Reads the start values on the first frame and gives what applies the progress.</param>
+    internal Tweener(float duration, Func<Action<float>> begin) : this(duration, (Action<float>?)null) => m_Begin = begin;
+
     public override float Duration => m_Duration;
 
     public Tweener SetEase(Ease ease) { m_Ease = ease; return this; }
 
     internal override void ApplyAt(float time)
     {
-        if (m_Apply == null || TargetGone) return;
+        if (TargetGone) return;
+        if (m_Begin != null)
+        {
+            Func<Action<float>> begin = m_Begin;
+            m_Begin = null;
+            m_Apply = begin();
+        }
+        if (m_Apply == null) return;
         float t = m_Duration <= 0f ? 1f : Mathf.Clamp01(time / m_Duration);
         m_Apply(Evaluate(m_Ease, t));
     }
@@ -241,18 +253,19 @@ public static class Tweens
         return s;
     }
 
-    /// <summary>Moves a float from its current value (read now) to <paramref name="endValue"/>.</summary>
+    /// <summary>Moves a float from its value on the tween's first frame to <paramref name="endValue"/>.</summary>
     public static Tweener To(Func<float> getter, Action<float> setter, float endValue, float duration)
-    {
-        float from = getter();
-        return Make(duration, t => setter(from + (endValue - from) * t), null);
-    }
+        => Make(duration, () =>
+        {
+            float from = getter();
+            return t => setter(from + (endValue - from) * t);
+        }, null);
 
     /// <summary>Calls <paramref name="callback"/> once <paramref name="delay"/> seconds have passed (scaled time).</summary>
     public static Tweener DelayedCall(float delay, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        var t = new Tweener(delay, null);
+        var t = new Tweener(delay, (Action<float>?)null);
         t.OnComplete(callback);
         t.Register();
         return t;
@@ -267,8 +280,23 @@ public static class Tweens
         return t;
     }
 
+    /// <summary>The same, with start values read by <paramref name="begin"/> on the tween's first frame.</summary>
+    public static Tweener Make(float duration, Func<Action<float>> begin, Object? target)
+    {
+        var t = new Tweener(duration, begin);
+        t.SetTarget(target);
+        t.Register();
+        return t;
+    }
+
     /// <summary>Ends every running tween with the id; returns how many. None running: nothing happens.</summary>
     public static int Kill(string id, bool complete = false) => TweenRunner.Current.Kill(id, null, complete);
+
+    /// <summary>Ends every running tween with the id that is bound to <paramref name="target"/> (none: any target).</summary>
+    public static int Kill(string id, Object? target, bool complete = false) => TweenRunner.Current.Kill(id, target, complete);
+
+    /// <summary>Whether a tween with the id bound to <paramref name="target"/> still runs.</summary>
+    public static bool IsActive(string id, Object? target) => TweenRunner.Current.Any(t => t.id == id && (target is null || ReferenceEquals(t.target, target)));
 
     /// <summary>Ends every running tween bound to the target.</summary>
     public static int Kill(Object target, bool complete = false) => TweenRunner.Current.Kill(null, target, complete);

@@ -17,13 +17,28 @@ public class Image : Graphic, ILayoutElement
     [SerializeField] private int m_FillOrigin;
 
     public Sprite? sprite { get => m_Sprite; set { m_Sprite = value; SetLayoutDirty(); } }
-    public ImageType type { get => m_Type; set => m_Type = value; }
-    public FillMethod fillMethod { get => m_FillMethod; set => m_FillMethod = value; }
-    public float fillAmount { get => m_FillAmount; set => m_FillAmount = Mathf.Clamp01(value); }
-    public bool fillCenter { get => m_FillCenter; set => m_FillCenter = value; }
-    public bool fillClockwise { get => m_FillClockwise; set => m_FillClockwise = value; }
+    public ImageType type { get => m_Type; set { m_Type = value; MeshChanged(); } }
+    public FillMethod fillMethod { get => m_FillMethod; set { m_FillMethod = value; MeshChanged(); } }
+    public float fillAmount { get => m_FillAmount; set { m_FillAmount = Mathf.Clamp01(value); MeshChanged(); } }
+    public bool fillCenter { get => m_FillCenter; set { m_FillCenter = value; MeshChanged(); } }
+    public bool fillClockwise { get => m_FillClockwise; set { m_FillClockwise = value; MeshChanged(); } }
     /// <summary>Where filling starts: left/bottom = 0 for bars; for radial fills 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int fillOrigin { get => m_FillOrigin; set => m_FillOrigin = value; }
+    public int fillOrigin { get => m_FillOrigin; set { m_FillOrigin = value; MeshChanged(); } }
+
+    protected override MeshTexture MeshTexture => MeshTexture.Of(m_Sprite.OrNull()?.texture.OrNull());
+
+    private UIDrawContext? m_Capture;
+
+    /// <summary>The ordinary image mesh: what the image draws, in local space and its own colour.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        m_Capture ??= new UIDrawContext(World.Current.Parts.Renderer);
+        m_Capture.Capture = vh;
+        m_Capture.GroupAlpha = 1f;
+        try { DrawDirect(m_Capture, m_Color); }
+        finally { m_Capture.Capture = null; }
+    }
 
     public bool hasBorder => m_Sprite.IsAlive() && m_Sprite.border != Vector4.Zero;
 
@@ -41,8 +56,14 @@ public class Image : Graphic, ILayoutElement
 
     protected internal override void Draw(UIDrawContext ctx)
     {
+        if (UsesMeshStage()) { DrawMesh(ctx); return; }
         Color tint = Tint(ctx);
         if (tint.a <= 0f) return;
+        DrawDirect(ctx, tint);
+    }
+
+    private void DrawDirect(UIDrawContext ctx, Color tint)
+    {
         RectTransform rt = rectTransform;
         Rect r = rt.rect;
         if (r.width <= 0 || r.height <= 0) return;

@@ -95,9 +95,19 @@ public abstract class InputFieldBase<TText> : Selectable, IPointerClickHandler w
     protected internal override void Update()
     {
         if (!m_Focused) return;
+        // The field has no selection: copy and cut take its whole text, paste adds at the end (through the
+        // engine's clipboard part, so a headless run copies and pastes as the window does).
+        bool command = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (command && (Input.GetKeyDown(KeyCode.C) || Input.GetKeyDown(KeyCode.X)) && m_Text.Length > 0)
+        {
+            World.Current.Parts.Clipboard.Text = m_Text;
+            if (Input.GetKeyDown(KeyCode.X) && !m_ReadOnly) SetText(string.Empty, notify: true);
+        }
         if (!m_ReadOnly)
         {
             string typed = Input.inputString;
+            if (command && Input.GetKeyDown(KeyCode.V))
+                typed += World.Current.Parts.Clipboard.Text ?? string.Empty;
             if (typed.Length > 0)
             {
                 var sb = new StringBuilder(m_Text);

@@ -56,18 +56,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : UIBehaviour
     /// <summary>0 for a row, 1 for a column.</summary>
     protected abstract int MainAxis { get; }
 
-    internal List<RectTransform> Children()
-    {
-        var list = new List<RectTransform>();
-        foreach (Transform t in transform.ChildList)
-        {
-            if (t is not RectTransform rt || rt.IsDestroyed || !rt.gameObject.activeSelf) continue;
-            LayoutElement? le = rt.gameObject.GetComponent<LayoutElement>();
-            if (le != null && le.enabled && le.ignoreLayout) continue;
-            list.Add(rt);
-        }
-        return list;
-    }
+    internal List<RectTransform> Children() => LayoutRebuilder.LaidOutChildren(transform);
 
     private bool Controls(int axis) => axis == 0 ? m_ChildControlWidth : m_ChildControlHeight;
     private bool Expands(int axis) => axis == 0 ? m_ChildForceExpandWidth : m_ChildForceExpandHeight;
@@ -171,6 +160,20 @@ public sealed class ContentSizeFitter : UIBehaviour
 /// <summary>Runs the layout of a tree: fitters bottom-up, then groups top-down.</summary>
 public static class LayoutRebuilder
 {
+    /// <summary>The active children a layout group places, in order (those a layout element tells to ignore it left out).</summary>
+    internal static List<RectTransform> LaidOutChildren(Transform parent)
+    {
+        var list = new List<RectTransform>();
+        foreach (Transform t in parent.ChildList)
+        {
+            if (t is not RectTransform rt || rt.IsDestroyed || !rt.gameObject.activeSelf) continue;
+            LayoutElement? le = rt.gameObject.GetComponent<LayoutElement>();
+            if (le != null && le.enabled && le.ignoreLayout) continue;
+            list.Add(rt);
+        }
+        return list;
+    }
+
     /// <summary>Lays out <paramref name="rect"/> and everything below it now.</summary>
     public static void ForceRebuildLayoutImmediate(RectTransform rect)
     {
@@ -195,6 +198,8 @@ public static class LayoutRebuilder
     {
         HorizontalOrVerticalLayoutGroup? group = rt.gameObject.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.enabled) group.Arrange();
+        GridLayoutGroup? grid = rt.gameObject.GetComponent<GridLayoutGroup>();
+        if (grid != null && grid.enabled) grid.Arrange();
         foreach (Transform child in rt.ChildList)
             if (child is RectTransform c && !c.IsDestroyed && c.gameObject.activeSelf) ArrangeDown(c);
     }
@@ -211,6 +216,8 @@ public static class LayoutRebuilder
         }
         HorizontalOrVerticalLayoutGroup? group = go.GetComponent<HorizontalOrVerticalLayoutGroup>();
         if (group != null && group.enabled) return group.GetPreferredSize(axis);
+        GridLayoutGroup? grid = go.GetComponent<GridLayoutGroup>();
+        if (grid != null && grid.enabled) return grid.GetPreferredSize(axis);
         foreach (Component c in go.ComponentList)
             if (c is ILayoutElement e && c is Behaviour b && b.enabled && !c.IsDestroyed)
                 return axis == 0 ? e.preferredWidth : e.preferredHeight;

@@ -5,8 +5,15 @@ namespace Norva.Engine.UI;
 /// <summary>A control the pointer can use: gated by its own flag and by the canvas groups above it.</summary>
 public abstract class Selectable : UIBehaviour, ISelectHandler, IDeselectHandler, IPointerDownHandler, IPointerUpHandler
 {
+    /// <summary>How a control's look follows its state; the window shows every state at once, so it is a setting the
+    /// framework's widgets switch off to draw their states themselves.</summary>
+    public enum Transition { None = 0, ColorTint = 1, SpriteSwap = 2, Animation = 3 }
+
     [SerializeField] private bool m_Interactable = true;
     [SerializeField] private Graphic? m_TargetGraphic;
+    [SerializeField] private Transition m_Transition = Transition.ColorTint;
+
+    public Transition transition { get => m_Transition; set => m_Transition = value; }
 
     public bool interactable { get => m_Interactable; set => m_Interactable = value; }
     public Graphic? targetGraphic { get => m_TargetGraphic; set => m_TargetGraphic = value; }
@@ -47,6 +54,13 @@ public class Toggle : Selectable, IPointerClickHandler
 {
     [Serializable]
     public sealed class ToggleEvent : EngineEvent<bool> { }
+
+    /// <summary>How the checkmark follows the state (the window shows it at once either way).</summary>
+    public enum ToggleTransition { None = 0, Fade = 1 }
+
+    [SerializeField] private ToggleTransition m_ToggleTransition = ToggleTransition.Fade;
+
+    public ToggleTransition toggleTransition { get => m_ToggleTransition; set => m_ToggleTransition = value; }
 
     [SerializeField] private bool m_IsOn = true;
     [SerializeField] private Graphic? m_Graphic;

@@ -102,11 +102,13 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     private TextLayoutResult Build(string shown, float size, float width) => LayOut(shown, DrawingFont, size, Wraps ? width : float.PositiveInfinity, m_LineSpacing);
 
     /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>: at spaces, or anywhere in CJK runs.</summary>
-    public static TextLayoutResult LayOut(string shown, Font? font, float size, float maxWidth, float lineSpacing = 1f)
+    /// <param name="objectAdvances">Widths of the inline objects: the n-th <see cref="ObjectReplacement"/> character takes the n-th.</param>
+    public static TextLayoutResult LayOut(string shown, Font? font, float size, float maxWidth, float lineSpacing = 1f, IReadOnlyList<float>? objectAdvances = null)
     {
         IRenderer measure = World.Current.Parts.Renderer;
         var advances = new List<float>(shown.Length);
         measure.MeasureGlyphs(font, shown, size, advances);
+        if (objectAdvances != null) ApplyObjectAdvances(shown, advances, objectAdvances);
         int index = -1;
         var result = new TextLayoutResult { FontSize = size, LineHeight = size * 1.15f * lineSpacing };
         var line = new StringBuilder();
@@ -158,6 +160,21 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         return result;
     }
 
+    /// <summary>Stands for an inline object (a picture) in a text being laid out.</summary>
+    public const char ObjectReplacement = '\uFFFC';
+
+    /// <summary>Gives each inline-object character its object's width (none left: 0).</summary>
+    internal static void ApplyObjectAdvances(string shown, List<float> advances, IReadOnlyList<float> objectAdvances)
+    {
+        int rune = 0, obj = 0;
+        foreach (Rune r in shown.EnumerateRunes())
+        {
+            if (r.Value == ObjectReplacement && rune < advances.Count)
+                advances[rune] = obj < objectAdvances.Count ? objectAdvances[obj++] : 0f;
+            rune++;
+        }
+    }
+
     public virtual float preferredWidth => LayOut(DisplayText, DrawingFont, BaseFontSize, float.PositiveInfinity, m_LineSpacing).Width;
 
     public virtual float preferredHeight
@@ -169,8 +186,64 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         }
     }
 
+    private TextGenerator? m_Generator;
+
+    /// <summary>The generator of this text's mesh (one quad per character).</summary>
+    public TextGenerator cachedMeshGenerator => m_Generator ??= new TextGenerator();
+
+    /// <summary>The settings that generate this text into a rectangle of <paramref name="extents"/>.</summary>
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => new()
+    {
+        font = DrawingFont,
+        fontSize = (int)MathF.Round(BaseFontSize),
+        lineSpacing = m_LineSpacing,
+        richText = m_RichText,
+        textAnchor = Anchor,
+        horizontalOverflow = Wraps ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow,
+        verticalOverflow = TruncatesVertically ? VerticalWrapMode.Truncate : VerticalWrapMode.Overflow,
+        resizeTextForBestFit = AutoSize,
+        resizeTextMinSize = (int)MinSize,
+        resizeTextMaxSize = (int)MaxSize,
+        color = m_Color,
+        generationExtents = extents,
+        pivot = rectTransform.pivot,
+    };
+
+    protected override MeshTexture MeshTexture => MeshTexture.GlyphsOf(DrawingFont);
+
+    /// <summary>One quad per character of the shown text, from the window's glyphs.</summary>
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        TextGenerator gen = cachedMeshGenerator;
+        gen.Populate(DisplayText, GetGenerationSettings(rectTransform.rect.size));
+        AddGenerated(vh, gen, Vector2.Zero);
+    }
+
+    /// <summary>Copies the generator's quads into the mesh, moved by <paramref name="offset"/>.</summary>
+    protected static void AddGenerated(VertexHelper vh, TextGenerator gen, Vector2 offset)
+    {
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        IReadOnlyList<UIVertex> verts = gen.verts;
+        for (int i = 0; i + 3 < verts.Count; i += 4)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                UIVertex v = verts[i + k];
+                v.position += new Vector3(offset, 0);
+                quad[k] = v;
+            }
+            vh.AddUIVertexQuad(quad);
+        }
+    }
+
     protected internal override void Draw(UIDrawContext ctx)
     {
+        if (UsesMeshStage())
+        {
+            if (m_Text.Length > 0) DrawMesh(ctx);
+            return;
+        }
         Color tint = Tint(ctx);
         if (tint.a <= 0f || m_Text.Length == 0) return;
         RectTransform rt = rectTransform;

@@ -10,9 +10,9 @@ public readonly record struct RaycastResult(GameObject gameObject, Graphic graph
 /// Canvases that sort on their own (roots, and nested ones overriding the sorting) draw by sorting
 /// layer, then order, then their place in the hierarchy; inside one, graphics draw in hierarchy
 /// order. Raycasts walk the same list backwards, so the last drawn is the first hit.
-/// The draw list is built once a frame after layout and reused by that frame's raycasts and drawing;
-/// changes to the hierarchy, enabling, sorting and canvas groups bump a version that rebuilds it at the
-/// next use. Layout runs only when something placed or sized changed.
+/// The draw list is kept from frame to frame and reused by raycasts and drawing; changes to the hierarchy,
+/// enabling, sorting and canvas groups bump a version, and so does a layout run (placement moves the clip
+/// rectangles), which rebuilds it at its next use. Layout runs only when something placed or sized changed.
 /// Headless runs do all of it; only the renderer's pixels differ.
 /// </remarks>
 public sealed class UISystem
@@ -89,12 +89,8 @@ public sealed class UISystem
 
     internal void ProcessEvents() => Events.Process();
 
-    /// <summary>The layout phase: layout if anything changed, then this frame's draw list.</summary>
-    internal void Layout()
-    {
-        if (m_LayoutDirty) Refresh();
-        Build();
-    }
+    /// <summary>The layout phase: layout if anything changed, then the draw list if that or anything else changed.</summary>
+    internal void Layout() => EnsureDrawList();
 
     /// <summary>The screen changed size: root canvases resize at once, so the new size is seen this frame.</summary>
     internal void ScreenResized()
@@ -137,6 +133,8 @@ public sealed class UISystem
         {
             m_InLayout = false;
             m_LayoutDirty = false;
+            // Placement moved: the clip rectangles in the list are rebuilt.
+            m_Version++;
         }
     }
 
@@ -183,11 +181,34 @@ public sealed class UISystem
             if (!item.Hittable) continue;
             if (item.Clip >= 0 && !(m_Clips[item.Clip] is Rect clip && clip.ContainsInclusive(point))) continue;
             Graphic g = item.Graphic;
-            if (!g.IsAlive() || !g.IsRaycastLocationValid(point)) continue;
+            if (!g.IsAlive() || !g.IsRaycastLocationValid(point) || !PassesFilters(g, point)) continue;
             // A graphic turned away (a card flipped over) is seen from behind and not hit.
             if (item.FrontOnly && g.transform.forward.Z < -1e-4f) continue;
             results.Add(new RaycastResult(g.gameObject, g, item.Canvas, g.transform.Depth));
         }
+    }
+
+    // Filters on the graphic's object and above, up to a canvas that sorts on its own below the root.
+    private static bool PassesFilters(Graphic g, Vector2 point)
+    {
+        for (Transform? t = g.transform; t != null; t = t.parent)
+        {
+            bool stop = false;
+            foreach (Component c in t.gameObject.ComponentList)
+            {
+                if (c.IsDestroyed || (c is Behaviour b && !b.enabled)) continue;
+                if (c is ICanvasRaycastFilter f)
+                {
+                    bool valid;
+                    try { valid = f.IsRaycastLocationValid(point, null); }
+                    catch (Exception e) { Debug.LogException(e); valid = false; }
+                    if (!valid) return false;
+                }
+                if (c is Canvas { overrideSorting: true }) stop = true;
+            }
+            if (stop) break;
+        }
+        return true;
     }
 
     private readonly struct Group(Canvas canvas, int layer, int order)
@@ -197,8 +218,12 @@ public sealed class UISystem
         public readonly int Order = order;
     }
 
+    /// <summary>How many times the draw list was built (steady frames build none).</summary>
+    internal int BuildCount { get; private set; }
+
     private void Build()
     {
+        BuildCount++;
         m_BuiltVersion = m_Version;
         m_Items.Clear();
         m_Clips.Clear();

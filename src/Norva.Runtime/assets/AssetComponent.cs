@@ -38,12 +38,12 @@ public sealed class AssetComponent : NorvaComponent
         }
     }
 
-    public bool EditorResourceMode => NorvaComponentsGroup.GetComponent<LauncherComponent>() is { } l && l.IsAlive() && l.EditorResourceMode;
+    public bool EditorResourceMode => Services.Launcher is { } l && l.IsAlive() && l.EditorResourceMode;
 
     protected override void Awake()
     {
         base.Awake();
-        m_LauncherComponent = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        m_LauncherComponent = Services.Launcher;
         if (!m_LauncherComponent.IsAlive()) return;
         m_AssetLoadManager = new AssetLoadManager(m_LauncherComponent.EditorResourceMode, m_LauncherComponent.EditorResourceForceABInfoMode,
             m_UnloadAssetDelayFrameNum, m_LoadedMaxNumToCleanMemery);
@@ -151,33 +151,49 @@ public sealed class AssetComponent : NorvaComponent
 
     public void ForceUnloadUnusedAssets(Action? overCallback = null) => m_AssetLoadManager?.ForceUnloadUnusedAssets(overCallback);
 
-    public void LoadSceneSync(string abPath, string sceneName)
+    // The scene requests tell whether they were taken, so a caller keeping its own books keeps none for a refusal.
+
+    /// <summary>Loads a scene at once; false when the request is refused (bad path, no such scene).</summary>
+    public bool LoadSceneSync(string abPath, string sceneName)
     {
-        if (!Check(nameof(LoadSceneSync), abPath, sceneName)) return;
-        m_AssetLoadManager?.LoadSync(AssetLoadManager.SceneTypeName, abPath, sceneName);
+        if (!SceneAccepted(nameof(LoadSceneSync), abPath, sceneName)) return false;
+        m_AssetLoadManager!.LoadSync(AssetLoadManager.SceneTypeName, abPath, sceneName);
+        return true;
     }
 
-    public void LoadSceneAsync(string abPath, string sceneName, AssetLoadManager.AssetLoadOverCallback? overCallback)
+    /// <summary>Loads a scene over later frames; false when the request is refused.</summary>
+    public bool LoadSceneAsync(string abPath, string sceneName, AssetLoadManager.AssetLoadOverCallback? overCallback)
     {
-        if (!Present(nameof(LoadSceneAsync), overCallback, "callback") || !Check(nameof(LoadSceneAsync), abPath, sceneName)) return;
-        m_AssetLoadManager?.LoadAsync(AssetLoadManager.SceneTypeName, abPath, sceneName, overCallback);
+        if (!Present(nameof(LoadSceneAsync), overCallback, "callback") || !SceneAccepted(nameof(LoadSceneAsync), abPath, sceneName)) return false;
+        m_AssetLoadManager!.LoadAsync(AssetLoadManager.SceneTypeName, abPath, sceneName, overCallback);
+        return true;
     }
 
-    public void PreLoadSceneAsync(string abPath, string sceneName, AssetLoadManager.AssetLoadOverCallback? overCallback = null, bool isWeak = true)
+    public bool PreLoadSceneAsync(string abPath, string sceneName, AssetLoadManager.AssetLoadOverCallback? overCallback = null, bool isWeak = true)
     {
-        if (!Check(nameof(PreLoadSceneAsync), abPath, sceneName)) return;
-        m_AssetLoadManager?.PreLoadAsync(AssetLoadManager.SceneTypeName, abPath, sceneName, overCallback, isWeak);
+        if (!SceneAccepted(nameof(PreLoadSceneAsync), abPath, sceneName)) return false;
+        m_AssetLoadManager!.PreLoadAsync(AssetLoadManager.SceneTypeName, abPath, sceneName, overCallback, isWeak);
+        return true;
     }
 
-    public void UnloadScene(string sceneName, AssetLoadManager.AssetUnloadOverCallback? overCallback = null)
+    private bool SceneAccepted(string operation, string abPath, string sceneName)
+    {
+        if (!Check(operation, abPath, sceneName) || m_AssetLoadManager == null) return false;
+        if (m_AssetLoadManager.IsFileExist(AssetLoadManager.SceneTypeName, abPath, sceneName)) return true;
+        Log.Warning("{0}: no scene '{1}' under '{2}'; the request is ignored.", operation, sceneName, abPath);
+        return false;
+    }
+
+    /// <summary>Drops the scene's reference; true when its completion will come.</summary>
+    public bool UnloadScene(string sceneName, AssetLoadManager.AssetUnloadOverCallback? overCallback = null)
     {
         if (string.IsNullOrEmpty(sceneName))
         {
             Log.Warning("UnloadScene: an empty scene name; the request is ignored.");
-            return;
+            return false;
         }
         Scene? scene = AdditiveScenes.GetSceneByName(sceneName);
-        if (scene != null) m_AssetLoadManager?.Unload(scene, overCallback, false);
+        return scene != null && m_AssetLoadManager != null && m_AssetLoadManager.Unload(scene, overCallback, false);
     }
 
     public bool IsAssetExist(string typeName, string abPath, string assetName)

@@ -71,7 +71,7 @@ public sealed class AssetLoadManager
         m_EditorResourceForceABInfoMode = editorResourceForceABInfoMode;
         UnloadAssetDelayFrameNum = unloadAssetDelayFrameNum;
         LoadedMaxNumToCleanMemery = loadedMaxNumToCleanMemery;
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_AssetComponent = Services.Asset;
         if (m_AssetComponent.IsAlive())
             ABLoadManager = new ABLoadManager();
     }
@@ -560,14 +560,15 @@ public sealed class AssetLoadManager
         }
     }
 
-    /// <summary>Drops one reference of an asset, or of a scene when given a <see cref="Scene"/>.</summary>
-    public void Unload(object? oriAsset, AssetUnloadOverCallback? callback = null, bool rightNow = false)
+    /// <summary>Drops one reference of an asset, or of a scene when given a <see cref="Scene"/>; false when there was
+    /// none to drop. A scene's completion comes only when its last reference went (true then).</summary>
+    public bool Unload(object? oriAsset, AssetUnloadOverCallback? callback = null, bool rightNow = false)
     {
-        if (oriAsset == null) return;
+        if (oriAsset == null) return false;
         if (oriAsset is Scene scene)
         {
             AssetObject? record = m_Scenes.FirstOrDefault(s => s.AssetName == scene.name);
-            if (record == null || record.RefCount == 0) return;
+            if (record == null || record.RefCount == 0) return false;
             record.RefCount--;
             if (record.RefCount == 0 && !m_UnloadList.ContainsKey(record.AssetPath))
             {
@@ -575,16 +576,17 @@ public sealed class AssetLoadManager
                 if (callback != null) record.AssetUnloadOverCallbackList.Add(callback);
                 m_UnloadList[record.AssetPath] = record;
                 UpdateUnloadingAssets();
+                return true;
             }
-            return;
+            return false;
         }
-        if (oriAsset is not EngineObject obj || !obj.IsAlive()) return;
+        if (oriAsset is not EngineObject obj || !obj.IsAlive()) return false;
         if (!m_AssetsByInstanceID.TryGetValue(obj.GetInstanceID(), out AssetObject? asset))
         {
             if (obj is GameObject go && go.scene != null) EngineObject.Destroy(go);
-            return;
+            return false;
         }
-        if (asset.InstanceID != obj.GetInstanceID() || asset.RefCount == 0) return;
+        if (asset.InstanceID != obj.GetInstanceID() || asset.RefCount == 0) return false;
         asset.RefCount--;
         if (asset.RefCount == 0 && !m_UnloadList.ContainsKey(asset.AssetPath))
         {
@@ -593,6 +595,7 @@ public sealed class AssetLoadManager
             m_UnloadList[asset.AssetPath] = asset;
             if (asset.UnloadTickNum < 0) UpdateUnloadingAssets();
         }
+        return true;
     }
 
     private void UnloadAssetObject(AssetObject record)

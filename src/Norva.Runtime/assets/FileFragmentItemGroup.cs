@@ -5,7 +5,8 @@ using System.Text.Json;
 
 namespace Norva.Runtime;
 
-/// <summary>One section of the file store: item names to item texts, in name order.</summary>
+/// <summary>One section of the file store: item names to item texts, in name order. An item that does not read
+/// as the kind asked for (a damaged or hand-edited save) reads as the default, logged once per item.</summary>
 public sealed class FileFragmentItemGroup
 {
     private static readonly JsonWriterOptions s_WriterOptions = new()
@@ -19,6 +20,11 @@ public sealed class FileFragmentItemGroup
     public SortedDictionary<string, string?> Items => m_Items;
 
     public int Count => m_Items.Count;
+
+    /// <summary>The section's name, for the log.</summary>
+    public string? Name { get; init; }
+
+    private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
 
     public string[] GetAllItemNames() => m_Items.Keys.ToArray();
 
@@ -36,12 +42,12 @@ public sealed class FileFragmentItemGroup
 
     public void RemoveAllItems() => m_Items.Clear();
 
-    public bool GetBool(string? itemName) => TryGet(itemName, out string? text) && ParseInt(text) != 0;
-    public bool GetBool(string? itemName, bool defaultValue) => TryGet(itemName, out string? text) ? ParseInt(text) != 0 : defaultValue;
-    public int GetInt(string? itemName) => TryGet(itemName, out string? text) ? ParseInt(text) : 0;
-    public int GetInt(string? itemName, int defaultValue) => TryGet(itemName, out string? text) ? ParseInt(text) : defaultValue;
-    public float GetFloat(string? itemName) => TryGet(itemName, out string? text) ? ParseFloat(text) : 0f;
-    public float GetFloat(string? itemName, float defaultValue) => TryGet(itemName, out string? text) ? ParseFloat(text) : defaultValue;
+    public bool GetBool(string? itemName) => GetBool(itemName, false);
+    public bool GetBool(string? itemName, bool defaultValue) => TryGet(itemName, out string? text) ? ParseInt(itemName!, text, "a flag", defaultValue ? 1 : 0) != 0 : defaultValue;
+    public int GetInt(string? itemName) => GetInt(itemName, 0);
+    public int GetInt(string? itemName, int defaultValue) => TryGet(itemName, out string? text) ? ParseInt(itemName!, text, "a whole number", defaultValue) : defaultValue;
+    public float GetFloat(string? itemName) => GetFloat(itemName, 0f);
+    public float GetFloat(string? itemName, float defaultValue) => TryGet(itemName, out string? text) ? ParseFloat(itemName!, text, defaultValue) : defaultValue;
     public string? GetString(string? itemName) => TryGet(itemName, out string? text) ? text : null;
     public string? GetString(string? itemName, string? defaultValue) => TryGet(itemName, out string? text) ? text : defaultValue;
 
@@ -113,7 +119,21 @@ public sealed class FileFragmentItemGroup
         m_Items[itemName] = text;
     }
 
-    private static int ParseInt(string? text) => int.Parse(text!, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    private int ParseInt(string itemName, string? text, string kind, int defaultValue)
+        => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : Unreadable(itemName, text, kind, defaultValue);
 
-    private static float ParseFloat(string? text) => float.Parse(text!, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+    // "NaN", "Infinity" and overflowing exponents parse, but no saved number is meant as one.
+    private float ParseFloat(string itemName, string? text, float defaultValue)
+        => float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float value) && float.IsFinite(value)
+            ? value : Unreadable(itemName, text, "a number", defaultValue);
+
+    private T Unreadable<T>(string itemName, string? text, string kind, T defaultValue)
+    {
+        if (m_Reported.Add(itemName))
+        {
+            string shown = text == null ? "nothing" : text.Length > 40 ? "'" + text[..40] + "...'" : "'" + text + "'";
+            Log.Warning("Saved item {0} of {1} holds {2}, not {3}; it reads as {4}.", itemName, Name ?? "a file fragment", shown, kind, defaultValue!);
+        }
+        return defaultValue;
+    }
 }

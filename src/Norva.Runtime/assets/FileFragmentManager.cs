@@ -8,10 +8,10 @@ namespace Norva.Runtime;
 /// The file store: one encrypted ".dat" file per section in "PersistFileFragments" of the
 /// persistent folder. Values change in memory; only a save touches the disk.
 /// </summary>
-public sealed class FileFragmentManager
+public sealed class FileFragmentManager : IPersistStore
 {
     private const string FileSuffix = ".dat";
-    private const string TempSuffix = ".tmp";
+    private const string TempSuffix = AtomicFile.TempSuffix;
 
     private readonly List<string> m_FileFragmentNames = new();
     private readonly List<string> m_FileFragmentNamesForDelete = new();
@@ -34,7 +34,7 @@ public sealed class FileFragmentManager
                 continue;
             m_FilePaths.Add(path);
             m_FileFragmentNames.Add(name);
-            m_ItemGroups[name] = new FileFragmentItemGroup();
+            m_ItemGroups[name] = new FileFragmentItemGroup { Name = name };
         }
     }
 
@@ -196,22 +196,7 @@ public sealed class FileFragmentManager
     private bool WriteFragmentFile(string filePath, string fileFragmentName)
     {
         FileFragmentItemGroup group = EnsureFragment(fileFragmentName);
-        string temp = filePath + TempSuffix;
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                group.Serialize(fs);
-                fs.Flush(flushToDisk: true);
-            }
-            ReplaceFile(temp, filePath);
-        }
-        catch
-        {
-            try { DeleteIfExists(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        AtomicFile.Write(filePath, s => group.Serialize(s), ReplaceFile);
         return true;
     }
 
@@ -230,7 +215,7 @@ public sealed class FileFragmentManager
             throw new NorvaException(Txt.Format("FileFragmentName '{0}' 无效。", fileFragmentName));
         if (!m_ItemGroups.TryGetValue(fileFragmentName, out FileFragmentItemGroup? group))
         {
-            group = new FileFragmentItemGroup();
+            group = new FileFragmentItemGroup { Name = fileFragmentName };
             m_ItemGroups[fileFragmentName] = group;
             m_FilePaths.Add(FormatPath(fileFragmentName));
             m_FileFragmentNames.Add(fileFragmentName);

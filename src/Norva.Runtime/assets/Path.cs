@@ -170,7 +170,7 @@ public static partial class Path
     private static bool LuacMode(bool isEditorTool)
     {
         if (isEditorTool) return false;
-        LauncherComponent? launcher = Root.Launcher.OrNull() ?? NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        LauncherComponent? launcher = Services.Launcher;
         return launcher.IsAlive() && launcher.LuacMode;
     }
 
@@ -226,7 +226,7 @@ public static partial class Path
     /// <summary>A server address from the configuration (by default its platform variant); empty when not configured.</summary>
     private static string ConfigString(string name, bool onPlatform = true)
     {
-        ConfigComponent? config = Root.Config.OrNull() ?? NorvaComponentsGroup.GetComponent<ConfigComponent>();
+        ConfigComponent? config = Services.Config;
         if (!config.IsAlive()) return string.Empty;
         try
         {

@@ -13,7 +13,7 @@ public sealed class PrefabInstanceGOBehaviour : MonoBehaviour
     /// <summary>The script binding on the instance root, when it has one.</summary>
     [NonSerialized] public LuaBehaviour? LuaBehaviour;
 
-    private static PrefabLoadManager? Loader => (Root.Asset.OrNull() ?? NorvaComponentsGroup.GetComponent<AssetComponent>()).OrNull()?.PrefabLoadManager;
+    private static PrefabLoadManager? Loader => Services.Asset?.PrefabLoadManager;
 
     protected override void Awake()
     {

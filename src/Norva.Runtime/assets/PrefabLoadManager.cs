@@ -198,7 +198,7 @@ public sealed class PrefabLoadManager
 
     private static Transform? OwnTransform()
     {
-        AssetComponent? asset = Root.Asset.OrNull() ?? NorvaComponentsGroup.GetComponent<AssetComponent>();
+        AssetComponent? asset = Services.Asset;
         return asset.IsAlive() ? asset.transform : null;
     }
 

@@ -7,7 +7,7 @@ namespace Norva.Runtime;
 /// Sections ("classifies") of items kept in the engine's preferences, one encrypted entry per item,
 /// with a name index of their own in further entries because the preferences cannot be listed.
 /// </summary>
-public abstract class PreferenceStore
+public abstract class PreferenceStore : IPersistStore
 {
     private readonly SortedDictionary<string, List<string>> m_ItemNameGroups = new(PersistNames.Order);
     // Damaged item entries already reported, so a read in every frame logs once.
@@ -32,6 +32,9 @@ public abstract class PreferenceStore
         PlayerPrefs.Save();
         return true;
     }
+
+    /// <summary>The preferences are one file: saving a section saves them all.</summary>
+    public bool Save(string? classifyName) => Save();
 
     public string[]? GetAllItemNames(string? classifyName) => FindList(classifyName)?.ToArray();
 

@@ -18,7 +18,7 @@ public sealed class SoundManager
     private AssetComponent? m_AssetComponent;
 
     // Looked up when first needed, so the order the services wake in does not matter.
-    private AssetComponent? Assets => m_AssetComponent.IsAlive() ? m_AssetComponent : m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+    private AssetComponent? Assets => m_AssetComponent.IsAlive() ? m_AssetComponent : m_AssetComponent = Services.Asset;
 
     public int SoundGroupCount => m_SoundGroups.Count;
 

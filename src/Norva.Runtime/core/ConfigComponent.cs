@@ -29,7 +29,7 @@ public sealed class ConfigComponent : NorvaComponent
     {
         base.Awake();
         ApplyKey(m_ConfigEncrytionKey);
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_AssetComponent = Services.Asset;
         if (!m_AssetComponent.IsAlive()) return;
         m_ConfigManager = new ConfigManager();
     }
@@ -55,7 +55,14 @@ public sealed class ConfigComponent : NorvaComponent
 
     public int Count => m_ConfigManager?.Count ?? 0;
 
-    public bool HasConfig(string configName, bool onPlatform = false) => Manager().HasConfig(Resolve(configName, onPlatform));
+    // Values set for this run by the program (a development server); kept from scripts.
+    private readonly Dictionary<string, string> m_Overrides = new(StringComparer.Ordinal);
+
+    /// <summary>Replaces a configured text for this run, whatever the configuration files say.</summary>
+    public void OverrideString(string configName, string value, bool onPlatform = false) => m_Overrides[Resolve(configName, onPlatform)] = value;
+
+    public bool HasConfig(string configName, bool onPlatform = false)
+        => m_Overrides.ContainsKey(Resolve(configName, onPlatform)) || Manager().HasConfig(Resolve(configName, onPlatform));
 
     public bool RemoveConfig(string configName, bool onPlatform = false) => Manager().RemoveConfig(Resolve(configName, onPlatform));
 
@@ -65,11 +72,12 @@ public sealed class ConfigComponent : NorvaComponent
 
     public float GetFloat(string configName, bool onPlatform = false) => Manager().GetFloat(Resolve(configName, onPlatform));
 
-    public string GetString(string configName, bool onPlatform = false) => Manager().GetString(Resolve(configName, onPlatform));
+    public string GetString(string configName, bool onPlatform = false)
+        => m_Overrides.TryGetValue(Resolve(configName, onPlatform), out string? value) ? value : Manager().GetString(Resolve(configName, onPlatform));
 
     public string GetCurBuildPlatformName()
     {
-        LauncherComponent? launcher = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        LauncherComponent? launcher = Services.Launcher;
         return launcher.IsAlive() && launcher.IsAmazonStore ? "Amazon" : "Android";
     }
 

@@ -30,8 +30,8 @@ public sealed class ConfigManager
 
     public ConfigManager()
     {
-        m_LauncherComponent = NorvaComponentsGroup.GetComponent<LauncherComponent>();
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_LauncherComponent = Services.Launcher;
+        m_AssetComponent = Services.Asset;
         if (m_LauncherComponent.IsAlive() && m_AssetComponent.IsAlive())
             m_Configs = new Dictionary<string, List<ConfigData>>(StringComparer.Ordinal);
     }

@@ -23,4 +23,17 @@ public static class DeviceQualitySettings
 
     /// <summary>The index of the engine quality level chosen last; -1 until one is chosen.</summary>
     public static int QualityLevelIndex { get; set; } = -1;
+
+    /// <summary>Back to the values a new engine starts with.</summary>
+    internal static void Reset()
+    {
+        PixelLightCount = 4;
+        MasterTextureLimit = 0;
+        AntiAliasing = 2;
+        SoftParticles = false;
+        RealtimeReflectionProbes = true;
+        BillboardsFaceCameraPosition = true;
+        Shadows = 2;
+        QualityLevelIndex = -1;
+    }
 }

@@ -93,6 +93,9 @@ public class LauncherComponent : NorvaComponent
     public bool EditorResourceForceABInfoMode { get => m_EditorResourceForceABInfoMode; set => m_EditorResourceForceABInfoMode = value; }
     public Definitions.Language EditorLanguage { get => m_EditorLanguage; set => m_EditorLanguage = value; }
     public bool DevelopMode { get => m_DevelopMode; set => m_DevelopMode = value; }
+
+    /// <summary>The launch argument that keeps develop mode on outside the editor.</summary>
+    public const string DevelopArgument = "--develop";
     public bool LuacMode { get => m_LuacMode; set => m_LuacMode = value; }
     public bool LuaHotReloadMode { get => m_LuaHotReloadMode; set => m_LuaHotReloadMode = value; }
     public bool CustomDevicePerformance { get => m_CustomDevicePerformance; set => m_CustomDevicePerformance = value; }
@@ -105,17 +108,21 @@ public class LauncherComponent : NorvaComponent
     protected override void Awake()
     {
         base.Awake();
-        m_DebuggerComponent = NorvaComponentsGroup.GetComponent<DebuggerComponent>();
+        m_DebuggerComponent = Services.Debugger;
         // The debugger must wake first; without it the settings are not applied at all.
         if (!m_DebuggerComponent.IsAlive())
             return;
-        m_DebuggerComponent.SetActiveWindow();
         if (!Application.isEditor)
         {
+            // A shipped program never runs in develop mode unless started for it.
+            if (!Application.HasLaunchArgument(DevelopArgument))
+                m_DevelopMode = false;
             m_EditorResourceMode = false;
             m_LuacMode = true;
             m_LuaHotReloadMode = false;
         }
+        // After the mode is settled: the debugger opens only when the run really is in develop mode.
+        m_DebuggerComponent.SetActiveWindow();
         Application.targetFrameRate = m_FrameRate;
         ApplyGameSpeed(m_GameSpeed);
         Application.runInBackground = m_RunInBackground;
@@ -127,7 +134,7 @@ public class LauncherComponent : NorvaComponent
     protected override void Start()
     {
         if (m_DevelopMode && !Application.isEditor)
-            Log.Warning("Develop mode is on outside the editor: configuration reads its develop values and purchases run in test mode.");
+            Log.Warning("Develop mode is on outside the editor (started with --develop): configuration reads its develop values, purchases run in test mode and the hot-update server may be plain http or on this machine.");
     }
 
     protected override void OnDestroy()
@@ -164,7 +171,7 @@ public class LauncherComponent : NorvaComponent
     /// <summary>The pause notice: hands the flag to the scripts when the Lua service holds its callback.</summary>
     public void ApplicationPause(bool pause)
     {
-        if (NorvaComponentsGroup.GetComponent<LuaComponent>().IsAlive())
+        if (Services.Lua.IsAlive())
             ScriptCallbacks.ApplicationPause?.Invoke(pause);
     }
 
@@ -174,7 +181,7 @@ public class LauncherComponent : NorvaComponent
         if (m_QuitNotified)
             return;
         m_QuitNotified = true;
-        if (NorvaComponentsGroup.GetComponent<LuaComponent>().IsAlive())
+        if (Services.Lua.IsAlive())
             ScriptCallbacks.ApplicationQuit?.Invoke();
     }
 

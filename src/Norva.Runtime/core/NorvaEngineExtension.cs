@@ -280,7 +280,7 @@ public sealed class FocusObjToCamera : MonoBehaviour
     protected override void Start()
     {
         if (FaceCamera.IsAlive()) return;
-        SceneComponent? scene = Root.Scene.OrNull() ?? NorvaComponentsGroup.GetComponent<SceneComponent>();
+        SceneComponent? scene = Services.Scene;
         FaceCamera = scene.IsAlive() ? scene.GetSceneCamera(0) : null;
         if (!FaceCamera.IsAlive())
             Log.Warning("FocusObjToCamera on '{0}': there is no scene camera to face.", gameObject.name);

@@ -78,7 +78,7 @@ public sealed class ProcedureComponent : NorvaComponent
 
     protected override void Start()
     {
-        // The entry procedure reads Root.* as it enters; the root may not have started yet.
+        // The entry procedure's scripts read Root.* as it enters; the root may not have started yet.
         if (Root.Procedure != this)
             Root.FetchServices();
         m_RuntimeProcedureRecordInfos = new List<string>();

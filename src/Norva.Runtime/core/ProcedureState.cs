@@ -69,7 +69,7 @@ public abstract class ProcedureState : State<ProcedureComponent>
         PrepareArgsFromChanging = null;
         EnterOver = false;
         // The overlay reports at once, possibly inside the show call: subscribe first.
-        EventComponent? events = Root.Event;
+        EventComponent? events = Services.Event;
         events?.Subscribe(EventCmd.ProcedureTransitionEnterOver, this, m_OnEnterOver);
         events?.Subscribe(EventCmd.ProcedureTransitionExitOver, this, m_OnExitOver);
         ProcedureComponent? owner = machine.Owner;
@@ -92,7 +92,7 @@ public abstract class ProcedureState : State<ProcedureComponent>
     private void Change(StateMachine<ProcedureComponent> machine, Type procedureType)
     {
         ChangeState(machine, procedureType);
-        UIComponent? ui = Root.UI;
+        UIComponent? ui = Services.UI;
         if (ui != null)
             Step("Loading the language's fonts", () =>
             {
@@ -104,7 +104,7 @@ public abstract class ProcedureState : State<ProcedureComponent>
     protected internal override void OnLeave(StateMachine<ProcedureComponent> machine, bool isShutdown)
     {
         base.OnLeave(machine, isShutdown);
-        EventComponent? events = Root.Event;
+        EventComponent? events = Services.Event;
         events?.Unsubscribe(EventCmd.ProcedureTransitionEnterOver, this, m_OnEnterOver);
         events?.Unsubscribe(EventCmd.ProcedureTransitionExitOver, this, m_OnExitOver);
     }
@@ -149,18 +149,18 @@ public abstract class ProcedureState : State<ProcedureComponent>
     // Without a UI there is no overlay to wait for: the half ends at once.
     public virtual void ShowProcedureTransitionEnter(bool forceOver, float duration, bool blockRaycast)
     {
-        if (Root.UI?.UIManager is { } ui)
+        if (Services.UI?.UIManager is { } ui)
             ui.ShowProcedureTransitionEnter(forceOver, duration, blockRaycast);
         else
-            Root.Event?.FireNow(this, EventCmd.ProcedureTransitionEnterOver);
+            Services.Event?.FireNow(this, EventCmd.ProcedureTransitionEnterOver);
     }
 
     public virtual void ShowProcedureTransitionExit(bool forceOver, float duration, bool blockRaycast)
     {
-        if (Root.UI?.UIManager is { } ui)
+        if (Services.UI?.UIManager is { } ui)
             ui.ShowProcedureTransitionExit(forceOver, duration, blockRaycast);
         else
-            Root.Event?.FireNow(this, EventCmd.ProcedureTransitionExitOver);
+            Services.Event?.FireNow(this, EventCmd.ProcedureTransitionExitOver);
     }
 
     public void OnProcedureTransitionEnterOver(object? sender, object? userData, EventParams e)
@@ -175,10 +175,10 @@ public abstract class ProcedureState : State<ProcedureComponent>
             return;
         if (RemoveAllContentsOnProcedureTransition)
         {
-            UIComponent? ui = Root.UI;
+            UIComponent? ui = Services.UI;
             ui?.CloseAllUIs(UIType.Screen, true);
             ui?.CloseAllUIs(UIType.Scene, true);
-            Root.Scene?.DestroyAllSceneGOs(null);
+            Services.Scene?.DestroyAllSceneGOs(null);
             ui?.UnloadFonts(true);
         }
         m_ChangingProcedureType = m_NextProcedureType;
@@ -187,7 +187,7 @@ public abstract class ProcedureState : State<ProcedureComponent>
     /// <summary>Makes the Lua object of this procedure through the scripts' procedure class factory.</summary>
     public void InitLuaBindings(string luaScriptName)
     {
-        LuaComponent? luaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaComponent? luaComponent = Services.Lua;
         if (luaComponent?.Env == null)
             return;
         m_LuaScriptName = luaScriptName;
@@ -246,10 +246,10 @@ public abstract class ProcedureState : State<ProcedureComponent>
     protected static void CloseStartScreens(ref UISplashBehaviour? splash, ref UILoadingBehaviour? loading)
     {
         if (splash.IsAlive())
-            Root.UI?.CloseUIByGO(splash.gameObject, true);
+            Services.UI?.CloseUIByGO(splash.gameObject, true);
         splash = null;
         if (loading.IsAlive())
-            Root.UI?.HideLoading(loading);
+            Services.UI?.HideLoading(loading);
         loading = null;
     }
 

@@ -71,9 +71,29 @@ public sealed class DownloadComponent : NorvaComponent
 
     public bool IsFileDownloaded(string? fileName) => DownloadManager.IsFileDownloaded(fileName);
 
+    /// <summary>Unpacks an archive of the data folder into a folder of it (relative paths start there); paths
+    /// outside it are refused, as scripts call this.</summary>
     public bool UnCompressZipFile(string? sourceZipFilePath, string? destinationFilePath)
-        => !string.IsNullOrEmpty(sourceZipFilePath) && !string.IsNullOrEmpty(destinationFilePath)
-            && Zip.UnCompressZipFile(sourceZipFilePath, destinationFilePath);
+    {
+        string? source = InDataFolder(sourceZipFilePath), destination = InDataFolder(destinationFilePath);
+        return source != null && destination != null && Zip.UnCompressZipFile(source, destination);
+    }
+
+    private static string? InDataFolder(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        string data = System.IO.Path.TrimEndingDirectorySeparator(System.IO.Path.GetFullPath(Application.persistentDataPath));
+        try
+        {
+            string full = System.IO.Path.GetFullPath(path, data);
+            if (LuaFileAccess.IsUnder(full, data))
+                return full;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+        Log.Error("Unpacking refused: '{0}' is not in the data folder.", path);
+        return null;
+    }
 
     /// <summary>Nothing to open on this build.</summary>
     public void OpenDownloadDirectory() { }

@@ -44,19 +44,11 @@ public sealed class DownloadManager
     public int MaxRetriedAutoDownloadCount { get; set; }
     public float CurDownloadProgress { get; private set; }
 
-    /// <summary>Start-up: removes what an interrupted run left in the staging folder.</summary>
+    /// <summary>Start-up: finishes an install a crash cut short (or puts it back); removes any other leftover staging.</summary>
     public void StartLauncherDownloadCheck()
     {
         DownloadStep = Definitions.DownloadStep.Idle;
-        try
-        {
-            DeleteLeftoverTmpFiles();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A new run empties the staging folder anyway.
-            Log.Warning("The download staging folder could not be read: {0}", e.Message);
-        }
+        Staging().Recover(_ => { });
         Track(TGAEvents.DownloadLauncher, new() { [TGAEvents.Keys.DownloadStep] = "download_tmp_del" });
     }
 
@@ -119,15 +111,8 @@ public sealed class DownloadManager
         if (delFileList != null)
             foreach (string? name in delFileList)
                 DeletePackage(name);
-        try
-        {
-            DeleteFolder(Path.Download.PersistentTmp.GetRootDirectoryFullPath());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("The download staging folder cannot be emptied: {0}", e.Message);
+        if (!Staging().Clear())
             return false;
-        }
         NeedDownloadMD5Files.Clear();
         NeedDownloadAssetFiles.Clear();
         NeedDownloadMD5FilesBak.Clear();
@@ -201,7 +186,7 @@ public sealed class DownloadManager
         else
         {
             // Archives stream into the staging folder, hashed on the way; only a verified one stays there.
-            request = WebRequest.DownloadToFile(uri, Path.Download.PersistentTmp.GetFileFullPath(CurDownloadingFile), HashAlgorithmName.MD5);
+            request = Staging().Download(uri, CurDownloadingFile);
         }
         request.timeout = Math.Max(0, DownloadFileFromServerTimeout);
         TaskRunner().StartCoroutine(WebFileTask.Run(request, OnFileDownloadError, OnFileDownloadProgress, OnFileDownloadFinished));
@@ -270,11 +255,9 @@ public sealed class DownloadManager
     private void OnArchiveFinished(WebRequest request)
     {
         string? expected = m_DownloadMD5Dic.TryGetValue(PackageOf(CurDownloadingFile)!, out JsonObject? d) ? d["MD5"]!.GetValue<string>() : null;
-        string actual = request.digest == null ? string.Empty : Convert.ToHexString(request.digest);
-        if (!string.Equals(expected, actual, StringComparison.Ordinal))
+        // The bad bytes are not kept.
+        if (!Staging().Verify(request, expected))
         {
-            // The bad bytes are not kept.
-            TryDelete(request.filePath!);
             RetryOrFailFile();
             return;
         }
@@ -299,13 +282,12 @@ public sealed class DownloadManager
 
     private void Finish()
     {
-        string staging = Path.Download.PersistentTmp.GetRootDirectoryFullPath();
+        StagedInstall staging = Staging();
         try
         {
-            MoveDirectory(staging, Path.Download.Persistent.GetRootDirectoryFullPath());
-            DeleteFolder(staging);
+            staging.Install(string.Join("\n", staging.StagedNames()), null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
             Log.Error("Downloaded packages could not be moved into place: {0}", e.Message);
             FailFile();
@@ -375,9 +357,7 @@ public sealed class DownloadManager
     {
         try
         {
-            string path = Path.Download.PersistentTmp.GetFileFullPath(fileName);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, data);
+            Staging().Stage(fileName, data);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -388,27 +368,7 @@ public sealed class DownloadManager
         }
     }
 
-    private static void DeleteLeftoverTmpFiles()
-    {
-        string staging = Path.Download.PersistentTmp.GetRootDirectoryFullPath();
-        if (!Directory.Exists(staging))
-            return;
-        string[] files = Directory.GetFiles(staging);
-        for (int i = files.Length - 1; i >= 0; i--)
-        {
-            string name = files[i].Replace('\\', '/');
-            DeleteTmpPackage(name[(name.LastIndexOf('/') + 1)..]);
-        }
-    }
 
-    private static void DeleteTmpPackage(string name)
-    {
-        string? package = PackageOf(name);
-        if (package == null)
-            return;
-        TryDelete(Path.Download.PersistentTmp.GetFileFullPath(package + Path.Download.AssetFileSuffix));
-        TryDelete(Path.Download.PersistentTmp.GetFileFullPath(package + Path.Download.MD5ConfigFileSuffix));
-    }
 
     private static void DeletePackage(string? name)
     {
@@ -441,17 +401,6 @@ public sealed class DownloadManager
 
     private static bool IsDescription(string fileName) => fileName.EndsWith(Path.Download.MD5ConfigFileSuffix, StringComparison.Ordinal);
 
-    // Each file lands whole: a move within one volume replaces the old file in one step.
-    private static void MoveDirectory(string source, string destination)
-    {
-        Directory.CreateDirectory(destination);
-        if (!Directory.Exists(source))
-            return;
-        foreach (string file in Directory.GetFiles(source))
-            File.Move(file, System.IO.Path.Combine(destination, System.IO.Path.GetFileName(file)), true);
-        foreach (string folder in Directory.GetDirectories(source))
-            MoveDirectory(folder, System.IO.Path.Combine(destination, System.IO.Path.GetFileName(folder)));
-    }
 
     private static void DeleteFolder(string folder)
     {
@@ -459,25 +408,16 @@ public sealed class DownloadManager
             Directory.Delete(folder, true);
     }
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Could not delete {0}: {1}", path, e.Message);
-        }
-    }
+    private static void TryDelete(string path) => StagedInstall.TryDelete(path);
+
+    private static StagedInstall Staging() => new(Path.Download.Persistent.GetRootDirectoryFullPath(), Path.Download.PersistentTmp.GetRootDirectoryFullPath());
 
     private MonoBehaviour TaskRunner()
-        => m_TaskRunner.OrNull() ?? Root.Download.OrNull() ?? NorvaComponentsGroup.GetComponent<DownloadComponent>().OrNull()
+        => m_TaskRunner.OrNull() ?? Services.Download
             ?? throw new NorvaException("DownloadComponent 无效。");
 
     private static EventComponent RequireEvents()
-        => NorvaComponentsGroup.GetComponent<EventComponent>().OrNull() ?? throw new NorvaException("EventComponent 无效。");
+        => Services.Event ?? throw new NorvaException("EventComponent 无效。");
 
     private static void Track(string eventName, Dictionary<string, object?> properties) => TGAHelper.Registered?.Track(eventName, properties);
 }

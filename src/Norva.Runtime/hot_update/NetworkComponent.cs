@@ -9,6 +9,8 @@ public sealed class NetworkComponent : NorvaComponent
     public float m_ConnectTimeout = 20f;
     /// <summary>Seconds for a whole request when a request passes -1.</summary>
     public float m_RequestTimeout = 60f;
+    /// <summary>Megabytes a response to a request of this service may hold (the scripts' requests).</summary>
+    public int m_MaxResponseMB = 16;
 
     private NetworkManager? m_NetworkManager;
 
@@ -19,7 +21,7 @@ public sealed class NetworkComponent : NorvaComponent
     protected override void Awake()
     {
         base.Awake();
-        m_NetworkManager = new NetworkManager(m_ConnectTimeout, m_RequestTimeout);
+        m_NetworkManager = new NetworkManager(m_ConnectTimeout, m_RequestTimeout) { MaxResponseBytes = Math.Max(1, m_MaxResponseMB) * 1024L * 1024L };
     }
 
     public bool CheckNetworkActive() => NetworkManager.CheckNetworkActive();

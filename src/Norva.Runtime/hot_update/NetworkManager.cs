@@ -18,11 +18,15 @@ public sealed class NetworkManager
     {
         ConnectTimeout = connectTimeout;
         RequestTimeout = requestTimeout;
-        m_LuaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        m_LuaComponent = Services.Lua;
     }
 
     public float ConnectTimeout { get; }
     public float RequestTimeout { get; }
+
+    /// <summary>The most a response body may hold unless a request asks for less.</summary>
+    public long MaxResponseBytes { get; init; } = 16L * 1024 * 1024;
+
     public int WebSocketCount => m_WebSockets.Count;
 
     public bool CheckNetworkActive()
@@ -43,6 +47,10 @@ public sealed class NetworkManager
     public WebRequest HttpRequestOnGet(string url, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos)
         => Send(url, () => WebRequest.Get(url), callback, keepAlive, requestTimeout, connectTimeout, headerInfos);
 
+    /// <summary>The same with a smaller cap on the answer (a consent flag is a few bytes).</summary>
+    internal WebRequest HttpRequestOnGet(string url, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos, long maxBytes)
+        => Send(url, () => WebRequest.Get(url), callback, keepAlive, requestTimeout, connectTimeout, headerInfos, maxBytes);
+
     public WebRequest HttpRequestOnPost(string url, string contentString, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos)
         => Send(url, () => WebRequest.Post(url, Converter.GetBytesByString(contentString)), callback, keepAlive, requestTimeout, connectTimeout, headerInfos);
 
@@ -56,7 +64,7 @@ public sealed class NetworkManager
     internal static int ToWholeSeconds(float seconds)
         => float.IsNaN(seconds) || seconds <= 0f ? 0 : seconds >= int.MaxValue ? int.MaxValue : (int)Math.Ceiling(seconds);
 
-    private WebRequest Send(string url, Func<WebRequest> create, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos)
+    private WebRequest Send(string url, Func<WebRequest> create, HttpRequestFinishedCallback? callback, bool keepAlive, float requestTimeout, float connectTimeout, string? headerInfos, long maxBytes = 0)
     {
         // These requests go to servers; local files are not theirs to read.
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -75,6 +83,7 @@ public sealed class NetworkManager
             throw new NorvaException(Txt.Format("HTTP 请求无效: {0}", e.Message));
         }
         request.keepAlive = keepAlive;
+        request.maxBytes = maxBytes > 0 ? Math.Min(maxBytes, MaxResponseBytes) : MaxResponseBytes;
         request.timeout = ToWholeSeconds(ResolveTimeout(requestTimeout, RequestTimeout));
         request.connectTimeout = ToWholeSeconds(ResolveTimeout(connectTimeout, ConnectTimeout));
         request.completed += _ =>
@@ -165,7 +174,7 @@ public sealed class NetworkManager
 
     public WebSocket? GetWebSocket(string wsName) => m_WebSockets.GetValueOrDefault(wsName);
 
-    private LuaComponent? Lua => m_LuaComponent.IsAlive() ? m_LuaComponent : m_LuaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
+    private LuaComponent? Lua => m_LuaComponent.IsAlive() ? m_LuaComponent : m_LuaComponent = Services.Lua;
 
     private void OnOpened(WebSocket ws) => Lua?.LuaWebSocketOpenCSEventDelegate?.Invoke(ws);
 

@@ -75,7 +75,7 @@ internal sealed class LuaBTBinding
             ?? throw new NorvaException(Txt.Format("{0} {1}: the Lua behaviour on {2} has no class to make its task", task.GetType().Name, name, behaviour.gameObject.name));
         if (cls[m_Factory] is not LuaFunction factory)
             throw new NorvaException(Txt.Format("{0} {1}: the Lua class has no factory {2}", task.GetType().Name, name, m_Factory));
-        LuaComponent lua = NorvaComponentsGroup.GetComponent<LuaComponent>() ?? throw new NorvaException("Lua Env 无效。");
+        LuaComponent lua = Services.Lua ?? throw new NorvaException("Lua Env 无效。");
         using LuaTable args = lua.NewTable();
         args["luaBTName"] = name;
         args["csClass"] = task;

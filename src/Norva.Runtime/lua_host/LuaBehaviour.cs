@@ -133,8 +133,8 @@ public class LuaBehaviour : MonoBehaviour
     {
         if (m_Awakened || m_Destroyed)
             return;
-        m_UIComponent = NorvaComponentsGroup.GetComponent<UIComponent>();
-        m_LuaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        m_UIComponent = Services.UI;
+        m_LuaComponent = Services.Lua;
         if (m_UIComponent == null || m_LuaComponent == null)
             return;
         PatternSlots slots = Slots;
@@ -259,7 +259,7 @@ public class LuaBehaviour : MonoBehaviour
             return null;
         Transform? parent = target.transform.parent;
         int sibling = target.transform.GetSiblingIndex();
-        Transform? holder = NorvaComponentsGroup.GetComponent<AssetComponent>()?.transform;
+        Transform? holder = Services.Asset?.transform;
         bool moved = parent != null && !parent.gameObject.activeInHierarchy && holder != null;
         if (moved)
             target.transform.SetParent(holder, false);

@@ -51,7 +51,7 @@ public static class LuaCalls
             PushCall(env, state, function);
             foreach (object? arg in args)
                 env.Push(ToLua(arg));
-            return Finish(env, state.PCall(args.Length, -1, top + 1), top);
+            return Finish(env, Run(state, args.Length, -1, top + 1), top);
         }
         finally
         {
@@ -69,7 +69,7 @@ public static class LuaCalls
         {
             PushCall(env, state, function);
             env.Push(ToLua(arg));
-            LuaStatus status = state.PCall(1, 0, top + 1);
+            LuaStatus status = Run(state, 1, 0, top + 1);
             if (status != LuaStatus.OK) Finish(env, status, top);
         }
         finally
@@ -111,12 +111,20 @@ public static class LuaCalls
             state.PushCFunction(s_MessageHandler);
             if (state.LoadBuffer(new UTF8Encoding(false).GetBytes(source ?? string.Empty), chunkName, "t") != LuaStatus.OK)
                 return Finish(env, LuaStatus.ErrSyntax, top);
-            return Finish(env, state.PCall(0, -1, top + 1), top);
+            return Finish(env, Run(state, 0, -1, top + 1), top);
         }
         finally
         {
             state.SetTop(top);
         }
+    }
+
+    // Every call into the scripts counts against the instruction budget of the outermost one.
+    private static LuaStatus Run(KeraLua.Lua state, int args, int results, int handler)
+    {
+        LuaLimits.Enter();
+        try { return state.PCall(args, results, handler); }
+        finally { LuaLimits.Exit(state); }
     }
 
     // The handler sits at top + 1; results or the error lie above it.
@@ -126,6 +134,9 @@ public static class LuaCalls
         if (status != LuaStatus.OK)
         {
             object? error = env.Pop();
+            // The bridge's wrapper of a host exception says only that there was one; the message says what.
+            if (error is LuaScriptException { IsNetException: true, InnerException: { } inner } wrapped)
+                throw new LuaScriptException(wrapped.Source + inner.Message, wrapped.Source);
             if (error is LuaScriptException scriptError)
                 throw scriptError;
             if (error is Exception hostError)

@@ -122,7 +122,7 @@ public sealed partial class LuaComponent
     /// reported and leaves only its own row unbound.</summary>
     public void InitLuaBindings()
     {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        SDKComponent? sdk = Services.SDK;
         if (sdk == null)
             return;
         for (int i = 0; i < s_CallbackRows.Length; i++)

@@ -25,6 +25,10 @@ public sealed partial class LuaComponent : NorvaComponent
     /// <summary>Key of compiled chunks as hex; must match the one the pack tool used.</summary>
     [SerializeField] private string m_LuacEncryptionKey = LuaChunkCompiler.DefaultKeyHex;
     [SerializeField] private bool m_LuaRuntimeProfilerMode = false;
+    /// <summary>Lua instructions one call from the framework into the scripts may run (about a second's worth).</summary>
+    [SerializeField] private long m_InstructionBudget = 200_000_000;
+    /// <summary>Megabytes the Lua state may hold.</summary>
+    [SerializeField] private int m_MemoryCapMB = 512;
 
     private LauncherComponent? m_LauncherComponent;
     private AssetComponent? m_AssetComponent;
@@ -36,6 +40,8 @@ public sealed partial class LuaComponent : NorvaComponent
     private KeraLua.LuaFunction? m_Searcher;
 
     public bool LuaRuntimeProfilerMode => m_LuaRuntimeProfilerMode;
+    public long InstructionBudget { get => m_InstructionBudget; set => m_InstructionBudget = value; }
+    public int MemoryCapMB { get => m_MemoryCapMB; set => m_MemoryCapMB = value; }
     public Lua? Env { get; private set; }
     public IReadOnlyDictionary<string, TextAsset> LoadedLuaScriptsDic => m_LoadedLuaScriptsDic;
     public IReadOnlyList<string> LuaScriptRoots => m_LuaScriptRoots;
@@ -65,11 +71,11 @@ public sealed partial class LuaComponent : NorvaComponent
 
     protected override void Start()
     {
-        m_LauncherComponent = NorvaComponentsGroup.GetComponent<LauncherComponent>();
+        m_LauncherComponent = Services.Launcher;
         if (m_LauncherComponent == null) return;
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_AssetComponent = Services.Asset;
         if (m_AssetComponent == null) return;
-        m_HotfixComponent = NorvaComponentsGroup.GetComponent<HotfixComponent>();
+        m_HotfixComponent = Services.Hotfix;
         if (m_HotfixComponent == null) return;
         ScriptSource ??= m_LauncherComponent.EditorResourceMode
             ? new EditorLuaScriptSource(AssetLoadManager.ProjectRoot, m_AssetComponent)
@@ -80,10 +86,13 @@ public sealed partial class LuaComponent : NorvaComponent
     {
         ScriptCallbacks.Clear();
         LuaFileWatcher.Stop();
+        m_PreparedEnv?.Dispose();
+        m_PreparedEnv = null;
     }
 
     protected override void Update()
     {
+        LuaLimits.NewFrame();
         if (Env == null)
             return;
         LuaFileWatcher.Drain();
@@ -138,19 +147,26 @@ public sealed partial class LuaComponent : NorvaComponent
         m_LuaScriptRoots.AddRange(framework);
     }
 
+    private Lua? m_PreparedEnv;
+
+    /// <summary>Builds the script engine's state (guard, limits, file roots, sandbox, exports) ahead of the
+    /// scripts, which an update may still change: the start-up does this while the version check is out.
+    /// <see cref="InitLuaEnv"/> takes it; without it, it builds one itself.</summary>
+    public void PrepareLuaState()
+    {
+        if (m_PreparedEnv != null || Env != null)
+            return;
+        m_PreparedEnv = NewState(RequireLauncher());
+    }
+
     public void InitLuaEnv()
     {
         LauncherComponent launcher = RequireLauncher();
         RequireSource();
-        // No bridge tracebacks: they leave a stack slot behind per call; LuaCalls adds the stack itself.
-        var env = new Lua();
-        // Scripts are UTF-8; the bridge's default would turn every other character into '?'.
-        env.State.Encoding = Encoding.UTF8;
+        Lua env = m_PreparedEnv ?? NewState(launcher);
+        m_PreparedEnv = null;
         Env = env;
         m_NewEnvTable = null;
-        LuaMemberGuard.Install(env);
-        LuaCalls.DoString(env, SandboxChunk, "chunk");
-        ExportTypes(env);
         InstallLoader(env);
         if (launcher.LuaHotReloadMode)
         {
@@ -160,17 +176,80 @@ public sealed partial class LuaComponent : NorvaComponent
         LuaCalls.DoString(env, "require 'Initializer'", "chunk");
     }
 
-    // Modules come only through our loader; no shell, process exit, native library or bytecode from
-    // scripts (the bridge does not check bytecode, and bad bytecode brings the process down).
+    private Lua NewState(LauncherComponent launcher)
+    {
+        // No bridge tracebacks: they leave a stack slot behind per call; LuaCalls adds the stack itself.
+        var env = new Lua();
+        // Scripts are UTF-8; the bridge's default would turn every other character into '?'.
+        env.State.Encoding = Encoding.UTF8;
+        LuaMemberGuard.Install(env);
+        LuaLimits.Install(env, m_InstructionBudget, m_MemoryCapMB * 1024L * 1024L);
+        LuaFileAccess.SetRoots(launcher.EditorResourceMode
+            ? [Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath]
+            : [Application.persistentDataPath]);
+        RunWithFunction(env, SandboxChunk, "=sandbox", s_CheckPath);
+        ExportTypes(env);
+        return env;
+    }
+
+    // Modules come only through preloads and our loader (no search paths: they load bytecode and native
+    // libraries); no shell, process exit or bytecode from scripts (the bridge does not check bytecode, and bad
+    // bytecode brings the process down); files only through the checked paths of LuaFileAccess. The trimmed
+    // libraries replace the originals in package.loaded too, so require('debug') gives the trimmed one.
     private const string SandboxChunk = """
-        package.path = '' package.cpath = ''
-        package.loadlib = nil
-        os.execute, os.exit = nil, nil
-        io.popen = nil
+        local check = ...
+        local searchers = package.searchers
+        for i = #searchers, 2, -1 do searchers[i] = nil end
+        package.path, package.cpath = '', ''
+        package.loadlib, package.searchpath = nil, nil
         loadfile, dofile = nil, nil
-        local load = load
+        local load, error, type = load, error, type
         _G.load = function(chunk, name, mode, ...) return load(chunk, name, 't', ...) end
-        debug = { traceback = debug.traceback }
+        local function inside(path)
+          if type(path) ~= 'string' then error('a file name is needed', 3) end
+          local full, why = check(path)
+          if not full then error(why, 3) end
+          return full
+        end
+        local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+        local function handle(f, io_fn) if type(f) == 'string' then return io_fn(inside(f)) end return io_fn(f) end
+        local safe_io = {
+          open = function(path, mode) return open(inside(path), mode) end,
+          lines = function(path, ...) if path == nil then return lines() end return lines(inside(path), ...) end,
+          input = function(f) return handle(f, input) end,
+          output = function(f) return handle(f, output) end,
+          read = io.read, write = io.write, close = io.close, type = io.type,
+          stdin = io.stdin, stdout = io.stdout, stderr = io.stderr,
+        }
+        local safe_os = {
+          clock = os.clock, date = os.date, difftime = os.difftime, time = os.time,
+          remove = function(path) return remove(inside(path)) end,
+          rename = function(from, to) return rename(inside(from), inside(to)) end,
+        }
+        -- A host exception reaches a script as the bridge's wrapper, whose text says only that there was one:
+        -- a caught error is the place and the exception's own message.
+        local pcall, xpcall, select, tostring = pcall, xpcall, select, tostring
+        local function describe(e)
+          if type(e) ~= 'userdata' then return e end
+          local ok, text = pcall(function()
+            local inner = e.InnerException
+            if inner == nil or e.IsNetException ~= true then return nil end
+            return (e.Source or '') .. inner.Message
+          end)
+          if ok and text ~= nil then return text end
+          return e
+        end
+        local function caught(ok, ...)
+          if ok then return ok, ... end
+          return false, describe((...))
+        end
+        _G.pcall = function(f, ...) return caught(pcall(f, ...)) end
+        _G.xpcall = function(f, handler, ...)
+          return xpcall(f, function(e) return handler(describe(e)) end, ...)
+        end
+        local safe_debug = { traceback = debug.traceback }
+        io, os, debug = safe_io, safe_os, safe_debug
+        package.loaded.io, package.loaded.os, package.loaded.debug = safe_io, safe_os, safe_debug
         """;
 
     private static readonly string[] s_ExportedAssemblies = ["Norva.Engine", "Norva.Runtime"];
@@ -202,26 +281,33 @@ public sealed partial class LuaComponent : NorvaComponent
         LuaCalls.DoString(env, chunk.ToString(), "exports");
     }
 
-    // The searcher never raises from C#: it reports failures to a Lua wrapper, which raises them.
-    private void InstallLoader(Lua env)
+    private static readonly KeraLua.LuaFunction s_CheckPath = LuaFileAccess.Check;
+
+    private static void RunWithFunction(Lua env, string chunk, string name, KeraLua.LuaFunction function)
     {
-        m_Searcher = SearchModule;
         KeraLua.Lua state = env.State;
-        const string install = "local search = ...\n"
-            + "table.insert(package.searchers, 2, function(name)\n"
-            + "  local ok, a, b = search(name)\n"
-            + "  if not ok then error(a, 2) end\n"
-            + "  return a, b\n"
-            + "end)";
-        if (state.LoadString(install, "=loader") != KeraLua.LuaStatus.OK)
+        if (state.LoadString(chunk, name) != KeraLua.LuaStatus.OK)
             throw new NorvaException(state.ToString(-1));
-        state.PushCFunction(m_Searcher);
+        state.PushCFunction(function);
         if (state.PCall(1, 0, 0) != KeraLua.LuaStatus.OK)
         {
             string message = state.ToString(-1);
             state.Pop(1);
             throw new NorvaException(message);
         }
+    }
+
+    // The searcher never raises from C#: it reports failures to a Lua wrapper, which raises them.
+    private void InstallLoader(Lua env)
+    {
+        m_Searcher = SearchModule;
+        const string install = "local search = ...\n"
+            + "table.insert(package.searchers, 2, function(name)\n"
+            + "  local ok, a, b = search(name)\n"
+            + "  if not ok then error(a, 2) end\n"
+            + "  return a, b\n"
+            + "end)";
+        RunWithFunction(env, install, "=loader", m_Searcher);
     }
 
     private int SearchModule(IntPtr statePointer)

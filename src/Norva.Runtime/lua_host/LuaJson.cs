@@ -28,7 +28,7 @@ public static class LuaJson
     /// <summary>The value of <paramref name="text"/>; a damaged text raises an error naming where it is.</summary>
     public static object? Decode(string? text)
     {
-        LuaComponent lua = NorvaComponentsGroup.GetComponent<LuaComponent>() ?? throw new NorvaException("LuaComponent 无效。");
+        LuaComponent lua = Services.Lua ?? throw new NorvaException("LuaComponent 无效。");
         NLua.Lua env = lua.Env ?? throw new NorvaException("Lua Env 无效。");
         KeraLua.Lua state = env.State;
         int top = state.GetTop();

@@ -12,9 +12,15 @@ public static class LuaMemberGuard
     public static readonly IReadOnlyList<(Type Type, string[] Names)> Hidden =
     [
         (typeof(object), ["GetType"]),
-        (typeof(LuaComponent), ["GetGlobalValue", "s_LuacEncrytionKey"]),
-        (typeof(ConfigComponent), ["s_ConfigEncrytionKey"]),
+        // The environment object would run any file (bytecode too), dispose the state under the running script
+        // or load the bridge's own type importer.
+        (typeof(LuaComponent), ["GetGlobalValue", "s_LuacEncrytionKey", "Env"]),
+        (typeof(ConfigComponent), ["s_ConfigEncrytionKey", "OverrideString"]),
         (typeof(Converter), ["ToHex"]),
+        // Scripts reach the network through Root.Network (http and https only) and files only inside the data
+        // folder; these take file:// addresses and any path.
+        (typeof(Norva.Engine.WebRequest), ["Get", "Post", "DownloadToFile"]),
+        (typeof(Zip), ["CompressToZipFile", "UnCompressZipFile"]),
         // The sign-in plugin's entry points take an account from outside; scripts only request.
         (typeof(GoogleSignInHelper), ["GoogleSignInSuccessCallback", "GoogleSignInErrorCallback", "GoogleSignOutCallback", "GetSignInAccountCallback"]),
         (typeof(NorvaEngineExtension),
@@ -169,8 +175,12 @@ public static class LuaMemberGuard
             return ([], new Dictionary<string, int>(), true);
         var hidden = new List<string>();
         foreach ((Type owner, string[] names) in Hidden)
+        {
             if (owner.IsAssignableFrom(type))
                 hidden.AddRange(names);
+            else if (!isStatic && owner.IsAbstract && owner.IsSealed)
+                hidden.AddRange(names.Where(name => ExtendsType(owner, name, type)));
+        }
         var guarded = new Dictionary<string, int>(StringComparer.Ordinal);
         BindingFlags flags = BindingFlags.Public | BindingFlags.FlattenHierarchy | (isStatic ? BindingFlags.Static : BindingFlags.Instance);
         foreach (IGrouping<string, MethodInfo> group in type.GetMethods(flags).GroupBy(m => m.Name))
@@ -183,8 +193,18 @@ public static class LuaMemberGuard
         return (hidden.ToArray(), guarded, false);
     }
 
+    // The bridge's own types (the environment, its raw state, its tables and functions) are closed to scripts
+    // like reflection: any member of them would reach past the sandbox.
+    // The bridge also offers a static class's extension methods on the instances they extend.
+    private static bool ExtendsType(Type owner, string name, Type type)
+        => owner.GetMethods(BindingFlags.Public | BindingFlags.Static).Any(m => m.Name == name
+            && m.IsDefined(typeof(System.Runtime.CompilerServices.ExtensionAttribute), false)
+            && m.GetParameters() is [{ } first, ..] && (first.ParameterType.IsAssignableFrom(type) || first.ParameterType.ContainsGenericParameters))
+            && type.GetMember(name, BindingFlags.Public | BindingFlags.Instance).Length == 0;
+
     private static bool IsReflection(Type type)
-        => typeof(MemberInfo).IsAssignableFrom(type) || typeof(System.Reflection.Assembly).IsAssignableFrom(type) || typeof(Module).IsAssignableFrom(type)
+        => (type.Assembly == typeof(NLua.Lua).Assembly && !typeof(Exception).IsAssignableFrom(type)) || type.Assembly == typeof(KeraLua.Lua).Assembly
+            || typeof(MemberInfo).IsAssignableFrom(type) || typeof(System.Reflection.Assembly).IsAssignableFrom(type) || typeof(Module).IsAssignableFrom(type)
             || (type.Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) ?? false);
 
     // check(id, kinds, args...) -> nil, or a message when the bridge would pick a generic overload it

@@ -106,7 +106,7 @@ public static class LuaTables
     }
 
     private static LuaComponent Lua()
-        => NorvaComponentsGroup.GetComponent<LuaComponent>() is { Env: not null } lua ? lua : throw new NorvaException("Lua Env 无效。");
+        => Services.Lua is { Env: not null } lua ? lua : throw new NorvaException("Lua Env 无效。");
 
     // ---- Typed reads of named keys: a missing text reads as empty, a missing or wrong number, flag or vector is an error ----
 

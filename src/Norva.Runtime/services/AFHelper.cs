@@ -32,7 +32,7 @@ public class AFHelper : MonoBehaviour
 
     public void Init(string? customerUserId)
     {
-        ConfigComponent? config = NorvaComponentsGroup.GetComponent<ConfigComponent>();
+        ConfigComponent? config = Services.Config;
         if (IsInit || config == null)
             return;
         Sdk.SetIsDebug(config.GetBool("AFLogEnable", true));
@@ -75,7 +75,7 @@ public class AFHelper : MonoBehaviour
             m_DeepLinkDatas = Sdk.Parse(conversionData);
             DoOnGetDeepLinkDatas();
         }
-        if (NorvaComponentsGroup.GetComponent<SDKComponent>() != null)
+        if (Services.SDK != null)
             DoOnGetConversionDatas();
     }
 
@@ -110,7 +110,7 @@ public class AFHelper : MonoBehaviour
 
     public void DoOnGetConversionDatas()
     {
-        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaComponent? lua = Services.Lua;
         if (!lua.IsAlive())
             return;
         LuaAFConversionDatasFromCSEventDelegate? callback = lua.LuaAFConversionDatasFromCSEventDelegate;
@@ -125,7 +125,7 @@ public class AFHelper : MonoBehaviour
 
     public void DoOnGetDeepLinkDatas()
     {
-        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaComponent? lua = Services.Lua;
         if (!lua.IsAlive())
             return;
         LuaAFDeepLinkDatasFromCSEventDelegate? callback = lua.LuaAFDeepLinkDatasFromCSEventDelegate;

@@ -16,7 +16,7 @@ public class AppleHelper : MonoBehaviour
     public string? AppleEmail { get; private set; }
     public LuaSignInWithAppleCSEventDelegate? CustomSignCallback { get; set; }
 
-    public void Init() => m_Lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+    public void Init() => m_Lua = Services.Lua;
 
     public void InitManager()
     {
@@ -33,7 +33,7 @@ public class AppleHelper : MonoBehaviour
             Plugin.Update(m_Manager);
     }
 
-    private LuaComponent? Lua => m_Lua ??= NorvaComponentsGroup.GetComponent<LuaComponent>();
+    private LuaComponent? Lua => m_Lua ??= Services.Lua;
 
     public void AppleLogin(LuaSignInWithAppleCSEventDelegate? loginCallback)
     {

@@ -57,7 +57,7 @@ public class FirebaseHelper : MonoBehaviour
     {
         if (!InitSuccess)
             return;
-        NorvaComponentsGroup.GetComponent<SDKComponent>()?.AFHelper?.RegisterAndroidUninstall(token);
+        Services.SDK?.AFHelper?.RegisterAndroidUninstall(token);
         TokenReceived = token ?? string.Empty;
     });
 
@@ -65,7 +65,7 @@ public class FirebaseHelper : MonoBehaviour
     {
         if (!InitSuccess)
             return;
-        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaComponent? lua = Services.Lua;
         LuaFirebaseMessageClickCSEventDelegate? callback = lua?.LuaFirebaseMessageClickCSEventDelegate;
         if (lua?.Env == null || callback == null)
             return;

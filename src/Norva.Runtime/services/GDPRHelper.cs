@@ -1,4 +1,3 @@
-using IPAddress = System.Net.IPAddress;
 using System.Text.Json;
 using Norva.Engine;
 using GDPR = Norva.Runtime.Constants.Persist.GDPR;
@@ -30,11 +29,11 @@ public class GDPRHelper : MonoBehaviour
     /// always ends with the event, at once or later.</summary>
     public bool Init()
     {
-        m_Config = NorvaComponentsGroup.GetComponent<ConfigComponent>();
-        m_Network = NorvaComponentsGroup.GetComponent<NetworkComponent>();
-        m_Event = NorvaComponentsGroup.GetComponent<EventComponent>();
-        m_Persist = NorvaComponentsGroup.GetComponent<PersistComponent>();
-        m_SDK = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        m_Config = Services.Config;
+        m_Network = Services.Network;
+        m_Event = Services.Event;
+        m_Persist = Services.Persist;
+        m_SDK = Services.SDK;
         if (m_Config == null || m_Network == null || m_Event == null || m_Persist == null || m_SDK == null)
             return false;
         // A request already out ends this flow too; a second one would leave one of them unanswered.
@@ -74,28 +73,19 @@ public class GDPRHelper : MonoBehaviour
         m_IV = string.IsNullOrEmpty(m_GDPRAppAesIV) ? config.GetString("GDPRAppAesIV", true) : m_GDPRAppAesIV;
         if (url.Length == 0)
             throw new NorvaException("GDPRUrl 未配置。");
-        if (!IsAllowedAddress(url))
+        // The query carries the app's identity: outside develop mode it goes over https, or stays on this machine.
+        if (!ServerAddress.IsAllowed(url))
             throw new NorvaException("GDPRUrl 必须使用 https。");
         string appIdText = appId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         string query = "key=GetGDPR&app_ver=" + Application.version + "&app_id=" + appIdText;
         string encoded = AESEncrypt.EncodeToBase64(query, m_Key, m_IV);
         string header = JsonSerializer.Serialize(new Dictionary<string, string> { ["app_id"] = appIdText });
         m_Waiting = true;
-        m_Network!.HttpRequestOnGet(url + m_Network.UrlEncode(encoded), OnGDPRFlagResponse, true, TimeoutSeconds, TimeoutSeconds, header);
+        // The answer is a word: anything longer than this is not one.
+        m_Network!.NetworkManager.HttpRequestOnGet(url + m_Network.UrlEncode(encoded), OnGDPRFlagResponse, true, TimeoutSeconds, TimeoutSeconds, header, MaxAnswerBytes);
     }
 
-    // The query carries the app's identity: outside develop mode it goes over https, or stays on this machine.
-    private static bool IsAllowedAddress(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
-            return false;
-        if (uri.Scheme == Uri.UriSchemeHttps)
-            return true;
-        if (uri.Scheme != Uri.UriSchemeHttp)
-            return false;
-        LauncherComponent? launcher = NorvaComponentsGroup.GetComponent<LauncherComponent>();
-        return launcher?.DevelopMode == true || uri.IsLoopback || (IPAddress.TryParse(uri.Host, out IPAddress? ip) && IPAddress.IsLoopback(ip));
-    }
+    private const long MaxAnswerBytes = 64 * 1024;
 
     private void OnGDPRFlagResponse(WebRequest request, WebResponse response)
     {
@@ -150,7 +140,7 @@ public class GDPRHelper : MonoBehaviour
             SetGDPROver(true);
             return;
         }
-        UIGDPRBehaviour? screen = NorvaComponentsGroup.GetComponent<UIComponent>()?.ShowGDPR(false, OnGDPRPanelOver);
+        UIGDPRBehaviour? screen = Services.UI?.ShowGDPR(false, OnGDPRPanelOver);
         if (screen == null)
         {
             // No screen to ask with: the launch goes on and the next one asks again.
@@ -170,7 +160,7 @@ public class GDPRHelper : MonoBehaviour
             persist.SetBool(PersistWayType.FileFragment, GDPR.ClassifyName, GDPR.ItemKey.GDPROver, isOver);
             persist.Save(PersistWayType.FileFragment);
         }
-        (m_Event ?? NorvaComponentsGroup.GetComponent<EventComponent>())?.FireNow(this, EventCmd.GDPROver,
+        (m_Event ?? Services.Event)?.FireNow(this, EventCmd.GDPROver,
             new Dictionary<string, object?> { [GDPR.ItemKey.GDPROver] = isOver });
     }
 }

@@ -19,9 +19,9 @@ public class GoogleSignInHelper : MonoBehaviour
     public string? PhotoUrl { get; private set; }
     public LuaSignInWithAppleCSEventDelegate? CustomCallback { get; set; }
 
-    public void Init() => m_Lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+    public void Init() => m_Lua = Services.Lua;
 
-    private LuaComponent? Lua => m_Lua ??= NorvaComponentsGroup.GetComponent<LuaComponent>();
+    private LuaComponent? Lua => m_Lua ??= Services.Lua;
 
     public void SignIn(LuaSignInWithAppleCSEventDelegate? callback)
     {
@@ -43,7 +43,7 @@ public class GoogleSignInHelper : MonoBehaviour
 
     private void Begin(LuaSignInWithAppleCSEventDelegate? callback)
     {
-        NorvaComponentsGroup.GetComponent<UIComponent>()?.AddWaitingRef();
+        Services.UI?.AddWaitingRef();
         m_Pending++;
         CustomCallback = callback;
     }
@@ -151,7 +151,7 @@ public class GoogleSignInHelper : MonoBehaviour
             if (m_Pending > 0)
             {
                 m_Pending--;
-                NorvaComponentsGroup.GetComponent<UIComponent>()?.SubWaitingRef();
+                Services.UI?.SubWaitingRef();
             }
         }
     }

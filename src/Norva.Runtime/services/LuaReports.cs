@@ -9,7 +9,7 @@ internal static class LuaReports
 {
     public static void Send(Action<LuaTable>? global, Action<LuaTable>? local, Action<LuaTable> fill)
     {
-        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaComponent? lua = Services.Lua;
         if (lua?.Env == null)
             return;
         Call(lua, global, fill);

@@ -17,7 +17,7 @@ public class PermissionHelper : MonoBehaviour
 
     public void Init()
     {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        SDKComponent? sdk = Services.SDK;
         if (sdk != null && sdk.RequestAndroidNotifyPermissionOnLaunching)
             RequestAndroidNotificationPermission();
     }
@@ -31,7 +31,7 @@ public class PermissionHelper : MonoBehaviour
 
     public void RequestAndroidNotificationPermission()
     {
-        PersistComponent? persist = NorvaComponentsGroup.GetComponent<PersistComponent>();
+        PersistComponent? persist = Services.Persist;
         if (GetAndroidSdkInt() < FirstLevelThatAsks
             || persist?.GetBool(PersistWayType.FileFragment, Permission.ClassifyName, Permission.ItemKey.IsAuthorized, false) == true)
             return;
@@ -46,7 +46,7 @@ public class PermissionHelper : MonoBehaviour
     private void OnAnswer(string operation) => SDKComponent.PostToUpdate(() =>
     {
         TGAHelper.Registered?.Track(TGAEvents.PostNotifyClick, new Dictionary<string, object?> { [TGAEvents.Keys.Operation] = operation });
-        PersistComponent? persist = NorvaComponentsGroup.GetComponent<PersistComponent>();
+        PersistComponent? persist = Services.Persist;
         if (persist == null)
             return;
         persist.SetBool(PersistWayType.FileFragment, Permission.ClassifyName, Permission.ItemKey.IsAuthorized, true);

@@ -29,6 +29,7 @@ public class SDKComponent : NorvaComponent
     public TGAHelper? m_TGAHelper;
     public FirebaseHelper? m_FirebaseHelper;
     public FBHelper? m_FBHelper;
+    public IAPHelper? m_IAPHelper;
     public MAXHelper? m_MAXHelper;
     public AppleHelper? m_AppleHelper;
     public GoogleSignInHelper? m_GoogleSignInHelper;
@@ -55,6 +56,7 @@ public class SDKComponent : NorvaComponent
     public TGAHelper? TGAHelper => m_TGAHelper.OrNull();
     public FirebaseHelper? FirebaseHelper => m_FirebaseHelper.OrNull();
     public FBHelper? FBHelper => m_FBHelper.OrNull();
+    public IAPHelper? IAPHelper => m_IAPHelper.OrNull();
     public MAXHelper? MAXHelper => m_MAXHelper.OrNull();
     public AppleHelper? AppleHelper => m_AppleHelper.OrNull();
     public GoogleSignInHelper? GoogleSignInHelper => m_GoogleSignInHelper.OrNull();
@@ -143,14 +145,11 @@ public class SDKComponent : NorvaComponent
         if (started)
             return;
         Log.Warning(gdpr == null ? "No consent helper: consent handling ends at once." : "The consent helper cannot start: consent handling ends at once.");
-        NorvaComponentsGroup.GetComponent<EventComponent>()?.FireNow(this, EventCmd.GDPROver,
+        Services.Event?.FireNow(this, EventCmd.GDPROver,
             new Dictionary<string, object?> { [Constants.Persist.GDPR.ItemKey.GDPROver] = false });
     }
 
-    /// <summary>The purchase helper's start; purchases are not part of this build yet.</summary>
-    public void InitIAP()
-    {
-    }
+    public void InitIAP() => IAPHelper?.Init();
 
     /// <summary>Runs <paramref name="action"/> on the main thread in a coming update: through the ads
     /// helper's queue when there is one, else through this component's own. Callable from any thread.</summary>
@@ -158,7 +157,7 @@ public class SDKComponent : NorvaComponent
     {
         MAXHelper? max = MAXHelper;
         if (max != null)
-            max.ExecuteInUpdate(action);
+            MAXHelper.ExecuteInUpdate(action);
         else
             m_UpdateActions.Add(action);
     }
@@ -167,7 +166,7 @@ public class SDKComponent : NorvaComponent
     /// the engine's main-thread queue while there is none.</summary>
     internal static void PostToUpdate(Action action)
     {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        SDKComponent? sdk = Services.SDK;
         if (sdk != null)
             sdk.ExecuteInUpdate(action);
         else

@@ -31,7 +31,7 @@ public class TGAHelper : MonoBehaviour
     /// platform-services component; null while there is none, and nothing is reported.</summary>
     internal static TGAHelper? Registered
     {
-        get => s_Registered ?? NorvaComponentsGroup.GetComponent<SDKComponent>()?.TGAHelper.OrNull();
+        get => s_Registered ?? Services.SDK?.TGAHelper.OrNull();
         set => s_Registered = value;
     }
 
@@ -52,7 +52,7 @@ public class TGAHelper : MonoBehaviour
 
     public void Init(bool disable)
     {
-        ConfigComponent? config = NorvaComponentsGroup.GetComponent<ConfigComponent>();
+        ConfigComponent? config = Services.Config;
         if (config == null)
             return;
         Sdk.EnableLog(config.GetBool("TGALogEnable", true));
@@ -75,7 +75,7 @@ public class TGAHelper : MonoBehaviour
     {
         if (!m_Inited)
             return;
-        LuaTGAInitFromCSEventDelegate? callback = NorvaComponentsGroup.GetComponent<LuaComponent>()?.LuaTGAInitFromCSEventDelegate;
+        LuaTGAInitFromCSEventDelegate? callback = Services.Lua?.LuaTGAInitFromCSEventDelegate;
         if (callback == null)
             return;
         try { callback(); }
@@ -265,7 +265,7 @@ public class TGAHelper : MonoBehaviour
     /// <summary>The SDK's preset properties without their one-character prefix; null without Lua.</summary>
     public LuaTable? GetPresetProperties()
     {
-        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaComponent? lua = Services.Lua;
         if (lua?.Env == null)
             return null;
         LuaTable table = lua.NewTable();

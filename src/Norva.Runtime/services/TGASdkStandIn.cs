@@ -11,6 +11,8 @@ internal sealed class TGASdkStandIn : ITGASdk
     public const string OlderRecordFileName = "analytics.1.jsonl";
     public const int KeptEvents = 1024;
     internal static long MaxRecordBytes = 4L * 1024 * 1024;
+    /// <summary>An event whose line would be longer is refused (logged by name), neither kept nor written.</summary>
+    public const int MaxEventBytes = 64 * 1024;
 
     private readonly Queue<TrackedEvent> m_Events = new();
     private readonly Dictionary<string, object?> m_Super = new(StringComparer.Ordinal);
@@ -77,6 +79,14 @@ internal sealed class TGASdkStandIn : ITGASdk
     private void Send(string kind, string eventName, Dictionary<string, object?>? properties, DateTime? time, string? id)
     {
         var record = new TrackedEvent(eventName, time ?? Timer.UtcNow(), properties == null ? null : new Dictionary<string, object?>(properties));
+        // A line that cannot be written still leaves the event in the list; one that is too large does not.
+        string? line = Line(kind, record, id);
+        if (line != null && System.Text.Encoding.UTF8.GetByteCount(line) > MaxEventBytes)
+        {
+            // A vendor SDK drops such an event too; keeping it would cost its size in memory and on disk.
+            Norva.Runtime.Log.Warning("The analytics event '{0}' is over {1} bytes and was not sent.", Shorten(eventName), MaxEventBytes);
+            return;
+        }
         Log.Record(kind, eventName, record.Properties, id);
         lock (m_Events)
         {
@@ -84,14 +94,17 @@ internal sealed class TGASdkStandIn : ITGASdk
                 m_Events.Dequeue();
             m_Events.Enqueue(record);
         }
-        Append(kind, record, id);
+        if (line != null)
+            Append(record, line);
     }
 
-    private void Append(string kind, TrackedEvent record, string? id)
+    private static string Shorten(string name) => name.Length > 64 ? name[..64] + "..." : name;
+
+    // What the SDK would upload: super properties, then the provider's, then the event's own.
+    private string? Line(string kind, TrackedEvent record, string? id)
     {
         try
         {
-            // What the SDK would upload: super properties, then the provider's, then the event's own.
             var common = new Dictionary<string, object?>(m_Super, StringComparer.Ordinal);
             if (m_Dynamic != null)
                 foreach (KeyValuePair<string, object?> pair in m_Dynamic())
@@ -105,7 +118,20 @@ internal sealed class TGASdkStandIn : ITGASdk
             if (kind != nameof(Track)) line["type"] = kind;
             if (id != null) line["id"] = id;
             if (common.Count > 0) line["common"] = common;
-            string text = AnalyticsJson.Serialize(line);
+            return AnalyticsJson.Serialize(line);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            // Analytics must never break the caller; property values stay out of the log.
+            Norva.Runtime.Log.Warning("Could not record the analytics event '{0}': {1}", Shorten(record.EventName), e.Message);
+            return null;
+        }
+    }
+
+    private void Append(TrackedEvent record, string text)
+    {
+        try
+        {
             string folder = Application.persistentDataPath;
             Directory.CreateDirectory(folder);
             string path = System.IO.Path.Combine(folder, RecordFileName);
@@ -118,10 +144,9 @@ internal sealed class TGASdkStandIn : ITGASdk
                 File.AppendAllText(path, text + "\n");
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or JsonException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            // Analytics must never break the caller; property values stay out of the log.
-            Norva.Runtime.Log.Warning("Could not record the analytics event '{0}': {1}", record.EventName, e.Message);
+            Norva.Runtime.Log.Warning("Could not record the analytics event '{0}': {1}", Shorten(record.EventName), e.Message);
         }
     }
 }

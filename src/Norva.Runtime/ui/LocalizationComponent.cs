@@ -35,9 +35,9 @@ public sealed class LocalizationComponent : NorvaComponent
     protected override void Awake()
     {
         base.Awake();
-        m_LauncherComponent = NorvaComponentsGroup.GetComponent<LauncherComponent>();
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
-        m_PersistComponent = NorvaComponentsGroup.GetComponent<PersistComponent>();
+        m_LauncherComponent = Services.Launcher;
+        m_AssetComponent = Services.Asset;
+        m_PersistComponent = Services.Persist;
         if (m_LauncherComponent != null && m_AssetComponent != null && m_PersistComponent != null)
             m_LocalizationManager = new LocalizationManager();
     }
@@ -75,16 +75,16 @@ public sealed class LocalizationComponent : NorvaComponent
                 Constants.Persist.Common.ItemKey.Language, language.ToString());
             m_PersistComponent.Save(PersistWayType.FileFragment, Constants.Persist.Common.ClassifyName);
         }
-        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaComponent? lua = Services.Lua;
         if (lua.IsAlive() && lua.LuaRelateLocalizationTableDataFromCSEventDelegate is { } relate)
         {
             // A failing script must not keep the fonts and the texts from following the language.
             try { relate(); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        if (NorvaComponentsGroup.GetComponent<UIComponent>().IsAlive())
+        if (Services.UI.IsAlive())
             LocalizationLinks.RefreshUIFonts?.Invoke();
-        EventComponent? events = NorvaComponentsGroup.GetComponent<EventComponent>();
+        EventComponent? events = Services.Event;
         if (events.IsAlive())
             events.Fire(this, EventCmd.TextLocalizingRefresh);
     }

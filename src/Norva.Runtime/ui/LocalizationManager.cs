@@ -21,8 +21,8 @@ internal sealed class LocalizationManager
 
     public LocalizationManager()
     {
-        m_LauncherComponent = NorvaComponentsGroup.GetComponent<LauncherComponent>();
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_LauncherComponent = Services.Launcher;
+        m_AssetComponent = Services.Asset;
         if (m_LauncherComponent == null || m_AssetComponent == null)
             return;
         m_DefaultLanguages = new List<Language>();

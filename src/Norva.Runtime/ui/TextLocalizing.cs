@@ -42,7 +42,7 @@ public sealed class TextLocalizing : MonoBehaviour
 
     protected override void Start()
     {
-        m_EventComponent = NorvaComponentsGroup.GetComponent<EventComponent>();
+        m_EventComponent = Services.Event;
         if (m_EventComponent.IsAlive())
         {
             m_RefreshHandler = OnRefresh;
@@ -70,11 +70,11 @@ public sealed class TextLocalizing : MonoBehaviour
     /// <summary>Fetches the key's text from the scripts; only the localization service may ask for it through the event.</summary>
     private void Refresh(object? sender)
     {
-        if (sender != null && !ReferenceEquals(sender, Root.Localization))
+        if (sender != null && !ReferenceEquals(sender, Services.Localization))
             return;
         if (string.IsNullOrEmpty(m_LocalizingKeyName))
             return;
-        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        LuaComponent? lua = Services.Lua;
         LuaLocalizingCSEventDelegate? callback = lua.IsAlive() ? lua.LuaLocalizingCSEventDelegate : null;
         if (callback == null)
             return;

@@ -33,17 +33,17 @@ public sealed class UIAppDownloadBehaviour : MonoBehaviour
     public void OnStartButtonClicked()
     {
         Track("app_version_go");
-        NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull()?.GoToAppDownload();
+        Services.Hotfix?.GoToAppDownload();
     }
 
     public void OnCloseButtonClicked()
     {
         Track("app_version_cancel");
-        NorvaComponentsGroup.GetComponent<UIComponent>().OrNull()?.CloseUIByGO(gameObject, true);
-        if (NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull()?.m_ForceQuitOnCancelAppDownload == true)
-            NorvaComponentsGroup.GetComponent<LauncherComponent>().OrNull()?.Shutdown();
+        Services.UI?.CloseUIByGO(gameObject, true);
+        if (Services.Hotfix?.m_ForceQuitOnCancelAppDownload == true)
+            Services.Launcher?.Shutdown();
         else
-            NorvaComponentsGroup.GetComponent<EventComponent>().OrNull()?.Fire(this, EventCmd.FlowPermit);
+            Services.Event?.Fire(this, EventCmd.FlowPermit);
     }
 
     private static void Track(string step) => TGAHelper.Registered?.Track("hotfix_launcher", new() { ["hotfix_step"] = step });

@@ -73,7 +73,7 @@ public sealed class UIAppFeedbackBehaviour : MonoBehaviour
     public void OnSubmitButtonClicked()
     {
         m_Submitted = true;
-        LuaComponent? lua = NorvaComponentsGroup.GetComponent<LuaComponent>().OrNull();
+        LuaComponent? lua = Services.Lua;
         if (lua?.Env?["AccountHelper"] is LuaTable helper && helper["UploadUserAppFeedbackData"] is LuaFunction upload)
         {
             try
@@ -91,10 +91,10 @@ public sealed class UIAppFeedbackBehaviour : MonoBehaviour
             Log.Warning("The scripts have no AccountHelper:UploadUserAppFeedbackData; the feedback is not sent.");
         }
         Track("feedback_click", null);
-        NorvaComponentsGroup.GetComponent<UIComponent>().OrNull()?.CloseUIByGO(gameObject, false);
+        Services.UI?.CloseUIByGO(gameObject, false);
     }
 
-    public void OnCloseButtonClicked() => NorvaComponentsGroup.GetComponent<UIComponent>().OrNull()?.CloseUIByGO(gameObject, false);
+    public void OnCloseButtonClicked() => Services.UI?.CloseUIByGO(gameObject, false);
 
     private void RefreshSubmit()
     {

@@ -52,8 +52,8 @@ public sealed class UIAppReviewBehaviour : MonoBehaviour
     public void OnSubmitButtonClicked()
     {
         int stars = StarCount;
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>().OrNull();
-        UIComponent? ui = NorvaComponentsGroup.GetComponent<UIComponent>().OrNull();
+        SDKComponent? sdk = Services.SDK;
+        UIComponent? ui = Services.UI;
         if (stars == AllStars)
         {
             if (sdk?.m_ReviewHelper.OrNull() is { } review)
@@ -73,7 +73,7 @@ public sealed class UIAppReviewBehaviour : MonoBehaviour
         ui?.CloseUIByGO(gameObject, false);
     }
 
-    public void OnCloseButtonClicked() => NorvaComponentsGroup.GetComponent<UIComponent>().OrNull()?.CloseUIByGO(gameObject, false);
+    public void OnCloseButtonClicked() => Services.UI?.CloseUIByGO(gameObject, false);
 
     private static void Track(string eventName, int? stars)
         => TGAHelper.Registered?.Track(eventName, stars is int n ? new() { ["star_number"] = n } : null);

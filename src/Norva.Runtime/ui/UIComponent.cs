@@ -39,11 +39,11 @@ public sealed class UIComponent : NorvaComponent
     protected override void Awake()
     {
         base.Awake();
-        m_AssetComponent = NorvaComponentsGroup.GetComponent<AssetComponent>();
+        m_AssetComponent = Services.Asset;
         if (m_AssetComponent == null) return;
-        m_LocalizationComponent = NorvaComponentsGroup.GetComponent<LocalizationComponent>();
+        m_LocalizationComponent = Services.Localization;
         if (m_LocalizationComponent == null) return;
-        m_ConfigComponent = NorvaComponentsGroup.GetComponent<ConfigComponent>();
+        m_ConfigComponent = Services.Config;
         if (m_ConfigComponent == null) return;
         m_InfoScratch = new JsonObject();
         try

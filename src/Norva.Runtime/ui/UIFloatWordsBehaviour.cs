@@ -26,6 +26,19 @@ public sealed class UIFloatWordsBehaviour : MonoBehaviour
     public bool BlockUITouches { set => m_BlockUITouches = value; }
     public Action? OverCallback { set => m_OverCallback = value; }
 
+    private TextGraphic? Words => m_WordsText.IsAlive() && m_WordsText.enabled ? m_WordsText
+        : m_WordsTextTMP.IsAlive() && m_WordsTextTMP.enabled ? m_WordsTextTMP : null;
+
+    // Hidden from the moment it exists: the frame it is made in is drawn before its Start.
+    protected override void Awake()
+    {
+        if (Words is not { } words)
+            return;
+        Color c = words.color;
+        words.color = new Color(c.r, c.g, c.b, 0f);
+        ((RectTransform)words.transform).anchoredPosition = new Vector2(0f, StartY);
+    }
+
     protected override void Start()
     {
         if (m_TopMaskLayer.IsAlive())
@@ -33,8 +46,7 @@ public sealed class UIFloatWordsBehaviour : MonoBehaviour
             m_TopMaskLayer.gameObject.SetActive(m_BlockUITouches);
             m_TopMaskLayer.raycastTarget = m_BlockUITouches;
         }
-        TextGraphic? words = m_WordsText.IsAlive() && m_WordsText.enabled ? m_WordsText
-            : m_WordsTextTMP.IsAlive() && m_WordsTextTMP.enabled ? m_WordsTextTMP : null;
+        TextGraphic? words = Words;
         if (words != null)
         {
             Color c = words.color;
@@ -58,6 +70,6 @@ public sealed class UIFloatWordsBehaviour : MonoBehaviour
     {
         try { m_OverCallback?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
-        NorvaComponentsGroup.GetComponent<UIComponent>()?.CloseUIByGO(gameObject, true);
+        Services.UI?.CloseUIByGO(gameObject, true);
     }
 }

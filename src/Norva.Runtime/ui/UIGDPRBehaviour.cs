@@ -104,40 +104,40 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
     public CanvasGroup? MoreBg => m_MoreBg.OrNull();
     public CanvasGroup? ResetBg => m_ResetBg.OrNull();
 
-    protected override void Awake() => m_Persist = NorvaComponentsGroup.GetComponent<PersistComponent>();
+    protected override void Awake() => m_Persist = Services.Persist;
 
     protected override void Start()
     {
         string product = Application.productName;
-        SetTexts(m_MainTitleText, m_MainTitleTextTMP, Txt.Format(Text("GDPR_MainTitle_Text"), product));
-        SetTexts(m_MainDescText, m_MainDescTextTMP, Txt.Format(Text("GDPR_MainDesc_Text"), product, product, product));
-        SetTexts(m_GDPRText, m_GDPRTextTMP, Text("GDPR_GDPRDesc_Text"));
-        SetTexts(m_CCPAText, m_CCPATextTMP, Text("GDPR_CCPADesc_Text"));
-        SetTexts(m_COPPAText, m_COPPATextTMP, Txt.Format(Text("GDPR_COPPADesc_Text"), product));
-        SetTexts(m_StartGameButtonText, m_StartGameButtonTextTMP, Text("GDPR_StartGameButton_Text"));
-        SetTexts(m_MoreButtonText, m_MoreButtonTextTMP, Text("GDPR_MoreButton_Text"));
+        UITexts.Set(m_MainTitleText, m_MainTitleTextTMP, Txt.Format(UITexts.Localized("GDPR_MainTitle_Text"), product));
+        UITexts.Set(m_MainDescText, m_MainDescTextTMP, Txt.Format(UITexts.Localized("GDPR_MainDesc_Text"), product, product, product));
+        UITexts.Set(m_GDPRText, m_GDPRTextTMP, UITexts.Localized("GDPR_GDPRDesc_Text"));
+        UITexts.Set(m_CCPAText, m_CCPATextTMP, UITexts.Localized("GDPR_CCPADesc_Text"));
+        UITexts.Set(m_COPPAText, m_COPPATextTMP, Txt.Format(UITexts.Localized("GDPR_COPPADesc_Text"), product));
+        UITexts.Set(m_StartGameButtonText, m_StartGameButtonTextTMP, UITexts.Localized("GDPR_StartGameButton_Text"));
+        UITexts.Set(m_MoreButtonText, m_MoreButtonTextTMP, UITexts.Localized("GDPR_MoreButton_Text"));
         SetToggle(m_GDPRToggle, GDPR.ItemKey.HasUserConsent);
         SetToggle(m_CCPAToggle, GDPR.ItemKey.IsSell);
         SetToggle(m_COPPAToggle, GDPR.ItemKey.IsAgeReachStandard);
         Rebuild(m_MainBg);
         if (m_MainBg.IsAlive()) m_MainBg.gameObject.SetActive(!InGame);
 
-        SetTexts(m_MoreTitleText, m_MoreTitleTextTMP, Txt.Format(Text("GDPR_MoreTitle_Text"), product));
-        SetTexts(m_MoreStartDescText, m_MoreStartDescTextTMP, Text("GDPR_MoreStartDesc_Text"));
-        SetTexts(m_MoreDesc1Text, m_MoreDesc1TextTMP, Text("GDPR_MoreDesc1_Text"));
-        SetTexts(m_MoreDesc2Text, m_MoreDesc2TextTMP, Text("GDPR_MoreDesc2_Text"));
-        SetTexts(m_MoreDesc3Text, m_MoreDesc3TextTMP, Text("GDPR_MoreDesc3_Text"));
-        SetTexts(m_MoreFinalDescText, m_MoreFinalDescTextTMP, Text("GDPR_MoreFinalDesc_Text"));
-        SetTexts(m_MoreBackButtonText, m_MoreBackButtonTextTMP, Text("GDPR_MoreBackButton_Text"));
+        UITexts.Set(m_MoreTitleText, m_MoreTitleTextTMP, Txt.Format(UITexts.Localized("GDPR_MoreTitle_Text"), product));
+        UITexts.Set(m_MoreStartDescText, m_MoreStartDescTextTMP, UITexts.Localized("GDPR_MoreStartDesc_Text"));
+        UITexts.Set(m_MoreDesc1Text, m_MoreDesc1TextTMP, UITexts.Localized("GDPR_MoreDesc1_Text"));
+        UITexts.Set(m_MoreDesc2Text, m_MoreDesc2TextTMP, UITexts.Localized("GDPR_MoreDesc2_Text"));
+        UITexts.Set(m_MoreDesc3Text, m_MoreDesc3TextTMP, UITexts.Localized("GDPR_MoreDesc3_Text"));
+        UITexts.Set(m_MoreFinalDescText, m_MoreFinalDescTextTMP, UITexts.Localized("GDPR_MoreFinalDesc_Text"));
+        UITexts.Set(m_MoreBackButtonText, m_MoreBackButtonTextTMP, UITexts.Localized("GDPR_MoreBackButton_Text"));
         Rebuild(m_MoreBg);
         if (m_MoreBg.IsAlive()) m_MoreBg.gameObject.SetActive(false);
 
-        SetTexts(m_ResetTitleText, m_ResetTitleTextTMP, Txt.Format(Text("GDPR_ResetTitle_Text"), product));
-        SetTexts(m_ResetDescText, m_ResetDescTextTMP, Text("GDPR_ResetDesc_Text"));
-        SetTexts(m_ResetGDPRText, m_ResetGDPRTextTMP, Text("GDPR_ResetGDPRDesc_Text"));
-        SetTexts(m_ResetCCPAText, m_ResetCCPATextTMP, Text("GDPR_ResetCCPADesc_Text"));
-        SetTexts(m_SaveButtonText, m_SaveButtonTextTMP, Text("GDPR_SaveButton_Text"));
-        SetTexts(m_CloseButtonText, m_CloseButtonTextTMP, Text("GDPR_CloseButton_Text"));
+        UITexts.Set(m_ResetTitleText, m_ResetTitleTextTMP, Txt.Format(UITexts.Localized("GDPR_ResetTitle_Text"), product));
+        UITexts.Set(m_ResetDescText, m_ResetDescTextTMP, UITexts.Localized("GDPR_ResetDesc_Text"));
+        UITexts.Set(m_ResetGDPRText, m_ResetGDPRTextTMP, UITexts.Localized("GDPR_ResetGDPRDesc_Text"));
+        UITexts.Set(m_ResetCCPAText, m_ResetCCPATextTMP, UITexts.Localized("GDPR_ResetCCPADesc_Text"));
+        UITexts.Set(m_SaveButtonText, m_SaveButtonTextTMP, UITexts.Localized("GDPR_SaveButton_Text"));
+        UITexts.Set(m_CloseButtonText, m_CloseButtonTextTMP, UITexts.Localized("GDPR_CloseButton_Text"));
         SetToggle(m_ResetGDPRToggle, GDPR.ItemKey.HasUserConsent);
         SetToggle(m_ResetCCPAToggle, GDPR.ItemKey.IsSell);
         Rebuild(m_ResetBg);
@@ -154,14 +154,6 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
 
         if (!InGame)
             TGAHelper.Registered?.Track(TGAEvents.GDPROpen, null);
-    }
-
-    private static string Text(string key) => NorvaComponentsGroup.GetComponent<LocalizationComponent>()?.GetDefaultData(key) ?? string.Empty;
-
-    private static void SetTexts(Text? text, SdfText? sdf, string value)
-    {
-        if (text.IsAlive()) text.text = value;
-        if (sdf.IsAlive()) sdf.text = value;
     }
 
     private void SetToggle(Toggle? toggle, string key)
@@ -196,7 +188,7 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
     // The address is configuration; only http and https are opened, never through a shell.
     private static void OpenPolicy(string configName)
     {
-        ConfigComponent? config = NorvaComponentsGroup.GetComponent<ConfigComponent>();
+        ConfigComponent? config = Services.Config;
         if (config == null)
             return;
         try { Application.OpenURL(config.GetString(configName, true)); }
@@ -242,7 +234,7 @@ public sealed class UIGDPRBehaviour : MonoBehaviour
     private void Close()
     {
         m_Closed = true;
-        NorvaComponentsGroup.GetComponent<UIComponent>()?.CloseUIByGO(gameObject, true);
+        Services.UI?.CloseUIByGO(gameObject, true);
         Action? over = OnOverButtonClickedCallback;
         OnOverButtonClickedCallback = null;
         over?.Invoke();

@@ -21,7 +21,7 @@ public sealed class UIHotfixErrorBehaviour : MonoBehaviour
     public Button? RetryButton => m_RetryButton.OrNull();
     public Button? CloseButton => m_CloseButton.OrNull();
 
-    private static HotfixComponent? Hotfix() => NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull();
+    private static HotfixComponent? Hotfix() => Services.Hotfix;
 
     private static bool Browser => Hotfix()?.HotfixSectionType is HotfixSectionType.WebGLLauncher or HotfixSectionType.WebGLIncreaser;
 
@@ -51,8 +51,8 @@ public sealed class UIHotfixErrorBehaviour : MonoBehaviour
         if (hotfix == null)
             return;
         // The dialog goes; the loading screen opens a new one on the next error.
-        NorvaComponentsGroup.GetComponent<UIComponent>().OrNull()?.HideHotfixError(this);
-        EventComponent? events = NorvaComponentsGroup.GetComponent<EventComponent>().OrNull();
+        Services.UI?.HideHotfixError(this);
+        EventComponent? events = Services.Event;
         switch (hotfix.HotfixSectionType)
         {
             case HotfixSectionType.Launcher:
@@ -69,7 +69,7 @@ public sealed class UIHotfixErrorBehaviour : MonoBehaviour
                 break;
             case HotfixSectionType.WebGLLauncher:
                 if (hotfix.m_ForceQuitOnFaildOrCancel)
-                    NorvaComponentsGroup.GetComponent<LauncherComponent>().OrNull()?.Shutdown();
+                    Services.Launcher?.Shutdown();
                 break;
         }
     }

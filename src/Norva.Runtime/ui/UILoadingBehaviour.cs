@@ -343,7 +343,7 @@ public sealed class UILoadingBehaviour : MonoBehaviour
     {
         string text = english ? "Download failed! Please check the network, restart and try again before exiting the application."
             : UITexts.Localized("Hotfix_Download_Error_Quit_Text");
-        UIComponent? ui = NorvaComponentsGroup.GetComponent<UIComponent>().OrNull();
+        UIComponent? ui = Services.UI;
         if (ui == null || !ui.ShowFloatWords(text, QuitNoticeSeconds, true, Shutdown))
             Shutdown();
     }
@@ -355,13 +355,13 @@ public sealed class UILoadingBehaviour : MonoBehaviour
     {
         if (m_HotfixErrorUI.IsAlive() && m_HotfixErrorUI.gameObject.activeSelf)
             return;
-        m_HotfixErrorUI = NorvaComponentsGroup.GetComponent<UIComponent>().OrNull()?.ShowHotfixError();
+        m_HotfixErrorUI = Services.UI?.ShowHotfixError();
     }
 
     private void CloseErrorDialog()
     {
         if (m_HotfixErrorUI.IsAlive())
-            NorvaComponentsGroup.GetComponent<UIComponent>().OrNull()?.HideHotfixError(m_HotfixErrorUI);
+            Services.UI?.HideHotfixError(m_HotfixErrorUI);
         m_HotfixErrorUI = null;
     }
 
@@ -383,9 +383,9 @@ public sealed class UILoadingBehaviour : MonoBehaviour
 
     private string Text(string key, string english) => Browser ? english : UITexts.Localized(key);
 
-    private static void Shutdown() => NorvaComponentsGroup.GetComponent<LauncherComponent>().OrNull()?.Shutdown();
+    private static void Shutdown() => Services.Launcher?.Shutdown();
 
-    private static HotfixComponent? Hotfix() => NorvaComponentsGroup.GetComponent<HotfixComponent>().OrNull();
+    private static HotfixComponent? Hotfix() => Services.Hotfix;
 
-    private static EventComponent? Events() => NorvaComponentsGroup.GetComponent<EventComponent>().OrNull();
+    private static EventComponent? Events() => Services.Event;
 }

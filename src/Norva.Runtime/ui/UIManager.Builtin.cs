@@ -36,7 +36,7 @@ public sealed partial class UIManager
     {
         if (TransitionUI.IsAlive())
             return TransitionUI;
-        ProcedureComponent? procedure = NorvaComponentsGroup.GetComponent<ProcedureComponent>();
+        ProcedureComponent? procedure = Services.Procedure;
         UITransitionBehaviour? overlay = OpenBuiltin<UITransitionBehaviour>(procedure?.UITransitionABPath, procedure?.UITransitionAssetName,
             Constants.ProcedureTransitionUIZOrder);
         if (overlay == null)
@@ -67,7 +67,7 @@ public sealed partial class UIManager
         UITransitionBehaviour? overlay = Transition();
         if (overlay == null)
         {
-            NorvaComponentsGroup.GetComponent<EventComponent>()?.FireNow(this,
+            Services.Event?.FireNow(this,
                 enter ? EventCmd.ProcedureTransitionEnterOver : EventCmd.ProcedureTransitionExitOver);
             return;
         }
@@ -92,7 +92,7 @@ public sealed partial class UIManager
     /// <summary>Opens the splash; <paramref name="durationOver"/> runs when its time is up.</summary>
     public UISplashBehaviour? ShowSplash(Action? durationOver)
     {
-        ProcedureComponent? procedure = NorvaComponentsGroup.GetComponent<ProcedureComponent>();
+        ProcedureComponent? procedure = Services.Procedure;
         UISplashBehaviour? splash = OpenBuiltin<UISplashBehaviour>(procedure?.UISplashABPath, procedure?.UISplashAssetName, Constants.SplashUIZOrder);
         if (splash != null)
             splash.DurationOverCallback = durationOver;
@@ -106,8 +106,8 @@ public sealed partial class UIManager
     /// mode has no template.</summary>
     public UILoadingBehaviour? ShowLoading(UILoadingBehaviour.LoadingMode mode)
     {
-        HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>();
-        ProcedureComponent? procedure = NorvaComponentsGroup.GetComponent<ProcedureComponent>();
+        HotfixComponent? hotfix = Services.Hotfix;
+        ProcedureComponent? procedure = Services.Procedure;
         (string? abPath, string? assetName, int zOrder) = mode switch
         {
             UILoadingBehaviour.LoadingMode.HotfixLauncher => (hotfix?.m_UIHotfixLauncherABPath, hotfix?.m_UIHotfixLauncherAssetName, Constants.HotfixUIZOrder),
@@ -148,7 +148,7 @@ public sealed partial class UIManager
 
     private void CloseOrHide(Component view, Action<bool> setVisible)
     {
-        if (TemplateSection(NorvaComponentsGroup.GetComponent<HotfixComponent>()) && view.GetComponent<UIFlagBehaviour>().IsAlive())
+        if (TemplateSection(Services.Hotfix) && view.GetComponent<UIFlagBehaviour>().IsAlive())
             CloseUIByGO(view.gameObject, false);
         else
             setVisible(false);
@@ -160,7 +160,7 @@ public sealed partial class UIManager
     /// in other sections and where the dialog has no template.</summary>
     public UIHotfixErrorBehaviour? ShowHotfixError()
     {
-        HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>();
+        HotfixComponent? hotfix = Services.Hotfix;
         if (TemplateSection(hotfix) && !string.IsNullOrEmpty(hotfix!.m_UIHotfixErrorABPath) && !string.IsNullOrEmpty(hotfix.m_UIHotfixErrorAssetName))
             return OpenBuiltin<UIHotfixErrorBehaviour>(hotfix.m_UIHotfixErrorABPath, hotfix.m_UIHotfixErrorAssetName, Constants.HotfixErrorUIZOrder);
         UIHotfixErrorBehaviour? placed = hotfix?.UIWebGLError;
@@ -181,21 +181,21 @@ public sealed partial class UIManager
     /// <summary>Opens the app-download prompt; null when it has no template or does not open.</summary>
     public UIAppDownloadBehaviour? ShowAppDownload()
     {
-        HotfixComponent? hotfix = NorvaComponentsGroup.GetComponent<HotfixComponent>();
+        HotfixComponent? hotfix = Services.Hotfix;
         return OpenBuiltin<UIAppDownloadBehaviour>(hotfix?.m_UIAppDownloadABPath, hotfix?.m_UIAppDownloadAssetName, Constants.AppDownloadUIZOrder);
     }
 
     /// <summary>Opens the rating prompt of the platform-services component's template; null when it does not open.</summary>
     public UIAppReviewBehaviour? ShowAppReview()
     {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        SDKComponent? sdk = Services.SDK;
         return OpenBuiltin<UIAppReviewBehaviour>(sdk?.m_UIAppReviewABPath, sdk?.m_UIAppReviewAssetName, Constants.AppReviewUIZOrder);
     }
 
     /// <summary>Opens the feedback form with the stars given and where in the game it was asked for.</summary>
     public UIAppFeedbackBehaviour? ShowAppFeedback(int starNum, string? locationDescForDot)
     {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        SDKComponent? sdk = Services.SDK;
         UIAppFeedbackBehaviour? form = OpenBuiltin<UIAppFeedbackBehaviour>(sdk?.m_UIAppFeedbackABPath, sdk?.m_UIAppFeedbackAssetName, Constants.AppFeedbackUIZOrder);
         if (form != null)
         {

@@ -9,7 +9,7 @@ public sealed partial class UIManager
     /// its template is not set or does not load.</summary>
     public UIGDPRBehaviour? ShowGDPR(bool inGame, Action? overButtonClickedCallback)
     {
-        SDKComponent? sdk = NorvaComponentsGroup.GetComponent<SDKComponent>();
+        SDKComponent? sdk = Services.SDK;
         if (sdk == null || string.IsNullOrEmpty(sdk.UIGDPRABPath) || string.IsNullOrEmpty(sdk.UIGDPRAssetName))
             return null;
         UIInfo info = BuiltinInfo(sdk.UIGDPRABPath, sdk.UIGDPRAssetName, Constants.GDPRUIZOrder);

@@ -50,7 +50,9 @@ public sealed partial class UIManager
         LuaBehaviour? lua = tag.LuaBehaviour.OrNull();
         if (lua == null || !lua.UseProc || !tag.gameObject.activeSelf)
             return;
-        lua.Proc();
+        // One screen's failing per-frame script neither stops the others nor fills the log.
+        try { lua.Proc(); }
+        catch (Exception e) { RepeatedErrors.Log(lua, e); }
     }
 
     public void ProcCurModalUI() => Proc(CurModalUI);
@@ -72,10 +74,7 @@ public sealed partial class UIManager
     private static void ProcList(List<UIFlagBehaviour> tags)
     {
         for (int i = 0; i < tags.Count; i++)
-        {
-            try { Proc(tags[i]); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
+            Proc(tags[i]);
     }
 
     public void ProcUnloadUIList()
@@ -98,7 +97,7 @@ public sealed partial class UIManager
     {
         if (BlockAllUIsKeyUpSwitch || !Input.GetKeyUp(KeyCode.Escape))
             return;
-        LuaKeysUpFromCSEventDelegate? keysUp = NorvaComponentsGroup.GetComponent<LuaComponent>().OrNull()?.LuaKeysUpFromCSEventDelegate;
+        LuaKeysUpFromCSEventDelegate? keysUp = Services.Lua?.LuaKeysUpFromCSEventDelegate;
         if (keysUp == null)
             return;
         var candidates = new List<UIFlagBehaviour>();
@@ -130,7 +129,7 @@ public sealed partial class UIManager
             return;
         ScreenOrientation last = ScreenOrientation;
         ScreenOrientation = current;
-        NorvaComponentsGroup.GetComponent<EventComponent>().OrNull()?.Fire(this, EventCmd.ScreenOrientationChanged, new Dictionary<string, object?>
+        Services.Event?.Fire(this, EventCmd.ScreenOrientationChanged, new Dictionary<string, object?>
         {
             ["LastOrientation"] = (int)last,
             ["CurOrientation"] = (int)current,

@@ -14,7 +14,7 @@ public sealed class UISplashBehaviour : MonoBehaviour
 
     protected override void Start()
     {
-        int seconds = NorvaComponentsGroup.GetComponent<ProcedureComponent>()?.SplashProcedureDuration ?? 0;
+        int seconds = Services.Procedure?.SplashProcedureDuration ?? 0;
         Sequence sequence = Tweens.Sequence();
         sequence.AppendInterval(seconds);
         sequence.AppendCallback(() => DurationOverCallback?.Invoke());

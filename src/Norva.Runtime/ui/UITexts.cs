@@ -23,7 +23,7 @@ internal static class UITexts
     {
         try
         {
-            return NorvaComponentsGroup.GetComponent<LocalizationComponent>().OrNull()?.GetDefaultData(key) ?? key;
+            return Services.Localization?.GetDefaultData(key) ?? key;
         }
         catch (NorvaException)
         {

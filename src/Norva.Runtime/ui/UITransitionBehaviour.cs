@@ -30,7 +30,7 @@ public abstract class UITransitionBehaviour : MonoBehaviour
     {
         SetTopMaskRaycast(false);
         gameObject.SetActive(false);
-        NorvaComponentsGroup.GetComponent<EventComponent>()?.FireNow(this, EventCmd.ProcedureTransitionEnterOver);
+        Services.Event?.FireNow(this, EventCmd.ProcedureTransitionEnterOver);
     }
 
     public virtual void Exit()
@@ -44,7 +44,7 @@ public abstract class UITransitionBehaviour : MonoBehaviour
     {
         gameObject.SetActive(true);
         SetTopMaskRaycast(false);
-        NorvaComponentsGroup.GetComponent<EventComponent>()?.FireNow(this, EventCmd.ProcedureTransitionExitOver);
+        Services.Event?.FireNow(this, EventCmd.ProcedureTransitionExitOver);
     }
 
     private void SetTopMaskRaycast(bool on)

@@ -29,7 +29,7 @@ public sealed class UIWaitingBehaviour : MonoBehaviour
 
     private static string DefaultText()
     {
-        try { return NorvaComponentsGroup.GetComponent<LocalizationComponent>()?.GetDefaultData(DescTextKey) ?? string.Empty; }
+        try { return Services.Localization?.GetDefaultData(DescTextKey) ?? string.Empty; }
         catch (NorvaException) { return string.Empty; }
     }
 

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Norva.Engine;
 using Norva.Engine.UI;
-using Object = Norva.Engine.Object;
 
 namespace Norva.Runtime;
 
@@ -16,15 +14,14 @@ public sealed class ItemPool
     private int mInitCreateCount = 1;
     private float mPadding;
     private float mStartPosOffset;
-    private readonly List<ListViewItem> mRecycledThisPass = new();
-    private readonly List<ListViewItem> mPooled = new();
+    private readonly DeferredItemPool<ListViewItem> mItems = new();
     private RectTransform? mItemParent;
 
     /// <summary>Items given back in the current pass (still active).</summary>
-    public int RecycledThisPassCount => mRecycledThisPass.Count;
+    public int RecycledThisPassCount => mItems.RecycledThisPassCount;
 
     /// <summary>Inactive items ready for reuse.</summary>
-    public int PooledCount => mPooled.Count;
+    public int PooledCount => mItems.PooledCount;
 
     public string TemplateName => mTemplateName;
 
@@ -32,36 +29,19 @@ public sealed class ItemPool
     {
         ArgumentNullException.ThrowIfNull(prefabObj);
         mTemplate = prefabObj;
-        // The UI manager leaves the destruction of items to their list.
-        prefabObj.GetOrAddComponent<UIFlagBehaviour>().FollowParentDestroy = true;
         mTemplateName = prefabObj.name;
         mItemParent = parent;
         mPadding = padding;
         mStartPosOffset = startPosOffset;
         mInitCreateCount = createCount;
-        prefabObj.SetActive(false);
+        DeferredItemPool<ListViewItem>.PrepareTemplate(prefabObj);
         for (int i = 0; i < createCount; i++)
-        {
-            ListViewItem item = CreateItem();
-            item.gameObject.SetActive(false);
-            mPooled.Add(item);
-        }
+            mItems.Park(CreateItem());
     }
 
     public ListViewItem CreateItem()
     {
-        if (!mTemplate.IsAlive()) throw new InvalidOperationException("The item pool has no template; call Init first.");
-        GameObject go = Object.Instantiate(mTemplate, mItemParent, false);
-        go.transform.localPosition = Vector3.Zero;
-        go.transform.localRotation = Quaternion.Identity;
-        go.SetActive(true);
-        go.GetOrAddComponent<UIFlagBehaviour>().FollowParentDestroy = true;
-        go.GetComponent<LuaBehaviour>()?.AwakeAppended();
-        var rt = (RectTransform)go.transform;
-        rt.localScale = Vector3.One;
-        rt.anchoredPosition3D = Vector3.Zero;
-        rt.localEulerAngles = Vector3.Zero;
-        ListViewItem item = go.GetOrAddComponent<ListViewItem>();
+        ListViewItem item = DeferredItemPool<ListViewItem>.Instantiate(mTemplate, mItemParent).GetOrAddComponent<ListViewItem>();
         item.ItemPrefabName = mTemplateName;
         item.StartPosOffset = mStartPosOffset;
         return item;
@@ -70,20 +50,7 @@ public sealed class ItemPool
     public ListViewItem GetItem()
     {
         sNextItemId++;
-        ListViewItem item;
-        if (mRecycledThisPass.Count > 0)
-        {
-            item = mRecycledThisPass[^1];
-            mRecycledThisPass.RemoveAt(mRecycledThisPass.Count - 1);
-            item.gameObject.SetActive(true);
-        }
-        else if (mPooled.Count > 0)
-        {
-            item = mPooled[^1];
-            mPooled.RemoveAt(mPooled.Count - 1);
-            item.gameObject.SetActive(true);
-        }
-        else item = CreateItem();
+        ListViewItem item = mItems.TakeBack() ?? CreateItem();
         item.Padding = mPadding;
         item.ItemId = sNextItemId;
         return item;
@@ -92,27 +59,11 @@ public sealed class ItemPool
     /// <summary>Defers the item: it stays active and in place until <see cref="ClearTmpRecycledItem"/>.</summary>
     public void RecycleItem(ListViewItem item)
     {
-        if (item != null) mRecycledThisPass.Add(item);
+        if (item != null) mItems.Defer(item);
     }
 
-    public void ClearTmpRecycledItem()
-    {
-        if (mRecycledThisPass.Count == 0) return;
-        foreach (ListViewItem item in mRecycledThisPass)
-        {
-            if (!item.IsAlive()) continue;
-            item.gameObject.SetActive(false);
-            mPooled.Add(item);
-        }
-        mRecycledThisPass.Clear();
-    }
+    public void ClearTmpRecycledItem() => mItems.Flush();
 
     /// <summary>Destroys the deferred and pooled items at once; items handed out stay.</summary>
-    public void DestroyAllItem()
-    {
-        ClearTmpRecycledItem();
-        foreach (ListViewItem item in mPooled)
-            if (item.IsAlive()) Object.DestroyImmediate(item.gameObject);
-        mPooled.Clear();
-    }
+    public void DestroyAllItem() => mItems.DestroyAll();
 }

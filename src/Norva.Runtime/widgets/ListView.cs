@@ -197,22 +197,8 @@ public partial class ListView : MonoBehaviour, IBeginDragHandler, IEndDragHandle
         foreach (ItemPrefabConfData data in mItemPrefabDataList)
         {
             GameObject? template = data?.mItemPrefab;
-            if (!template.IsAlive())
-            {
-                Debug.LogError("A item prefab is null ");
-                continue;
-            }
-            string name = template.name;
-            if (mPoolByTemplateName.ContainsKey(name))
-            {
-                Debug.LogError("A item prefab with name " + name + " has existed!");
-                continue;
-            }
-            if (template.transform is not RectTransform rt)
-            {
-                Debug.LogError("RectTransform component is not found in the prefab " + name);
-                continue;
-            }
+            if (!DeferredItemPool<ListViewItem>.UsableTemplate(template, mPoolByTemplateName.Keys, out RectTransform rt)) continue;
+            string name = template!.name;
             ApplyAnchor(rt);
             ApplyPivot(rt);
             if (template.GetComponent<ListViewItem>() == null) template.AddComponent<ListViewItem>();
@@ -538,7 +524,7 @@ public partial class ListView : MonoBehaviour, IBeginDragHandler, IEndDragHandle
         float dt = Time.deltaTime;
         if (dt == 0)
         {
-            LauncherComponent? launcher = Root.Launcher.IsAlive() ? Root.Launcher : NorvaComponentsGroup.GetComponent<LauncherComponent>();
+            LauncherComponent? launcher = Services.Launcher.IsAlive() ? Services.Launcher : Services.Launcher;
             dt = launcher != null && launcher.FrameRate > 0 ? launcher.GameSpeedCache / launcher.FrameRate : 0;
         }
         if (!(dt > 0) || !float.IsFinite(dt)) return Vector2.Zero;

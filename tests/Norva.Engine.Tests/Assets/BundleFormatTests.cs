@@ -64,6 +64,25 @@ public sealed class BundleFormatTests : EngineTest, IDisposable
         Assert.True(image.hasBorder);
     }
 
+    [Fact]
+    public void Files_read_loose_give_the_same_sprite_cut_material_and_distance_field_font_as_their_bundle()
+    {
+        WriteUiFolder();
+        string folder = System.IO.Path.Combine(Src, "Ui");
+
+        var sprite = (Sprite)LooseAssets.Load(System.IO.Path.Combine(folder, "Panel.png"), typeof(Sprite))!;
+        Assert.Equal((new Rect(0, 1, 2, 2), new Vector4(1, 0, 1, 1), new Vector2(0, 1), 50f), (sprite.rect, sprite.border, sprite.pivot, sprite.pixelsPerUnit));
+        var glow = (Material)LooseAssets.Load(System.IO.Path.Combine(folder, "Glow.mat"), typeof(Material))!;
+        Assert.Equal(("Distance Field", new Color(1, 0, 0, 1), 0.25f), (glow.shader.name, glow.GetColor("_OutlineColor"), glow.GetFloat("_OutlineWidth")));
+        var font = (SdfFontAsset)LooseAssets.Load(System.IO.Path.Combine(folder, "TitleSdf.asset"), typeof(SdfFontAsset))!;
+        Assert.Equal(("Title", "Glow"), (font.sourceFont!.name, font.material!.name));
+        // A picture still reads as a texture, and the cut is refused as it is from a bundle.
+        Assert.IsType<Texture2D>(LooseAssets.Load(System.IO.Path.Combine(folder, "Panel.png"), null));
+        Write("Ui/Panel.png.sprite.json", """{ "rect": [0, 0, 9, 9] }""");
+        Assert.Null(LooseAssets.Load(System.IO.Path.Combine(folder, "Panel.png"), typeof(Sprite)));
+        Assert.Contains(Errors, m => m.Contains("Panel") && m.Contains("inside the picture"));
+    }
+
     [Theory]
     [InlineData("Ui/Panel.png.sprite.json", """{ "rect": [0, 0, 9, 9] }""", "inside the picture")]
     [InlineData("Ui/Panel.png.sprite.json", """{ "border": [1, 2] }""", "border")]
@@ -91,6 +110,33 @@ public sealed class BundleFormatTests : EngineTest, IDisposable
     {
         var e = Assert.Throws<InvalidDataException>(() => BundleIndex.Parse(System.Text.Encoding.UTF8.GetBytes(json)));
         Assert.Contains(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13 })]
+    public void A_template_whose_picture_is_damaged_is_built_without_it_and_the_error_names_bundle_and_asset(byte[] damaged)
+    {
+        WriteUiFolder();
+        BundlePacker.Pack(Src, Out, new PackSettings());
+        string file = System.IO.Path.Combine(Out, "assets@ui.bundle");
+        // Damaged after packing, as a disk or a download may damage it.
+        using (var zip = new System.IO.Compression.ZipArchive(File.Open(file, FileMode.Open), System.IO.Compression.ZipArchiveMode.Update))
+        {
+            System.IO.Compression.ZipArchiveEntry picture = zip.Entries.Single(en => en.Name.EndsWith(".png", StringComparison.Ordinal));
+            string name = picture.FullName;
+            picture.Delete();
+            using Stream s = zip.CreateEntry(name).Open();
+            s.Write(damaged);
+        }
+        AssetBundle bundle = AssetBundle.LoadFromFile(file)!;
+
+        GameObject box = Object.Instantiate(bundle.LoadAsset<GameObject>("Box")!);
+        Assert.Null(box.GetComponent<Image>()!.sprite);
+        Assert.Contains(Errors, m => m.Contains("'Panel'") && m.Contains("assets@ui.bundle"));
+        // The rest of the bundle still loads.
+        Assert.NotNull(bundle.LoadAsset<Material>("Glow"));
     }
 
     [Fact]

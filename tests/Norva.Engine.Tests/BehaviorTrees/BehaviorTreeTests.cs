@@ -1,7 +1,7 @@
 using Norva.Engine.BehaviorTrees;
 using TaskStatus = Norva.Engine.BehaviorTrees.TaskStatus;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.BehaviorTrees;
 
 public sealed class BehaviorTreeTests : EngineTest
 {

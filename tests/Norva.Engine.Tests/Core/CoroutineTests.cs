@@ -1,7 +1,7 @@
 using System.Collections;
 using Norva.Engine;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class CoroutineTests : EngineTest
 {

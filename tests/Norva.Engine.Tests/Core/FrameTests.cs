@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Norva.Engine.UI;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class FrameTests : EngineTest
 {

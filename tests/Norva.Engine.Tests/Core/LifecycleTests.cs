@@ -1,6 +1,6 @@
 using Norva.Engine;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class LifecycleTests : EngineTest
 {

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class MainThreadAwaitTests : EngineTest
 {
@@ -120,5 +120,47 @@ public sealed class MainThreadAwaitTests : EngineTest
         StepUntil(() => after);
         World.Step();
         Assert.True(starter.Running!.IsFaulted);
+    }
+
+    /// <summary>Sends from a worker thread; the outcome is what the send threw, once it returned.</summary>
+    private static (Thread worker, Func<Exception?> outcome) SendFromWorker(Action body)
+    {
+        Exception? thrown = null;
+        var worker = new Thread(() =>
+        {
+            try { MainThread.Context.Send(_ => body(), null); }
+            catch (Exception e) { thrown = e; }
+        }) { IsBackground = true };
+        worker.Start();
+        return (worker, () => thrown);
+    }
+
+    [Theory]
+    [InlineData("replaced")]
+    [InlineData("shut down")]
+    public void A_send_from_a_worker_gives_up_with_an_error_when_its_engine_goes_before_running_it(string how)
+    {
+        bool ran = false;
+        (Thread worker, Func<Exception?> outcome) = SendFromWorker(() => ran = true);
+        // The call is queued; no frame runs it before the engine goes.
+        Assert.False(worker.Join(100));
+        if (how == "replaced")
+            World.CreateHeadless(0.1f).Step();
+        else
+            World.Dispose();
+
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)), "the sender is still blocked");
+        Assert.IsType<InvalidOperationException>(outcome());
+        Assert.False(ran);
+    }
+
+    [Fact]
+    public void A_send_from_a_worker_runs_in_a_drain_and_returns()
+    {
+        int thread = 0;
+        (Thread worker, Func<Exception?> outcome) = SendFromWorker(() => thread = Environment.CurrentManagedThreadId);
+        StepUntil(() => !worker.IsAlive);
+        Assert.Null(outcome());
+        Assert.Equal(m_MainThread, thread);
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Norva.Engine;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class ObjectTreeTests : EngineTest
 {
@@ -94,5 +94,48 @@ public sealed class ObjectTreeTests : EngineTest
         Assert.Equal("kept", copied.Secret);
         Assert.Equal(0, copied.NotCopied);
         Assert.Equal(["Awake inner", "Awake panel", "OnEnable inner", "OnEnable panel"], Journal.Entries);
+    }
+
+    private sealed class RuntimeState : MonoBehaviour
+    {
+        public int Count;
+        public object? UserData;
+        public Dictionary<string, int> Seen = new();
+        public HashSet<int> Marks = new();
+        public Action<string>? OnChosen;
+        public Norva.Engine.UI.Button.ButtonClickedEvent Clicked = new();
+        private Transform? m_CachedPart;
+        public Transform? CachedPart { get => m_CachedPart; set => m_CachedPart = value; }
+    }
+
+    [Fact]
+    public void A_copy_takes_only_what_a_template_holds_not_runtime_state_listeners_or_cached_parts()
+    {
+        var template = GameObject.CreateTemplate("row");
+        var state = template.AddComponent<RuntimeState>();
+        state.Count = 4;
+        state.UserData = "payload";
+        state.Seen["a"] = 1;
+        state.Marks.Add(2);
+        state.OnChosen = _ => { };
+        state.CachedPart = template.transform;
+        int runtimeCalls = 0;
+        state.Clicked.AddListener(() => runtimeCalls++);
+        var target = template.AddComponent<Holder>();
+        state.Clicked.AddPersistentCall(new PersistentCall { target = target, methodName = "set_Secret", argument = "bound" });
+
+        RuntimeState copy = Object.Instantiate(template).GetComponent<RuntimeState>()!;
+
+        Assert.Equal(4, copy.Count);
+        Assert.Null(copy.UserData);
+        Assert.Empty(copy.Seen);
+        Assert.NotSame(state.Seen, copy.Seen);
+        Assert.Empty(copy.Marks);
+        Assert.Null(copy.OnChosen);
+        Assert.Null(copy.CachedPart);
+        copy.Clicked.Invoke();
+        Assert.Equal(0, runtimeCalls);
+        Assert.Equal("bound", copy.GetComponent<Holder>()!.Secret);
+        Assert.Equal("", target.Secret);
     }
 }

@@ -1,4 +1,4 @@
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 public sealed class PauseTests : IDisposable
 {
@@ -24,6 +24,29 @@ public sealed class PauseTests : IDisposable
         public List<string> Seen = new();
         protected internal override void Update() => Seen.Add("update");
         protected internal override void OnApplicationPause(bool pauseStatus) => Seen.Add("pause " + pauseStatus);
+    }
+
+    [Fact]
+    public void The_window_is_told_the_frame_rate_to_pace_to_before_it_presents_or_idles()
+    {
+        int rate = Application.targetFrameRate, vSync = Application.vSyncCount;
+        try
+        {
+            Application.vSyncCount = 0;
+            Application.targetFrameRate = 30;
+            m_World.Step();
+            Assert.Equal(30, m_Window.FrameRate);
+            Application.vSyncCount = 1;
+            m_Window.Minimized = true;
+            m_World.Step(2);
+            Assert.True(m_Window.Idles > 0);
+            Assert.Equal(60, m_Window.FrameRate);
+        }
+        finally
+        {
+            Application.targetFrameRate = rate;
+            Application.vSyncCount = vSync;
+        }
     }
 
     [Fact]

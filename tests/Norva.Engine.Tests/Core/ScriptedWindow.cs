@@ -1,4 +1,4 @@
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Core;
 
 /// <summary>A window whose minimised state a test sets between frames; it counts what the engine asked of it.</summary>
 internal sealed class ScriptedWindow : IWindowHost
@@ -8,6 +8,7 @@ internal sealed class ScriptedWindow : IWindowHost
     public Action? OnIdle;
 
     public string Name => "scripted";
+    public int FrameRate { get; set; }
     public bool CloseRequested { get; set; }
     public (int Width, int Height) Size => (540, 960);
     public WindowStatus Poll() { Polls++; return new WindowStatus(540, 960, 96f, null, Minimized, CloseRequested); }

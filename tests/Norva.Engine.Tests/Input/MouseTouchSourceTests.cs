@@ -71,6 +71,60 @@ public sealed class MouseTouchSourceTests
         Assert.Equal(0, frame.Count);
     }
 
+    /// <summary>Per frame: edges of button 1 ("d" down, "u" up) and wheel notches ("w"), then what the frame shows.</summary>
+    public static TheoryData<string, string[], string[]> ButtonCases => new()
+    {
+        { "a right click between two frames shows both edges, not held", ["du", ""], ["pressed released 0", "- 0"] },
+        { "held across frames", ["d", "", "u"], ["pressed held 0", "held 0", "released 0"] },
+        { "a second press while held is no new edge", ["d", "d", "u"], ["pressed held 0", "held 0", "released 0"] },
+        { "wheel notches add up, 0.1 each, for one frame", ["www", ""], ["- 0.3", "- 0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonCases))]
+    public void Other_buttons_and_the_wheel_ride_in_the_touch_frame(string _, string[] edges, string[] frames)
+    {
+        var source = new MouseTouchSource();
+        var frame = new TouchFrame();
+        for (int f = 0; f < edges.Length; f++)
+        {
+            foreach (char e in edges[f])
+            {
+                if (e == 'd') source.PressButton(1);
+                else if (e == 'u') source.ReleaseButton(1);
+                else source.Wheel(new Vector2(0, 1));
+            }
+            source.Fill(frame, f);
+            var parts = new List<string>();
+            if (frame.ButtonPressed(1)) parts.Add("pressed");
+            if (frame.ButtonHeld(1)) parts.Add("held");
+            if (frame.ButtonReleased(1)) parts.Add("released");
+            if (parts.Count == 0) parts.Add("-");
+            parts.Add(frame.Scroll.Y.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(frames[f], string.Join(' ', parts));
+            Assert.False(frame.ButtonHeld(2) || frame.ButtonPressed(2));
+        }
+    }
+
+    [Fact]
+    public void Scripts_read_the_other_buttons_and_the_wheel_from_the_touch_source_not_the_keyboard()
+    {
+        var source = new MouseTouchSource();
+        using World world = World.Create(new EngineParts { Touches = source });
+        source.PressButton(2);
+        source.Wheel(new Vector2(0, -2));
+        world.Step();
+        Assert.True(Input.GetMouseButtonDown(2) && Input.GetMouseButton(2) && Input.anyKeyDown);
+        Assert.Equal(-0.2f, Input.mouseScrollDelta.Y, 5);
+        // The keyboard part's state says nothing of the mouse any more.
+        Input.State.PressMouse(1);
+        source.ReleaseButton(2);
+        world.Step();
+        Assert.True(Input.GetMouseButtonUp(2));
+        Assert.False(Input.GetMouseButton(1) || Input.GetMouseButton(2));
+        Assert.Equal(Vector2.Zero, Input.mouseScrollDelta);
+    }
+
     private static string Describe(TouchFrame frame)
     {
         var parts = new List<string>();

@@ -208,4 +208,81 @@ public sealed class WebRequestTests : NetTest
         Assert.Equal(3, Server.CountRequests("a"));
         Assert.Single(Server.Connections.Distinct());
     }
+
+    /// <summary>Where a redirect points ({self} this server, {other} a second loopback server) and how the request ends.</summary>
+    [Theory]
+    [InlineData("{self}/target", true, "")]
+    [InlineData("/target", true, "")]
+    [InlineData("{other}/target", true, "")]
+    [InlineData("http://hotfix.example.invalid/target", false, "refused")]
+    [InlineData("file:///etc/passwd", false, "refused")]
+    [InlineData("ftp://example.invalid/x", false, "refused")]
+    public void Each_redirect_hop_meets_the_https_or_loopback_rule(string location, bool followed, string error)
+    {
+        using var other = LoopbackServer.Start();
+        other.Map("target", LoopbackServer.Status(200, "there"));
+        Server.Map("target", LoopbackServer.Status(200, "there"));
+        Server.Map("hop", LoopbackServer.Redirect(location.Replace("{self}", Server.BaseAddress.AbsoluteUri.TrimEnd('/')).Replace("{other}", other.BaseAddress.AbsoluteUri.TrimEnd('/'))));
+        using WebRequest request = WebRequest.Get(Server.Url("hop"));
+        request.SetRequestHeader("Authorization", "Bearer secret");
+        request.SendWebRequest();
+        StepUntil(() => request.isDone);
+
+        Assert.Equal(followed, request.result == WebRequestResult.Success);
+        if (followed) Assert.Equal("there", request.text);
+        else Assert.Contains(error, request.error);
+        // Credentials stay with the server they were meant for.
+        Assert.All(other.Requests, r => Assert.DoesNotContain(r.Headers, h => h.Key == "Authorization"));
+    }
+
+    [Fact]
+    public void Redirect_rules_for_each_kind_of_address()
+    {
+        var origin = new Uri("http://192.0.2.1/a");
+        Assert.True(WebRequest.RedirectAllowed(origin, new Uri("https://example.com/b")));
+        Assert.True(WebRequest.RedirectAllowed(origin, new Uri("http://192.0.2.1/c")));
+        Assert.True(WebRequest.RedirectAllowed(origin, new Uri("http://127.0.0.1:9/c")));
+        Assert.False(WebRequest.RedirectAllowed(origin, new Uri("http://192.0.2.1:81/c")));
+        Assert.False(WebRequest.RedirectAllowed(new Uri("https://example.com/a"), new Uri("http://example.com/a")));
+    }
+
+    [Fact]
+    public void A_redirect_loop_ends_after_the_most_hops_and_a_post_after_303_goes_on_as_a_get()
+    {
+        Server.Map("loop", LoopbackServer.Redirect("/loop"));
+        using WebRequest looping = WebRequest.Get(Server.Url("loop")).SendWebRequest();
+        Server.Map("posted", LoopbackServer.Redirect("/seen", 303));
+        Server.Map("seen", LoopbackServer.Status(200, "ok"));
+        using WebRequest posting = WebRequest.Post(Server.Url("posted"), "body").SendWebRequest();
+        StepUntil(() => looping.isDone && posting.isDone);
+
+        Assert.Contains("redirects", looping.error);
+        Assert.Equal(WebRequest.MaxRedirects + 1, Server.CountRequests("loop"));
+        Assert.Equal("ok", posting.text);
+        Assert.Equal("GET", Server.Requests.Last(r => r.Path == "/seen").Method);
+    }
+
+    [Fact]
+    public void Bodies_held_in_memory_by_all_requests_together_are_capped()
+    {
+        long before = WebRequest.totalMemoryLimit;
+        try
+        {
+            WebRequest.totalMemoryLimit = 100_000;
+            Server.Map("big", LoopbackServer.Bytes(Pattern(150_000)));
+            Server.Map("small", LoopbackServer.Bytes(Pattern(50_000)));
+            using WebRequest big = WebRequest.Get(Server.Url("big")).SendWebRequest();
+            StepUntil(() => big.isDone);
+            using WebRequest small = WebRequest.Get(Server.Url("small")).SendWebRequest();
+            StepUntil(() => small.isDone);
+
+            Assert.Contains("for all requests together", big.error);
+            Assert.Equal(50_000, small.data!.Length);
+            Assert.Equal(0, WebRequest.heldBytes);
+        }
+        finally
+        {
+            WebRequest.totalMemoryLimit = before;
+        }
+    }
 }

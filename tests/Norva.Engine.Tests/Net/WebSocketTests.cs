@@ -29,6 +29,36 @@ public sealed class WebSocketTests : NetTest
     }
 
     [Fact]
+    public void A_flood_waits_in_a_bounded_queue_and_reaches_the_handler_a_frame_s_share_at_a_time_in_order()
+    {
+        const int count = 3000, size = 16 * 1024;
+        var sent = new System.Runtime.CompilerServices.StrongBox<int>();
+        Server.Map("flood", Server.WebSocketFlood(count, size, sent));
+        var events = new List<string>();
+        WebSocket ws = Recorded(Server.WebSocketUrl("flood"), events);
+        ws.Open();
+        StepUntil(() => events.Count >= 1);
+        // A slow game: the flood arrives while no frame runs.
+        Thread.Sleep(500);
+        Assert.InRange(ws.UndeliveredCount, 0, WebSocket.MaxUndelivered);
+        // The peer was held back: far from everything could be handed to the connection yet.
+        Assert.True(Volatile.Read(ref sent.Value) < count, $"{sent.Value} sent while nothing was read");
+
+        int most = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (events.Count < count + 2 && clock.Elapsed.TotalSeconds < 60)
+        {
+            int before = events.Count;
+            World.Step();
+            most = Math.Max(most, events.Count - before);
+            Assert.InRange(ws.UndeliveredCount, 0, WebSocket.MaxUndelivered);
+        }
+        Assert.InRange(most, 1, WebSocket.MaxDeliveriesPerFrame + 1);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => "text " + i.ToString().PadRight(size, '.')), events.Skip(1).Take(count));
+        Assert.Equal("closed 1000 done", events[^1]);
+    }
+
+    [Fact]
     public void An_unanswered_close_still_ends_as_closed_after_the_close_time_out()
     {
         Server.Map("silent", Server.WebSocketSilent());

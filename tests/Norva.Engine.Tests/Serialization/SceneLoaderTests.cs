@@ -1,6 +1,6 @@
 using Norva.Engine;
 
-namespace Norva.Engine.Tests;
+namespace Norva.Engine.Tests.Serialization;
 
 public sealed class SceneLoaderTests : EngineTest
 {
@@ -70,9 +70,9 @@ public sealed class SceneLoaderTests : EngineTest
     [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Other": { "$ref": "1" } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Other.$ref")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "Other": { "$asset": 3, "name": "x" } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.Other.$asset")]
     [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Holder", "fields": { "m_Secret": 12 } } ] } ] }""", "bad.scene: objects[0].components[0].fields.m_Secret")]
-    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.SceneLoaderTests+Source", "fields": { "OnClick": { "m_PersistentCalls": [ { "target": { "$ref": 1 }, "methodName": 5 } ] } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.OnClick")]
-    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.SceneLoaderTests+NoDefaultConstructor" } ] } ] }""", "bad.scene: objects[0].components[0].type")]
-    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.SceneLoaderTests+Generic`1" } ] } ] }""", "bad.scene: objects[0].components[0].type")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Serialization.SceneLoaderTests+Source", "fields": { "OnClick": { "m_PersistentCalls": [ { "target": { "$ref": 1 }, "methodName": 5 } ] } } } ] } ] }""", "bad.scene: objects[0].components[0].fields.OnClick")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Serialization.SceneLoaderTests+NoDefaultConstructor" } ] } ] }""", "bad.scene: objects[0].components[0].type")]
+    [InlineData("""{ "objects": [ { "components": [ { "type": "Norva.Engine.Tests.Serialization.SceneLoaderTests+Generic`1" } ] } ] }""", "bad.scene: objects[0].components[0].type")]
     public void A_value_of_the_wrong_kind_is_a_format_error_naming_the_file_and_the_field(string json, string where)
     {
         var e = Assert.Throws<SceneFormatException>(() => SceneLoader.Build(json, "bad.scene"));
@@ -102,8 +102,8 @@ public sealed class SceneLoaderTests : EngineTest
     {
         const string json = """
         { "objects": [ { "name": "b", "components": [
-            { "id": 1, "type": "Norva.Engine.Tests.SceneLoaderTests+Target" },
-            { "type": "Norva.Engine.Tests.SceneLoaderTests+Source", "fields": { "OnClick": { "m_PersistentCalls": [
+            { "id": 1, "type": "Norva.Engine.Tests.Serialization.SceneLoaderTests+Target" },
+            { "type": "Norva.Engine.Tests.Serialization.SceneLoaderTests+Source", "fields": { "OnClick": { "m_PersistentCalls": [
                 { "target": { "$ref": 1 }, "methodName": "Hit", "argument": 4 } ] } } } ] } ] }
         """;
         GameObject go = SceneLoader.LoadIntoScene(json, "bind.scene")[0];

@@ -23,15 +23,45 @@ public sealed class TweenTests : EngineTest
     }
 
     [Fact]
-    public void A_linear_tween_steps_once_per_frame_from_the_value_read_at_creation()
+    public void A_linear_tween_steps_once_per_frame_from_the_value_on_its_first_frame()
     {
         CanvasGroup g = MakeGroup();
         g.alpha = 0.8f;
         ((Tweener)g.FadeTo(0.4f, 0.4f)).SetEase(Ease.Linear);
-        g.alpha = 0.1f; // the start was already read
+        g.alpha = 0f; // set after the tween was made, before its first frame: this is the start
         var seen = new List<float>();
         for (int i = 0; i < 5; i++) { World.Step(); seen.Add(MathF.Round(g.alpha, 3)); }
-        Assert.Equal([0.7f, 0.6f, 0.5f, 0.4f, 0.4f], seen);
+        Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.4f], seen);
+    }
+
+    [Fact]
+    public void A_fade_out_queued_behind_a_fade_in_starts_from_where_the_fade_in_ended()
+    {
+        // A toast: fade in at once, fade out after a pause; both made on the same frame.
+        CanvasGroup g = MakeGroup();
+        g.alpha = 0f;
+        ((Tweener)g.FadeTo(1f, 0.2f)).SetEase(Ease.Linear);
+        Sequence end = Tweens.Sequence();
+        end.AppendInterval(0.3f);
+        end.Append(((Tweener)g.FadeTo(0f, 0.4f)).SetEase(Ease.Linear));
+        var seen = new List<float>();
+        for (int i = 0; i < 8; i++) { World.Step(); seen.Add(MathF.Round(g.alpha, 3)); }
+        Assert.Equal([0.5f, 1f, 1f, 0.75f, 0.5f, 0.25f, 0f, 0f], seen);
+    }
+
+    [Fact]
+    public void A_float_tween_reads_its_getter_on_its_first_frame()
+    {
+        float value = 5f;
+        ((Tweener)Tweens.To(() => value, v => value = v, 10f, 0.1f)).SetEase(Ease.Linear);
+        value = 8f;
+        World.Step();
+        Assert.Equal(10f, value);
+        float other = 1f;
+        ((Tweener)Tweens.To(() => other, v => other = v, 3f, 0.2f)).SetEase(Ease.Linear);
+        other = 2f;
+        World.Step();
+        Assert.Equal(2.5f, other, 4);
     }
 
     [Fact]

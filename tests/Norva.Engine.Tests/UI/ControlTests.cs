@@ -96,6 +96,29 @@ public sealed class ControlTests : UITest
         Assert.True(field.IsAlive());
     }
 
+    [Theory]
+    [MemberData(nameof(BothKinds))]
+    public void Control_c_x_and_v_copy_cut_and_paste_through_the_clipboard_part(bool sdf)
+    {
+        Canvas canvas = MakeCanvas("c");
+        var (field, shown, _) = MakeField(sdf, canvas.transform, new List<string>());
+        Click(Centre());
+        Type("abc");
+        Input.State.PressKey(KeyCode.LeftControl);
+        Type("", KeyCode.C);
+        Assert.Equal("abc", World.Parts.Clipboard.Text);
+        Type("", KeyCode.X);
+        Assert.Equal("", shown());
+        World.Parts.Clipboard.Text = "line1\nline2\t中";
+        Type("", KeyCode.V);
+        Input.State.ReleaseKey(KeyCode.LeftControl);
+        // A single line takes no line break or control character from the clipboard.
+        Assert.Equal("line1line2中", shown());
+        Type("", KeyCode.V);
+        Assert.Equal("line1line2中", shown());
+        Assert.True(field.IsAlive());
+    }
+
     [Fact]
     public void A_press_elsewhere_ends_the_edit()
     {

@@ -11,8 +11,16 @@ internal sealed class RecordingBackend : IEngineBackend
         public readonly List<(Texture2D? texture, Quad quad, Color color)> Quads = new();
         public readonly List<(string text, float x, float top, float size)> Lines = new();
         public readonly List<Rect?> Clips = new();
-        public int DrawCalls => Quads.Count + Lines.Count;
-        public void BeginFrame() { Quads.Clear(); Lines.Clear(); Clips.Clear(); }
+        /// <summary>Each mesh call's triangles, three screen vertices each.</summary>
+        public readonly List<(MeshTexture texture, MeshVertex[] triangles)> Meshes = new();
+        public int DrawCalls => Quads.Count + Lines.Count + Meshes.Count;
+        public void BeginFrame() { Quads.Clear(); Lines.Clear(); Clips.Clear(); Meshes.Clear(); }
+        public void DrawTriangles(in MeshTexture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices)
+        {
+            var tris = new MeshVertex[indices.Length];
+            for (int i = 0; i < indices.Length; i++) tris[i] = vertices[indices[i]];
+            Meshes.Add((texture, tris));
+        }
         public void Clear(Color color) { }
         public void PushClip(Rect rect) => Clips.Add(rect);
         public void PopClip() => Clips.Add(null);

@@ -53,6 +53,42 @@ public sealed class InvalidationTests : UITest
     }
 
     [Fact]
+    public void Steady_frames_keep_the_draw_list_and_a_change_of_presence_or_order_rebuilds_it_once()
+    {
+        Canvas canvas = MakeCanvas("c");
+        Button a = MakeButton("a", canvas.transform, Vector2.Zero, new Vector2(100, 100), m_Clicks);
+        MakeButton("b", canvas.transform, Vector2.Zero, new Vector2(100, 100), m_Clicks);
+        World.Step();
+        int builds = World.UI.BuildCount;
+        for (int i = 0; i < 10; i++) World.Step();
+        Assert.Equal(builds, World.UI.BuildCount);
+
+        a.transform.SetAsLastSibling();
+        World.Step();
+        World.Step();
+        Assert.Equal(builds + 1, World.UI.BuildCount);
+        Assert.Equal("a", TopHit(Centre())?.name);
+    }
+
+    [Fact]
+    public void A_mask_that_grows_between_steady_frames_clips_at_its_new_size()
+    {
+        Canvas canvas = MakeCanvas("c");
+        RectTransform mask = MakeRect("mask", canvas.transform, Vector2.Zero, new Vector2(100, 100));
+        mask.gameObject.AddComponent<RectMask2D>();
+        MakeButton("outside", mask, new Vector2(150, 0), new Vector2(100, 100), m_Clicks);
+        World.Step();
+        World.Step();
+        // The button is beyond the mask's edge: clipped.
+        Assert.Null(TopHit(Centre(150)));
+
+        mask.sizeDelta = new Vector2(400, 100);
+        World.Step();
+
+        Assert.Equal("outside", TopHit(Centre(150))?.name);
+    }
+
+    [Fact]
     public void Kept_rectangles_and_matrices_follow_a_parent_that_moves_or_resizes()
     {
         Canvas canvas = MakeCanvas("c");

@@ -68,4 +68,29 @@ public sealed class LayoutTests : UITest
         Assert.Equal(["aaaa bbbb", "cccc"], t.cachedTextGenerator.Lines.Select(l => l.text));
         Assert.Equal(2 * 20 * 1.15f, t.rectTransform.rect.height, 3);
     }
+
+    [Theory]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, GridLayoutGroup.Corner.UpperLeft, 0f, 1f, 140f)]
+    [InlineData(GridLayoutGroup.Constraint.FixedColumnCount, 2, GridLayoutGroup.Corner.UpperRight, 1f, 1f, 140f)]
+    [InlineData(GridLayoutGroup.Constraint.Flexible, 0, GridLayoutGroup.Corner.UpperLeft, 2f, 0f, 95f)]
+    public void A_grid_group_fills_cells_row_by_row_from_its_corner_and_a_fitter_sizes_it(GridLayoutGroup.Constraint constraint, int count, GridLayoutGroup.Corner corner, float thirdColumn, float thirdRow, float height)
+    {
+        Canvas canvas = MakeCanvas("c");
+        RectTransform box = MakeRect("box", canvas.transform, Vector2.Zero, new Vector2(193, 10));
+        box.pivot = new Vector2(0.5f, 1f);
+        var grid = box.gameObject.AddComponent<GridLayoutGroup>();
+        grid.padding = new RectOffset(3, 0, 4, 6);
+        grid.cellSize = new Vector2(50, 40);
+        grid.spacing = new Vector2(10, 5);
+        grid.constraint = constraint;
+        if (count > 0) grid.constraintCount = count;
+        grid.startCorner = corner;
+        box.gameObject.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        var cells = Enumerable.Range(0, 5).Select(i => MakeRect("cell" + i, box, Vector2.Zero, new Vector2(7, 7))).ToList();
+        LayoutRebuilder.ForceRebuildLayoutImmediate(box);
+
+        Assert.Equal(height, box.rect.height);
+        Rect top = box.GetScreenRect();
+        Assert.Equal(new Rect(top.x + 3 + thirdColumn * 60, top.yMax - 4 - thirdRow * 45 - 40, 50, 40), cells[2].GetScreenRect());
+    }
 }

@@ -58,7 +58,7 @@ public sealed class GamePlayer : IDisposable
     }
 
     /// <summary>A new run of the program's scene, before its first frame.</summary>
-    public void Launch(int width = 540, int height = 960)
+    public void Launch(int width = 540, int height = 960, string[]? arguments = null)
     {
         if (World.HasCurrent) World.Current.Dispose();
         NorvaComponentsGroup.Clear();
@@ -80,6 +80,7 @@ public sealed class GamePlayer : IDisposable
             PersistentDataPath = DataPath,
             StreamingAssetsPath = System.IO.Path.Combine(AppContext.BaseDirectory, "StreamingAssets"),
             DataPath = System.IO.Path.Combine(content, "Assets"),
+            LaunchArguments = arguments ?? [],
         });
         World.CreateHeadless(1f / 60f, width, height);
         SceneLoader.LoadIntoScene(File.ReadAllText(System.IO.Path.Combine(content, "Scenes", "Norva.scene.json")), "Scenes/Norva.scene.json");

@@ -57,6 +57,33 @@ public sealed class PlayingTests : IDisposable
     }
 
     [Fact]
+    public void Pieces_are_picked_up_through_the_ui_gestures_and_a_drag_begun_and_ended_between_two_frames_still_places()
+    {
+        m_Game.Start(() => GamePlayer.SaveGame(s_CrossBoard, "1,1,1", 0, 0));
+        GesturesUI gestures = Root.Touch!.GesturesUI!;
+        // A press and a release with the move between them: the touch begins in one frame and ends in the next.
+        Input.State.MousePosition = m_Game.PiecePoint(1);
+        Input.State.PressMouse(0);
+        m_Game.Step();
+        Input.State.MousePosition = m_Game.CellPoint(3, 5);
+        Input.State.ReleaseMouse(0);
+        m_Game.Step();
+        Assert.Equal(new string('0', 64), m_Game.Board);
+        // A quick tap on a piece picks it up and puts it back.
+        m_Game.Click(m_Game.PiecePoint(2));
+        Assert.Equal([0, 1, 1], m_Game.Pieces);
+        Assert.Equal(0.5f, m_Game.Screen.transform.Find("Content/Tray/Slot2/Piece")!.localScale.X);
+        // With the UI gestures switched off the pieces stay put.
+        gestures.EnableSwitch = false;
+        m_Game.Drag(2, 0, 0);
+        Assert.Equal([0, 1, 1], m_Game.Pieces);
+        gestures.EnableSwitch = true;
+        m_Game.Drag(2, 0, 0);
+        Assert.Equal([0, 0, 1], m_Game.Pieces);
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void Consecutive_clears_add_a_combo_bonus_and_a_placement_without_a_clear_ends_the_streak()
     {
         // Rows 0 and 1 are full but for their first cell.
@@ -94,6 +121,9 @@ public sealed class PlayingTests : IDisposable
         Assert.Equal(target.center, held.center);
         Assert.Equal(target.width, held.width, 0.01f);
         Assert.Equal(empty, Cell(0, 2).color);
+        // The dragged piece, drawn over the ghost, is see-through, so the ghost under it shows.
+        Image heldCell = GamePlayer.FindDeep(m_Game.Screen.transform, "DragLayer")!.Find("Piece/Cell1")!.GetComponent<Image>()!;
+        Assert.InRange(heldCell.color.a, 0.2f, 0.6f);
 
         // Over row 3 it does not fit: only the empty cells it would need are marked, in red.
         Input.State.MousePosition = m_Game.CellPoint(2, 0);
@@ -111,6 +141,7 @@ public sealed class PlayingTests : IDisposable
         // Back in its slot at the tray's size.
         Transform piece = m_Game.Screen.transform.Find("Content/Tray/Slot1/Piece")!;
         Assert.Equal(0.5f, piece.localScale.X);
+        Assert.Equal(1f, piece.Find("Cell1")!.GetComponent<Image>()!.color.a);
 
         // Let go off the board: nothing is placed either.
         m_Game.Drag(m_Game.PiecePoint(2), new System.Numerics.Vector2(5, 5));

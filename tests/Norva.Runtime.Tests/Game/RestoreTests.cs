@@ -87,6 +87,26 @@ public sealed class RestoreTests : IDisposable
         Assert.Empty(m_Game.Errors);
     }
 
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("1e3")]
+    [InlineData("99999999999999999999")]
+    [InlineData("true")]
+    [InlineData("")]
+    public void A_score_that_is_not_a_number_costs_the_game_in_progress_not_the_start(string score)
+    {
+        m_Game.Start(() =>
+        {
+            GamePlayer.SaveGame(new string('0', 64), "1,2,3", 10, 70);
+            PersistComponent persist = NorvaComponentsGroup.GetComponent<PersistComponent>()!;
+            persist.SetString(PersistWayType.FileFragment, "GameInfos", "Score", score);
+            persist.Save(PersistWayType.FileFragment, "GameInfos");
+        });
+
+        Assert.Equal(("playing", 70), (m_Game.State, m_Game.Best));
+        Assert.True(m_Game.PlayFirstFit());
+    }
+
     [Fact]
     public void A_save_file_of_garbage_does_not_stop_the_game()
     {

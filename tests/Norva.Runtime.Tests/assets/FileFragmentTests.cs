@@ -1,7 +1,8 @@
+using Norva.Runtime.Tests.Core;
 using System.Text;
 using System.Text.Json;
 
-namespace Norva.Runtime.Tests.Persist;
+namespace Norva.Runtime.Tests.Assets;
 
 public sealed class FileFragmentTests : DataFolderTest
 {
@@ -277,7 +278,7 @@ public sealed class FileFragmentTests : DataFolderTest
         store.GetAllItemNames("None", null);
         Assert.Equal("Results 无效。", Assert.Throws<NorvaException>(() => store.GetAllItemNames("S", null)).Message);
         store.SetString("S", "word", "five");
-        Assert.Throws<FormatException>(() => store.GetInt("S", "word"));
+        Assert.Equal(0, store.GetInt("S", "word"));
         Assert.Equal("five", store.GetString("S", "word"));
     }
 
@@ -368,5 +369,37 @@ public sealed class FileFragmentTests : DataFolderTest
         Assert.Equal((false, true, 0, 9, 0f, 2f, "d"), (persist.GetBool(other, "S", "b"), persist.GetBool(other, "S", "b", true),
             persist.GetInt(other, "S", "i"), persist.GetInt(other, "S", "i", 9), persist.GetFloat(other, "S", "f"), persist.GetFloat(other, "S", "f", 2f),
             persist.GetString(other, "S", "s", "d")));
+    }
+
+    /// <summary>Raw section JSON values a damaged or hand-edited save may hold, and what each kind reads.</summary>
+    [Theory]
+    [InlineData("\"NaN\"")]
+    [InlineData("\"Infinity\"")]
+    [InlineData("\"1e3\"")]
+    [InlineData("\"1e999\"")]
+    [InlineData("\"99999999999999999999\"")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("{\"a\": 1}")]
+    public void An_item_that_does_not_parse_reads_as_the_default_and_is_logged_once_by_name(string raw)
+    {
+        var store = new FileFragmentManager();
+        store.SetString("GameInfos", "Score", "0");
+        store.Save("GameInfos");
+        string json = "{\"Score\": " + raw + "}";
+        File.WriteAllText(SectionFile("GameInfos"), PersistCodec.Encode(json));
+        using var log = new EngineLogCapture();
+        store = new FileFragmentManager();
+        store.Load();
+
+        Assert.Equal(7, store.GetInt("GameInfos", "Score", 7));
+        Assert.Equal(0, store.GetInt("GameInfos", "Score"));
+        Assert.True(store.GetBool("GameInfos", "Score", true));
+        // A whole number too large for an int, or one in exponent form, is still a fine number.
+        if (raw is not ("\"1e3\"" or "\"99999999999999999999\""))
+            Assert.Equal(2.5f, store.GetFloat("GameInfos", "Score", 2.5f));
+        IReadOnlyList<EngineLogCapture.Entry> warned = log.Entries.Where(e => e.Condition.Contains("Score", StringComparison.Ordinal)).ToList();
+        Assert.Single(warned);
+        Assert.Contains("GameInfos", warned[0].Condition);
     }
 }

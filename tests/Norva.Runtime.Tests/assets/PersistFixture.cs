@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Persist;
+namespace Norva.Runtime.Tests.Assets;
 
 /// <summary>
 /// A temporary data folder shared by successive "runs": each run is a new headless world with a

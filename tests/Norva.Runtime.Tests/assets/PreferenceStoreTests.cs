@@ -1,6 +1,6 @@
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Persist;
+namespace Norva.Runtime.Tests.Assets;
 
 public sealed class PreferenceStoreTests : DataFolderTest
 {
@@ -252,5 +252,29 @@ public sealed class PreferenceStoreTests : DataFolderTest
         Assert.Equal(["Volume", "Track"], persist.GetAllItemNames(PersistWayType.PlayerPrefs, "Audio")!);
         Assert.False(persist.HasItem(PersistWayType.PlayerPrefs, "Audio", "Unsaved"));
         Assert.Equal(2, persist.Count(PersistWayType.PlayerPrefs, "Audio"));
+    }
+
+    [Theory]
+    [InlineData(PersistWayType.FileFragment)]
+    [InlineData(PersistWayType.PlayerPrefs)]
+    [InlineData((PersistWayType)99)]
+    public void Typed_reads_through_the_facade_choose_the_store_without_allocating(PersistWayType way)
+    {
+        var persist = AddService<PersistComponent>();
+        persist.SetInt(way, "Game", "Score", 7);
+        persist.SetBool(way, "Game", "Sound", true);
+        int expected = way == (PersistWayType)99 ? -1 : 7;
+        Assert.Equal(expected, persist.GetInt(way, "Game", "Score", -1));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int sum = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            sum += persist.GetInt(way, "Game", "Score", -1);
+            sum += persist.GetBool(way, "Game", "Sound", false) ? 1 : 0;
+        }
+        // The preference store builds and decrypts an entry per read; the choice of store itself adds nothing.
+        if (way != PersistWayType.PlayerPrefs)
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(100 * (expected + (expected > 0 ? 1 : 0)), sum);
     }
 }

@@ -1,7 +1,7 @@
 using Norva.Engine;
 using Language = Norva.Runtime.Definitions.Language;
 
-namespace Norva.Runtime.Tests.Persist;
+namespace Norva.Runtime.Tests.Assets;
 
 /// <summary>Two runs of the program's own scene on one data folder.</summary>
 public sealed class ProgramSceneRunTests : DataFolderTest

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Xunit.Abstractions;
 
-namespace Norva.Runtime.Tests.Persist;
+namespace Norva.Runtime.Tests.Assets;
 
 public sealed class SaveStressTests(ITestOutputHelper output) : DataFolderTest
 {

@@ -1,7 +1,8 @@
 using Norva.Engine;
+using Norva.Runtime.Tests.Assets;
 using IOPath = System.IO.Path;
 
-namespace Norva.Runtime.Tests.Assets;
+namespace Norva.Runtime.Tests.Core;
 
 public sealed class ConfigTests : IDisposable
 {

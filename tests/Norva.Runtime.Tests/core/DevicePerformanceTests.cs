@@ -13,17 +13,33 @@ public sealed class DevicePerformanceTests : IDisposable
         DeviceQualitySettings.MasterTextureLimit = 0;
     }
 
+    private sealed class Device(string vendor, int cores, int gpuMB, int systemMB) : IDeviceInfo
+    {
+        public int ProcessorCount => cores;
+        public int SystemMemorySize => systemMB;
+        public int GraphicsMemorySize => gpuMB;
+        public string GraphicsDeviceVendor => vendor;
+        public string DeviceUniqueIdentifier => "test";
+    }
+
     [Theory]
-    [InlineData(0x10DE, 8, 6144, 8192, DevicePerformanceLevel.High)]
-    [InlineData(0x10DE, 8, 3072, 6144, DevicePerformanceLevel.Mid)]
-    [InlineData(0x10DE, 4, 8000, 16000, DevicePerformanceLevel.Low)]
-    [InlineData(0x8086, 16, 8000, 16000, DevicePerformanceLevel.Low)]
+    [InlineData("NVIDIA Corporation", 8, 6144, 8192, DevicePerformanceLevel.High)]
+    [InlineData("NVIDIA Corporation", 8, 3072, 6144, DevicePerformanceLevel.Mid)]
+    [InlineData("NVIDIA Corporation", 4, 8000, 16000, DevicePerformanceLevel.Low)]
+    [InlineData("Intel", 16, 8000, 16000, DevicePerformanceLevel.Low)]
+    [InlineData("Intel Open Source Technology Center", 16, 8000, 16000, DevicePerformanceLevel.Low)]
     // Graphics memory above the high base, system memory below it: the middle checks decide.
-    [InlineData(0x10DE, 8, 7000, 5000, DevicePerformanceLevel.Mid)]
-    [InlineData(0x10DE, 8, 7000, 3000, DevicePerformanceLevel.Low)]
-    [InlineData(0x10DE, 8, 1999, 9000, DevicePerformanceLevel.Low)]
-    public void The_tier_follows_the_vendor_the_cores_and_the_memory(int vendor, int cores, int gpuMB, int systemMB, DevicePerformanceLevel expected)
-        => Assert.Equal(expected, DevicePerformance.GetDevicePerformanceLevel(s_Android, vendor, cores, gpuMB, systemMB));
+    [InlineData("AMD", 8, 7000, 5000, DevicePerformanceLevel.Mid)]
+    [InlineData("AMD", 8, 7000, 3000, DevicePerformanceLevel.Low)]
+    [InlineData("AMD", 8, 1999, 9000, DevicePerformanceLevel.Low)]
+    // Graphics memory unknown to the device part: the launcher's default figure (2000 MB) stands in.
+    [InlineData("", 8, 0, 9000, DevicePerformanceLevel.Mid)]
+    public void The_tier_follows_what_the_engines_device_part_reports(string vendor, int cores, int gpuMB, int systemMB, DevicePerformanceLevel expected)
+    {
+        using World world = World.Create(new EngineParts { Device = new Device(vendor, cores, gpuMB, systemMB) });
+        NorvaComponentsGroup.Clear();
+        Assert.Equal(expected, DevicePerformance.GetDevicePerformanceLevel());
+    }
 
     [Fact]
     public void Presets_set_vsync_and_only_the_low_one_halves_textures()
@@ -54,7 +70,8 @@ public sealed class DevicePerformanceTests : IDisposable
     [Fact]
     public void The_machine_is_read_without_failing_and_the_long_callback_keeps_the_sign()
     {
-        Assert.True(DevicePerformance.ReadSystemMemoryMB() > 0);
+        using World world = World.CreateHeadless();
+        Assert.True(world.Parts.Device.SystemMemorySize > 0);
         Assert.True(Enum.IsDefined(DevicePerformance.GetDevicePerformanceLevel()));
         long got = 0;
         var bridge = new AndroidInterface("com.norva.Callback") { longCallBack = v => got = v };

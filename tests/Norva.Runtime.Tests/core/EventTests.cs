@@ -230,6 +230,29 @@ public sealed class EventTests : FrameworkTest
     }
 
     [Fact]
+    public void After_a_handler_throws_while_another_thread_queues_the_rest_of_the_batch_comes_before_the_new_event()
+    {
+        EventComponent events = NewEvents();
+        events.Subscribe(EventCmd.HotfixError, "t", Recording("throw", _ =>
+        {
+            // Queued from a worker while the batch is being dispatched, then the handler fails.
+            var worker = new Thread(() => events.Fire(null, EventCmd.HotfixReady));
+            worker.Start();
+            Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+            throw new InvalidOperationException("handler failed");
+        }));
+        events.Subscribe(EventCmd.FlowPermit, "a", Recording("a"));
+        events.Subscribe(EventCmd.HotfixReady, "r", Recording("ready"));
+        events.Fire(null, EventCmd.HotfixError);
+        events.Fire(null, EventCmd.FlowPermit);
+
+        World.Step();
+        Assert.Equal(["throw:t"], m_Calls);
+        World.Step();
+        Assert.Equal(["throw:t", "a:a", "ready:r"], m_Calls);
+    }
+
+    [Fact]
     public void Events_fired_inside_handlers_run_in_the_same_frame_and_at_once_respectively()
     {
         EventComponent events = NewEvents();

@@ -97,7 +97,8 @@ public sealed class LauncherTests : FrameworkTest
 
     [Theory]
     [InlineData(DebuggerActiveWindowType.AlwaysOpen, false, false, true)]
-    [InlineData(DebuggerActiveWindowType.OnlyOpenWhenDevelopment, true, false, true)]
+    // Outside the editor a scene's develop mode holds only for a run started with --develop.
+    [InlineData(DebuggerActiveWindowType.OnlyOpenWhenDevelopment, true, false, false)]
     [InlineData(DebuggerActiveWindowType.OnlyOpenWhenDevelopment, false, true, false)]
     [InlineData(DebuggerActiveWindowType.OnlyOpenInEditor, true, false, false)]
     [InlineData(DebuggerActiveWindowType.OnlyOpenInEditor, false, true, true)]
@@ -217,13 +218,18 @@ public sealed class LauncherTests : FrameworkTest
     }
 
     [Theory]
-    [InlineData(false, true, true)]
-    [InlineData(false, false, false)]
-    [InlineData(true, true, false)]
-    public void Develop_mode_outside_the_editor_is_warned_about_at_start(bool editor, bool develop, bool warned)
+    [InlineData(false, true, false, false)]
+    [InlineData(false, true, true, true)]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, false, false, false)]
+    [InlineData(true, true, false, true)]
+    public void Outside_the_editor_develop_mode_needs_the_launch_argument(bool editor, bool develop, bool argument, bool on)
     {
-        Load($$"""{ "m_DevelopMode": {{(develop ? "true" : "false")}} }""", editor: editor);
+        Application.Configure(new ApplicationSettings { IsEditor = editor, LaunchArguments = argument ? [LauncherComponent.DevelopArgument] : [] });
+        LauncherComponent launcher = Load($$"""{ "m_DevelopMode": {{(develop ? "true" : "false")}} }""", editor: editor, configure: false);
         World.Step();
-        Assert.Equal(warned, Logged(LogType.Warning).Any(t => t.StartsWith("Develop mode is on outside the editor", StringComparison.Ordinal)));
+        Assert.Equal(on, launcher.DevelopMode);
+        // Warned about only when it is on where players run the program.
+        Assert.Equal(on && !editor, Logged(LogType.Warning).Any(t => t.StartsWith("Develop mode is on outside the editor", StringComparison.Ordinal)));
     }
 }

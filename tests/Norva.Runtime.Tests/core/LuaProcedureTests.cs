@@ -161,7 +161,12 @@ public sealed class LuaProcedureTests : IDisposable
         Assert.True(analytics.IsInited);
         for (int round = 0; round < 2; round++)
         {
-            for (int i = 0; i < 40 && procedures.CurrentProcedure is not ProcedurePreload; i++) m_Bed.Step();
+            // The launch check reads its version files off the main thread: real time passes while it runs.
+            for (int i = 0; i < 400 && procedures.CurrentProcedure is not ProcedurePreload; i++)
+            {
+                if (procedures.CurrentProcedure is ProcedureHotfix) Thread.Sleep(1);
+                m_Bed.Step();
+            }
             Assert.Equal(round == 0, ((ProcedurePreload)procedures.CurrentProcedure!).IsLaunch);
             m_Bed.Lua.Env!.DoString("moveOn = true");
             for (int i = 0; i < 20 && procedures.CurrentProcedure is not ProcedurePlaying; i++) m_Bed.Step();

@@ -91,7 +91,10 @@ public sealed class NorvaEngineExtensionStandInTests : IDisposable
         NorvaEngineExtension.UpdateAnimatorIntegerIfExists(a, "Speed", 7);
         Assert.Equal(2.5f, a.GetFloat("Speed"));
         Assert.Equal(0, a.GetInteger("Speed"));
-        Assert.Equal(Animator.StringToHash("Speed"), Animator.StringToHash("Speed"));
+        // The hash handed out is the parameter's own: it addresses the same value as the name.
+        Assert.Equal(Animator.StringToHash("Jump"), jump);
+        Assert.NotEqual(Animator.StringToHash("Jump"), Animator.StringToHash("Speed"));
+        Assert.Equal(2.5f, a.GetFloat(Animator.StringToHash("Speed")));
     }
 
     [Theory]

@@ -234,4 +234,21 @@ public class NorvaLinkedListTests
         var e = Assert.Throws<NorvaException>(() => new NorvaLinkedList<string>.Enumerator(null!));
         Assert.Equal("链表无效。", e.Message);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_insert_next_to_a_node_of_another_list_is_refused_and_leaves_the_cache_as_it_was(bool before)
+    {
+        NorvaLinkedList<string> list = ListOf("a", "b");
+        list.Remove("a");
+        NorvaLinkedList<string> other = ListOf("x");
+        LinkedListNode<string> foreign = other.First!;
+
+        Assert.Throws<InvalidOperationException>(() => before ? list.AddBefore(foreign, "c") : list.AddAfter(foreign, "c"));
+        Assert.Equal((1, 1), (list.Count, list.CachedNodeCount));
+        Assert.Equal(["x"], other);
+        Assert.Throws<ArgumentNullException>(() => list.AddBefore(null!, "c"));
+        Assert.Equal(1, list.CachedNodeCount);
+    }
 }

@@ -1,6 +1,6 @@
 using Norva.Engine;
 using Norva.Engine.UI;
-using Norva.Runtime.Tests.Persist;
+using Norva.Runtime.Tests.Assets;
 
 namespace Norva.Runtime.Tests.Core;
 

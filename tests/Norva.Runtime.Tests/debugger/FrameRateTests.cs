@@ -24,6 +24,22 @@ public sealed class FrameRateTests : FrameworkTest
     }
 
     [Theory]
+    // Frame durations (unscaled) -> current fps, average fps, current ms after the last frame; interval 0.5 s.
+    [InlineData("0.1", 10f, 5f, 100f)]
+    [InlineData("0.1 0.1", 10f, 5f, 100f)]                // the second frame starts a new interval: not evaluated yet
+    [InlineData("0.1 0.2 0.2 0.1", 5f, 5f, 200f)]         // evaluated when the 0.4 s left ran out (third frame), not after the fourth
+    [InlineData("0.6 0.4", 2.5f, 1.6666667f, 400f)]       // a long first frame overshoots, so the next frame is evaluated at once
+    public void The_meter_evaluates_once_per_interval_and_averages_with_the_last_value(string durations, float fps, float average, float ms)
+    {
+        var meter = new FrameRateMeter(0.5f);
+        foreach (string d in durations.Split(' '))
+            meter.Update(0f, float.Parse(d, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(fps, meter.CurrentFps, 3);
+        Assert.Equal(average, meter.AverageFps, 3);
+        Assert.Equal(ms, meter.CurrentMsPerFrame, 3);
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     public void A_frame_without_duration_reads_as_zero(float duration)

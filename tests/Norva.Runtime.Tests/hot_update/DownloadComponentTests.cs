@@ -153,15 +153,38 @@ public sealed class DownloadComponentTests : IDisposable
     public void A_leftover_archive_without_its_description_is_deleted_at_start()
     {
         string staging = Path.Download.PersistentTmp.GetRootDirectoryFullPath();
-        Directory.CreateDirectory(staging);
-        File.WriteAllText(System.IO.Path.Combine(staging, "x.zip"), "half");
-        File.WriteAllText(System.IO.Path.Combine(staging, "y.conf"), "{}");
-        File.WriteAllText(System.IO.Path.Combine(staging, "y.zip"), "half");
+        string staged = System.IO.Path.Combine(staging, "files");
+        Directory.CreateDirectory(staged);
+        File.WriteAllText(System.IO.Path.Combine(staged, "x.zip"), "half");
+        File.WriteAllText(System.IO.Path.Combine(staged, "y.conf"), "{}");
+        File.WriteAllText(System.IO.Path.Combine(staged, "y.zip"), "half");
 
         _ = Bed;
 
         Assert.Equal(Definitions.DownloadStep.Idle, Bed.Download.DownloadStep);
-        Assert.Empty(Directory.GetFiles(staging));
+        Assert.False(Directory.Exists(staging));
+        Assert.Empty(Bed.FinalFiles());
+    }
+
+    [Fact]
+    public void A_download_whose_install_was_cut_short_is_finished_at_start_and_the_packages_it_replaced_go()
+    {
+        // What a kill between the moves leaves: the mark, a.conf already moved in (its old copy aside), a.zip still staged.
+        string staging = Path.Download.PersistentTmp.GetRootDirectoryFullPath();
+        string final = Path.Download.Persistent.GetRootDirectoryFullPath();
+        Directory.CreateDirectory(System.IO.Path.Combine(staging, "files"));
+        Directory.CreateDirectory(System.IO.Path.Combine(staging, "old"));
+        File.WriteAllText(System.IO.Path.Combine(staging, StagedInstall.CompleteMarkName), "a.conf\na.zip");
+        File.WriteAllText(System.IO.Path.Combine(final, "a.conf"), "new description");
+        File.WriteAllText(System.IO.Path.Combine(staging, "old", "a.conf"), "old description");
+        File.WriteAllText(System.IO.Path.Combine(staging, "files", "a.zip"), "new archive");
+        File.WriteAllText(System.IO.Path.Combine(final, "a.zip"), "old archive");
+
+        _ = Bed;
+
+        Assert.Equal("new description", File.ReadAllText(System.IO.Path.Combine(final, "a.conf")));
+        Assert.Equal("new archive", File.ReadAllText(System.IO.Path.Combine(final, "a.zip")));
+        Assert.False(Directory.Exists(staging));
     }
 
     [Fact]
@@ -252,7 +275,7 @@ public sealed class DownloadComponentTests : IDisposable
         // Once the first description is staged, a folder takes the place of the second.
         m_Server.Map(ServerPath("b.conf"), async c =>
         {
-            Directory.CreateDirectory(System.IO.Path.Combine(Bed.Staging, "b.conf"));
+            Directory.CreateDirectory(System.IO.Path.Combine(Bed.Staging, "files", "b.conf"));
             await LoopbackServer.Bytes(Encoding.UTF8.GetBytes(DownloadBed.Description(s_B)))(c);
         });
 
@@ -301,19 +324,25 @@ public sealed class DownloadComponentTests : IDisposable
     [Fact]
     public void A_real_archive_with_a_sub_folder_unpacks_and_one_with_a_climbing_entry_writes_nothing()
     {
-        string good = System.IO.Path.Combine(m_Temp.Root, "good.zip");
-        string bad = System.IO.Path.Combine(m_Temp.Root, "bad.zip");
+        string good = System.IO.Path.Combine(Application.persistentDataPath, "good.zip");
+        string bad = System.IO.Path.Combine(Application.persistentDataPath, "bad.zip");
         File.WriteAllBytes(good, s_B);
         File.WriteAllBytes(bad, DownloadBed.Archive(("fine.txt", "ok"), ("../escaped.txt", "no")));
-        string outGood = System.IO.Path.Combine(m_Temp.Root, "out-good");
-        string outBad = System.IO.Path.Combine(m_Temp.Root, "nest", "out-bad");
+        string outGood = System.IO.Path.Combine(Application.persistentDataPath, "out-good");
+        string outBad = System.IO.Path.Combine(Application.persistentDataPath, "nest", "out-bad");
 
         Assert.True(Bed.Download.UnCompressZipFile(good, outGood));
         Assert.False(Bed.Download.UnCompressZipFile(bad, outBad));
         Assert.False(Bed.Download.UnCompressZipFile("", outGood));
+        // Scripts call this: an archive or a target outside the data folder is refused.
+        string outside = System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Application.persistentDataPath)!, "outside-" + Guid.NewGuid().ToString("N"));
+        Assert.False(Bed.Download.UnCompressZipFile(good, outside));
+        Assert.False(Bed.Download.UnCompressZipFile("good.zip", "../" + System.IO.Path.GetFileName(outside)));
+        Assert.False(Directory.Exists(outside));
+        Assert.True(Bed.Download.UnCompressZipFile("good.zip", "out-relative"));
 
         Assert.Equal("gamma", File.ReadAllText(System.IO.Path.Combine(outGood, "sub", "c.txt")));
-        Assert.False(File.Exists(System.IO.Path.Combine(m_Temp.Root, "nest", "escaped.txt")));
+        Assert.False(File.Exists(System.IO.Path.Combine(Application.persistentDataPath, "nest", "escaped.txt")));
         Assert.False(Directory.Exists(outBad) && Directory.EnumerateFileSystemEntries(outBad).Any());
     }
 

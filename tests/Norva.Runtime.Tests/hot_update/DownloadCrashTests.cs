@@ -23,6 +23,8 @@ public sealed class DownloadCrashTests : IDisposable
     }
 
     [Fact]
+
+    [Trait("Category", "Stress")]
     public void A_process_killed_mid_download_leaves_the_installed_packages_alone_and_the_next_start_cleans_up_and_downloads_again()
     {
         byte[] archive = new byte[2_000_000];
@@ -49,7 +51,7 @@ public sealed class DownloadCrashTests : IDisposable
             try
             {
                 Assert.True(partSent.Wait(TimeSpan.FromSeconds(30)), "the child never asked for the archive");
-                string partial = System.IO.Path.Combine(staging, "big.zip");
+                string partial = System.IO.Path.Combine(staging, "files", "big.zip");
                 var clock = System.Diagnostics.Stopwatch.StartNew();
                 while (!(File.Exists(partial) && new FileInfo(partial).Length > 0) && clock.Elapsed.TotalSeconds < 10)
                     Thread.Sleep(10);
@@ -62,12 +64,12 @@ public sealed class DownloadCrashTests : IDisposable
             }
         }
 
-        Assert.Equal(["big.conf", "big.zip"], Directory.GetFiles(staging).Select(System.IO.Path.GetFileName).Order());
+        Assert.Equal(["big.conf", "big.zip"], Directory.GetFiles(System.IO.Path.Combine(staging, "files")).Select(System.IO.Path.GetFileName).Order());
         Assert.Equal("the installed version", File.ReadAllText(System.IO.Path.Combine(finalFolder, "big.zip")));
 
         m_Server.Map("/Downloads/Android/big.zip", LoopbackServer.Bytes(archive));
         using var bed = new DownloadBed(m_Temp.Data, m_Server.Url(""));
-        Assert.Empty(Directory.GetFiles(staging));
+        Assert.False(Directory.Exists(staging));
         Assert.True(bed.Download.StartDownload([DownloadChild.Package], null, 0));
         bed.RunToEnd();
 

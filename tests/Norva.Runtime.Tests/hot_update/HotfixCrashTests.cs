@@ -40,6 +40,8 @@ public sealed class HotfixCrashTests : IDisposable
         m_Temp.Dispose();
     }
 
+    private static string BundlePath(string name) => "/hotfix/AssetBundles/Android/1.0.0.2/" + name;
+
     private string Installed => System.IO.Path.Combine(m_Temp.Data, "AssetBundles", "Android");
 
     /// <summary>The installed version file names one of the two releases, and every bundle on disk is that release's.</summary>
@@ -64,21 +66,40 @@ public sealed class HotfixCrashTests : IDisposable
     }
 
     [Fact]
+
+    [Trait("Category", "Stress")]
     public void Kills_at_random_points_leave_the_old_or_the_new_release_and_the_next_launch_completes_the_update()
     {
         var random = new Random(5);
         var seen = new HashSet<string>();
         int killed = 0;
-        for (int round = 0; round < 8; round++)
+        const int Rounds = 8, Held = 6;
+        for (int round = 0; round < Rounds; round++)
         {
+            // Most rounds hold one bundle's answer, so the kill lands in the download whatever the machine's
+            // speed; the others kill a random while after the last answer, into the install if it is that slow.
+            string? held = round < Held ? $"b{random.Next(0, Bundles):D3}.bundle" : null;
+            using var answered = new ManualResetEventSlim();
+            if (held != null)
+                m_Server.Map(BundlePath(held), async c =>
+                {
+                    answered.Set();
+                    try { await Task.Delay(Timeout.Infinite, CancellationTokenSource.CreateLinkedTokenSource(c.RequestAborted, m_Server.Stopping).Token); }
+                    catch (OperationCanceledException) { }
+                });
             using (System.Diagnostics.Process child = HotfixChild.Start(m_Temp.Data, m_Streaming, m_Server.Url("hotfix")))
             {
-                // Wait for the first bundle request, then let it run a random while into the download or the install.
-                int before = m_Server.Requests.Count;
-                var clock = System.Diagnostics.Stopwatch.StartNew();
-                while (m_Server.Requests.Count <= before + 1 && clock.Elapsed.TotalSeconds < 30 && !child.HasExited)
-                    Thread.Sleep(2);
-                Thread.Sleep(random.Next(0, 200));
+                if (held != null)
+                {
+                    Assert.True(answered.Wait(TimeSpan.FromSeconds(30)), "the child never asked for " + held);
+                }
+                else
+                {
+                    var clock = System.Diagnostics.Stopwatch.StartNew();
+                    while (m_Server.CountRequests(BundlePath($"b{Bundles - 1:D3}.bundle")) == 0 && clock.Elapsed.TotalSeconds < 30 && !child.HasExited)
+                        Thread.Sleep(1);
+                    Thread.Sleep(random.Next(0, 20));
+                }
                 if (!child.HasExited)
                 {
                     child.Kill(entireProcessTree: true);
@@ -90,6 +111,8 @@ public sealed class HotfixCrashTests : IDisposable
                 }
                 child.WaitForExit(10_000);
             }
+            if (held != null)
+                m_Server.Map(BundlePath(held), LoopbackServer.Bytes(m_New.Bytes(held)));
             NextLaunchChecks();
             string release = InstalledRelease();
             seen.Add(release);
@@ -100,7 +123,7 @@ public sealed class HotfixCrashTests : IDisposable
             }
         }
 
-        Assert.True(killed >= 4, $"only {killed} of 8 children were killed before they finished");
+        Assert.True(killed >= Held, $"only {killed} of {Rounds} children were killed before they finished");
         Assert.Contains(m_Old.Version, seen);
         using var bed = new HotfixBed(m_Temp.Data, m_Streaming, m_Server.Url("hotfix"));
         bed.Check();
@@ -116,12 +139,16 @@ public sealed class HotfixCrashTests : IDisposable
         // What a kill between two moves of the install leaves: the staged release marked complete, half of it moved.
         m_Old.Install(m_Temp.Data);
         string staging = System.IO.Path.Combine(Installed, "___Tmp___");
-        Directory.CreateDirectory(staging);
-        File.WriteAllText(System.IO.Path.Combine(staging, "version.txt"), m_New.Record().ToJson());
+        string staged = System.IO.Path.Combine(staging, "files"), old = System.IO.Path.Combine(staging, "old");
+        Directory.CreateDirectory(staged);
+        Directory.CreateDirectory(old);
+        File.WriteAllText(System.IO.Path.Combine(staging, StagedInstall.CompleteMarkName), m_New.Record().ToJson());
         for (int i = 0; i < Bundles; i++)
         {
             string name = $"b{i:D3}.bundle";
-            File.WriteAllBytes(System.IO.Path.Combine(i < Bundles / 2 ? Installed : staging, name), m_New.Bytes(name));
+            if (i < Bundles / 2)
+                File.Move(System.IO.Path.Combine(Installed, name), System.IO.Path.Combine(old, name));
+            File.WriteAllBytes(System.IO.Path.Combine(i < Bundles / 2 ? Installed : staged, name), m_New.Bytes(name));
         }
 
         using var bed = new HotfixBed(m_Temp.Data, m_Streaming, m_Server.Url("hotfix"));
@@ -139,7 +166,8 @@ public sealed class HotfixCrashTests : IDisposable
         m_Old.Install(m_Temp.Data);
         string staging = System.IO.Path.Combine(Installed, "___Tmp___");
         Directory.CreateDirectory(staging);
-        File.WriteAllBytes(System.IO.Path.Combine(staging, "b000.bundle"), m_New.Bytes("b000.bundle"));
+        Directory.CreateDirectory(System.IO.Path.Combine(staging, "files"));
+        File.WriteAllBytes(System.IO.Path.Combine(staging, "files", "b000.bundle"), m_New.Bytes("b000.bundle"));
         NextLaunchChecks();
         Assert.False(Directory.Exists(staging));
         Assert.Equal(m_Old.Version, InstalledRelease());

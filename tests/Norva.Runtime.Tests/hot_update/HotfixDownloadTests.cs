@@ -135,13 +135,37 @@ public sealed class HotfixDownloadTests : IDisposable
         using HotfixBed bed = ReadyBed();
         // A file where the staging folder belongs: nothing can be staged under it.
         Directory.CreateDirectory(bed.Installed);
-        bed.Hotfix.StartLauncherHotfix();
+        // Files stream into staging from the moment their request is sent, so the file is there before.
         File.WriteAllText(bed.Staging, "in the way");
+        bed.Hotfix.StartLauncherHotfix();
         bed.StepUntilOutcomes(2);
         Assert.Equal([EventCmd.HotfixReady, EventCmd.HotfixError], bed.Outcomes);
         Assert.Equal(DownloadStep.Error, bed.Hotfix.DownloadStep);
         Assert.Equal("1.0.0.1", bed.InstalledVersion()!.Version);
         Assert.Equal("download_content_error|error_file_name_a.bundle", Steps()[^1]);
+    }
+
+    [Fact]
+    public void A_release_of_many_small_files_takes_fewer_frames_than_files()
+    {
+        const int Files = 400;
+        var many = new HotfixRelease("1.0.0", 2);
+        for (int i = 0; i < Files; i++)
+            many.With($"f{i:D4}.bundle", "file " + i);
+        many.Publish(System.IO.Path.Combine(m_ServerFolder, "hotfix"));
+        using var bed = new HotfixBed(m_Temp.Data, m_Streaming, m_Server.Url("hotfix"));
+        // The shipped release has none of them, so the package group lists them all.
+        bed.Check();
+        Assert.Equal(Files, bed.Hotfix.NeedDownloadFileTotalNum);
+        int before = Norva.Engine.Time.frameCount;
+
+        bed.Download(60);
+
+        Assert.Equal(EventCmd.HotfixAllOver, bed.Last.Cmd);
+        int frames = Norva.Engine.Time.frameCount - before;
+        // One file after another, with frames between them, took more than a frame a file (476 for 400 here).
+        Assert.True(frames < Files / 2, $"{Files} files took {frames} frames");
+        Assert.Equal(Files, bed.InstalledFiles().Count(f => f.Key.StartsWith('f')));
     }
 
     [Fact]

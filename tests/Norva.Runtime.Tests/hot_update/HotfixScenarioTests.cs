@@ -217,6 +217,22 @@ public sealed class HotfixScenarioTests : IDisposable
         Assert.All(bed.Fired.Where(f => f.Cmd == EventCmd.HotfixProgress), p => Assert.InRange((float)p.Values["progress"]!, 0f, 1f));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:9/x")]
+    [InlineData("https://127.0.0.1:9/x")]
+    [InlineData("https://localhost:9/x")]
+    [InlineData("http://[::1]:9/x")]
+    public void A_server_on_this_machine_is_not_asked_outside_develop_mode(string url)
+    {
+        Shipped().Ship(m_Streaming);
+        using var log = new EngineLogCapture();
+        using var bed = new HotfixBed(m_Temp.Data, m_Streaming, url);
+        bed.Launcher.DevelopMode = false;
+        bed.Check();
+        Assert.Equal([EventCmd.HotfixSkip], bed.Outcomes);
+        Assert.Contains(log.Entries, m => m.Condition.Contains("must be an https address", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_plain_http_server_on_another_machine_is_not_asked_outside_develop_mode()
     {

@@ -1,7 +1,7 @@
 using System.Net.WebSockets;
 using System.Text;
 using Norva.Engine;
-using Norva.Runtime.Tests.Lua;
+using Norva.Runtime.Tests.LuaHost;
 using Norva.Testing;
 using WebSocket = Norva.Engine.WebSocket;
 
@@ -164,10 +164,15 @@ public sealed class NetworkComponentTests : IDisposable
     public void A_callback_that_throws_is_logged_and_later_requests_still_complete()
     {
         m_Server.Map("ok", LoopbackServer.Status(200, "ok"));
-        bool second = false;
-        m_Network.HttpRequestOnGet(m_Server.Url("ok"), (_, _) => throw new InvalidOperationException("script fault"), true, -1, -1, null);
+        bool first = false, second = false;
+        m_Network.HttpRequestOnGet(m_Server.Url("ok"), (_, _) =>
+        {
+            first = true;
+            throw new InvalidOperationException("script fault");
+        }, true, -1, -1, null);
         m_Network.HttpRequestOnGet(m_Server.Url("ok"), (_, _) => second = true, true, -1, -1, null);
-        StepUntil(() => second);
+        // The two answers may come in either order: wait for both.
+        StepUntil(() => first && second);
         Assert.Contains(m_Fixture.Log.Entries, e => e.Type == LogType.Exception && e.Condition.Contains("script fault"));
     }
 

@@ -1,4 +1,4 @@
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>The board rules called by a script, boards crossing as 1-based tables.</summary>
 [Collection("EngineLog")]

@@ -1,7 +1,7 @@
 using Norva.Engine;
 using Object = Norva.Engine.Object;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>The sample game's own scripts and template, read as the editor run reads them.</summary>
 [Collection("EngineLog")]

@@ -1,6 +1,6 @@
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 [Collection("EngineLog")]
 public sealed class EditorLuaScriptSourceTests : IDisposable

@@ -3,7 +3,7 @@ using Norva.Engine;
 using Norva.Engine.BehaviorTrees;
 using TaskStatus = Norva.Engine.BehaviorTrees.TaskStatus;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 [Collection("EngineLog")]
 public sealed class LuaBTTaskTests : IDisposable

@@ -2,7 +2,7 @@ using NLua;
 using Norva.Engine;
 using Object = Norva.Engine.Object;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 [Collection("EngineLog")]
 public sealed class LuaBehaviourTests : IDisposable

@@ -1,6 +1,6 @@
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 [Collection("EngineLog")]
 public sealed class LuaBindingsTests : IDisposable
@@ -65,6 +65,72 @@ public sealed class LuaBindingsTests : IDisposable
         Assert.StartsWith("framework_sdk_ad_clicked_callback:2,unit,table", calls[1]);
         Assert.Equal("framework_websocket_closed_callback:ws,1000,bye", calls[2]);
         Assert.Equal(45, LuaComponent.CallbackGlobalNames.Distinct().Count());
+    }
+
+    // The Lua globals in binding order, as the scripts' side names them (not read from the code under test).
+    private static readonly string[] s_Globals =
+    [
+        "__CREATE_LUA_CLASS_FROM_CS", "__RELATE_LOCALIZATION_TABLE_DATA", "__CREATE_PROCEDURE_LUA_CLASS_FROM_CS",
+        "framework_application_pause_callback", "framework_application_quit_callback", "framework_keyboards_up_callback",
+        "framework_sdk_tga_init_callback", "framework_sdk_af_conversion_datas_callback", "framework_sdk_af_deeplink_datas_callback",
+        "framework_sdk_fb_status_callback", "framework_sdk_iap_init_success_callback", "framework_sdk_iap_dot_callback",
+        "framework_sdk_iap_pay_success_callback", "framework_sdk_iap_pay_failed_callback", "framework_sdk_iap_third_paytypes_callback",
+        "framework_sdk_iap_transaction_restored_callback", "framework_sdk_iap_subscription_expire_callback", "framework_sdk_ad_init_over_callback",
+        "framework_sdk_ad_inter_loaded_result_callback", "framework_sdk_ad_inter_shown_callback", "framework_sdk_ad_inter_hidden_callback",
+        "framework_sdk_ad_rv_loaded_result_callback", "framework_sdk_ad_rv_played_result_callback", "framework_sdk_ad_rv_closed_callback",
+        "framework_sdk_ad_banner_loaded_result_callback", "framework_sdk_ad_banner_expanded_callback", "framework_sdk_ad_banner_collapsed_callback",
+        "framework_sdk_ad_request_callback", "framework_sdk_ad_show_callback", "framework_sdk_ad_clicked_callback",
+        "framework_sdk_ad_revenue_paid_callback", "framework_sign_in_with_apple_callback", "framework_sign_in_with_apple_state_callback",
+        "framework_sign_in_with_Google_callback", "framework_sign_out_with_Google_callback", "framework_Account_with_Google_callback",
+        "framework_sdk_firebase_message_clicked_result_callback", "framework_ui_localizing_callback", "framework_websocket_open_callback",
+        "framework_websocket_message_received_callback", "framework_websocket_binary_received_callback", "framework_websocket_closed_callback",
+        "framework_websocket_error_callback", "framework_receive_cs_event_callback", "framework_get_res_def_info_callback",
+    ];
+
+    /// <summary>A plain value of each argument kind a callback takes.</summary>
+    private static object? Sample(Type type, LuaComponent lua)
+    {
+        if (type == typeof(string)) return "x";
+        if (type == typeof(NLua.LuaTable)) return lua.NewTable();
+        if (type == typeof(byte[])) return new byte[] { 1, 2 };
+        if (type == typeof(EventParams)) return new EventParams { Cmd = EventCmd.HotfixSkip };
+        return type.IsValueType ? Activator.CreateInstance(type) : null;
+    }
+
+    [Fact]
+    public void Every_row_is_bound_to_its_global_and_calling_it_calls_that_global()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.StartScripts(LuaFixture.AllCallbacks());
+        f.Lua.InitLuaBindings();
+        Assert.Equal(s_Globals, LuaComponent.CallbackGlobalNames);
+        int before = f.Calls().Length;
+
+        for (int row = 0; row < s_Globals.Length; row++)
+        {
+            Delegate callback = s_Rows[row](f.Lua) ?? throw new Xunit.Sdk.XunitException($"row {row + 1} ({s_Globals[row]}) is not bound");
+            System.Reflection.MethodInfo invoke = callback.GetType().GetMethod("Invoke")!;
+            invoke.Invoke(callback, invoke.GetParameters().Select(p => Sample(p.ParameterType, f.Lua)).ToArray());
+            string[] calls = f.Calls();
+            Assert.True(calls.Length == before + row + 1, $"row {row + 1} ({s_Globals[row]}) called no script");
+            Assert.StartsWith(s_Globals[row] + ":", calls[^1], StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_launchers_pause_and_quit_notices_reach_the_scripts_through_the_bound_hooks()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.StartScripts(LuaFixture.AllCallbacks());
+        f.Lua.InitLuaBindings();
+
+        f.Launcher.ApplicationPause(true);
+        f.Launcher.ApplicationPause(false);
+        f.Launcher.ApplicationQuit();
+        f.Launcher.ApplicationQuit();
+
+        Assert.Equal(["framework_application_pause_callback:true", "framework_application_pause_callback:false", "framework_application_quit_callback:"],
+            f.Calls().Where(c => c.StartsWith("framework_application_", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -1,4 +1,4 @@
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 public sealed class LuaBundleDigestTests : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Text;
 using NLua.Exceptions;
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 [Collection("EngineLog")]
 public sealed class LuaComponentTests : IDisposable

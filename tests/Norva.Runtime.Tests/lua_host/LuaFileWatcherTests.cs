@@ -1,7 +1,7 @@
 using NLua;
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>An editor run with hot reload over real files: the sample's reload module, real watchers.</summary>
 [Collection("EngineLog")]

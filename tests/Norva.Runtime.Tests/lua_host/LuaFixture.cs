@@ -4,7 +4,7 @@ using Norva.Engine;
 using Norva.Runtime.Tests.Core;
 using Object = Norva.Engine.Object;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>Bundles in memory: folders with assets, a manifest order, persistent copies with their bytes.</summary>
 internal sealed class FakeScriptSource : ILuaScriptSource
@@ -83,11 +83,11 @@ internal sealed class LuaFixture : IDisposable
     public readonly LuaComponent Lua;
     public readonly FakeScriptSource Source = new();
 
-    public LuaFixture(bool editor = false, bool luac = false, bool withSdk = true, float delta = 1f / 60f)
+    public LuaFixture(bool editor = false, bool luac = false, bool withSdk = true, float delta = 1f / 60f, ITouchSource? touches = null)
     {
         NorvaComponentsGroup.Clear();
         LuaComponent.s_LastLuaTickTime = 0f;
-        World = World.CreateHeadless(delta);
+        World = touches == null ? World.CreateHeadless(delta) : World.CreateHeadless(touches, delta);
         Services = new GameObject("Services");
         Launcher = Services.AddComponent<LauncherComponent>();
         Launcher.EditorResourceMode = editor;

@@ -1,6 +1,6 @@
 using NLua;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 [Collection("EngineLog")]
 public sealed class LuaHandlerTests : IDisposable

@@ -3,7 +3,7 @@ using NLua;
 using Norva.Engine;
 using Norva.Engine.UI;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 [Collection("EngineLog")]
 public sealed class LuaPointerForwarderTests : IDisposable

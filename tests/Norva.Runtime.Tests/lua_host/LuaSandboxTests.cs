@@ -1,13 +1,14 @@
 using NLua;
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>What scripts can and cannot reach. Every probe runs inside pcall: a refused call must be a
 /// Lua error the script can handle, never something that ends the process.</summary>
 [Collection("EngineLog")]
 public sealed class LuaSandboxTests : IDisposable
 {
+    private readonly TempDataFolder m_Data = new();
     private readonly LuaFixture m_F;
 
     public LuaSandboxTests()
@@ -19,7 +20,11 @@ public sealed class LuaSandboxTests : IDisposable
         m_F.Lua.Env["lc"] = m_F.Lua;
     }
 
-    public void Dispose() => m_F.Dispose();
+    public void Dispose()
+    {
+        m_F.Dispose();
+        m_Data.Dispose();
+    }
 
     private (bool Ok, object? Value) Probe(string body)
     {
@@ -56,6 +61,70 @@ public sealed class LuaSandboxTests : IDisposable
         (bool ok, object? value) = Probe(body);
         Assert.False(ok);
         Assert.Contains(message, value as string);
+    }
+
+    private static string LuaString(string text) => "'" + text.Replace("\\", "\\\\").Replace("'", "\\'") + "'";
+
+    /// <summary>Ways out of the sandbox that were found by trying; {lib} is the shipped Lua library, {dir} a
+    /// folder outside the data folder holding evil.lua, {out} a file there.</summary>
+    [Theory]
+    [InlineData("package.cpath = {lib} package.loaded.os = nil return require('os').execute('true')", "not found")]
+    [InlineData("package.cpath = {lib} return require('os').execute('true')", "nil value")]
+    [InlineData("return require('debug').getregistry()", "nil value")]
+    [InlineData("package.loaded.debug = nil return require('debug').sethook", "not found")]
+    [InlineData("package.path = {dir} .. '/?.lua' return require('evil')", "not found")]
+    [InlineData("return package.searchpath('evil', {dir} .. '/?.lua')", "nil value")]
+    [InlineData("return lc.Env:DoFile({dir} .. '/evil.lua')", "nil value")]
+    [InlineData("return lc.Env:Dispose()", "nil value")]
+    [InlineData("return lc.Env:LoadCLRPackage()", "nil value")]
+    [InlineData("return Root.Lua.Env.State", "nil value")]
+    [InlineData("local rt = GameObject.CreateWithRectTransform('R').transform return rt:SetLeft(3)", "nil value")]
+    [InlineData("local rt = GameObject.CreateWithRectTransform('R').transform return rt:SetAnchoredPositionX(3)", "nil value")]
+    [InlineData("return io.open('/etc/passwd'):read('a')", "outside the data folder")]
+    [InlineData("return io.lines('/etc/hostname')()", "outside the data folder")]
+    [InlineData("return io.open('../escaped.txt', 'w')", "outside the data folder")]
+    [InlineData("return io.input({out})", "outside the data folder")]
+    [InlineData("return os.remove({out})", "outside the data folder")]
+    [InlineData("local f = io.open('inside.txt', 'w') f:close() return os.rename('inside.txt', {out})", "outside the data folder")]
+    [InlineData("return io.open('link/passwd')", "through a link")]
+    [InlineData("return os.tmpname()", "nil value")]
+    [InlineData("return io.tmpfile()", "nil value")]
+    [InlineData("return require('io').popen('true')", "nil value")]
+    [InlineData("return WebRequest.Get('file:///etc/passwd')", "nil value")]
+    [InlineData("return WebRequest.DownloadToFile('http://127.0.0.1:9/x', {out})", "nil value")]
+    [InlineData("return Zip.UnCompressZipFile({out}, {dir})", "nil value")]
+    [InlineData("return Zip.CompressToZipFile('/etc/hostname', {out} .. '.zip')", "nil value")]
+    public void Escapes_tried_by_scripts_are_refused(string body, string message)
+    {
+        string outside = System.IO.Path.Combine(m_Data.Root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(System.IO.Path.Combine(outside, "evil.lua"), "return 42");
+        string outFile = System.IO.Path.Combine(outside, "victim.txt");
+        File.WriteAllText(outFile, "keep me");
+        Directory.CreateSymbolicLink(System.IO.Path.Combine(m_Data.Data, "link"), "/etc");
+        string lib = System.IO.Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
+        m_F.Lua.Env!["Root"] = new { Lua = m_F.Lua };
+        (bool ok, object? value) = Probe(body.Replace("{lib}", LuaString(lib)).Replace("{dir}", LuaString(outside)).Replace("{out}", LuaString(outFile)));
+        Assert.False(ok, $"the escape worked: {value}");
+        Assert.Contains(message, value as string);
+        Assert.Equal("keep me", File.ReadAllText(outFile));
+        Assert.Equal(2, Directory.GetFiles(outside, "*", SearchOption.AllDirectories).Length);
+    }
+
+    [Fact]
+    public void Scripts_keep_their_files_in_the_data_folder()
+    {
+        (bool ok, object? value) = Probe("""
+            local f = assert(io.open('notes/../note.txt', 'w')) f:write('hello') f:close()
+            assert(os.rename('note.txt', 'moved.txt'))
+            local text = io.open('moved.txt'):read('a')
+            local n = 0 for line in io.lines('moved.txt') do n = n + 1 end
+            assert(os.remove('moved.txt'))
+            return text .. n .. tostring(io.open('moved.txt'))
+            """);
+        Assert.True(ok, value as string);
+        Assert.Equal("hello1nil", value);
+        Assert.False(File.Exists(System.IO.Path.Combine(m_Data.Data, "moved.txt")));
     }
 
     [Theory]

@@ -2,7 +2,7 @@ using NLua;
 using NLua.Exceptions;
 using Norva.Engine;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>Every call into the scripts leaves the Lua stack as it found it, whatever the call does.</summary>
 [Collection("EngineLog")]
@@ -34,6 +34,8 @@ public sealed class LuaStackTests : IDisposable
     private int Top => m_F.Lua.Env!.State.GetTop();
 
     [Fact]
+
+    [Trait("Category", "Stress")]
     public void Two_million_calls_leave_the_stack_top_where_it_was()
     {
         NLua.Lua env = m_F.Lua.Env!;
@@ -142,6 +144,8 @@ public sealed class LuaStackTests : IDisposable
     }
 
     [Fact]
+
+    [Trait("Category", "Stress")]
     public void An_hour_of_frames_with_a_hundred_objects_in_Proc_keeps_the_stack_and_logs_no_error()
     {
         RunFrames(m_F, 216_000);

@@ -6,7 +6,7 @@ using Norva.Pack;
 using Norva.Runtime.Tests.Core;
 using IOPath = System.IO.Path;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>The script loader over real files: bundles made by the pack tool, or the loose source tree.</summary>
 [Collection("EngineLog")]

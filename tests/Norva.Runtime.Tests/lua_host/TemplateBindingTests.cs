@@ -3,7 +3,7 @@ using Norva.Engine;
 using Norva.Runtime.Tests.Assets;
 using Object = Norva.Engine.Object;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>Templates from packed bundles whose Lua behaviours bind to script classes; scene teardown
 /// and the lookups by script name on such instances.</summary>

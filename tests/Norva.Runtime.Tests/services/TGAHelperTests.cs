@@ -102,4 +102,16 @@ public sealed class TGAHelperTests : IDisposable
         Assert.Contains("event_11", File.ReadAllLines(RecordFile)[^1]);
         Assert.Equal(1, Directory.GetFiles(m_Data.Data, "analytics*").Length - 1);
     }
+
+    [Fact]
+    public void An_event_over_the_size_cap_is_neither_kept_nor_written_and_the_next_one_is()
+    {
+        m_Helper.Track("huge", new Dictionary<string, object?> { ["blob"] = new string('x', TGASdkStandIn.MaxEventBytes) });
+        m_Helper.Track("small", new Dictionary<string, object?> { ["n"] = 1 });
+
+        Assert.Equal("small", Assert.Single(m_Helper.RecordedEvents).EventName);
+        string[] lines = File.ReadAllLines(RecordFile);
+        Assert.Contains("small", Assert.Single(lines));
+        Assert.True(new FileInfo(RecordFile).Length < 1024);
+    }
 }

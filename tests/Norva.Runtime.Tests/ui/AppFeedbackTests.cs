@@ -22,6 +22,8 @@ public sealed class AppFeedbackTests : IDisposable
     private UIAppFeedbackBehaviour Open(string helper)
     {
         m_Bed.Start();
+        // Each start is a new engine, which forgets the analytics helper of the last.
+        TGAHelper.Registered = m_Analytics;
         m_Bed.Lua.Env!.DoString(helper);
         var go = new GameObject("Feedback");
         go.SetActive(false);

@@ -1,7 +1,7 @@
 using Norva.Engine;
 using Language = Norva.Runtime.Definitions.Language;
 
-namespace Norva.Runtime.Tests.Localization;
+namespace Norva.Runtime.Tests.UI;
 
 public sealed class LocalizationComponentTests : LocalizationTest
 {

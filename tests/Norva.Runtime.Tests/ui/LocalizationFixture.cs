@@ -1,9 +1,9 @@
 using Norva.Engine;
 using Norva.Pack;
-using Norva.Runtime.Tests.Lua;
-using Norva.Runtime.Tests.Persist;
+using Norva.Runtime.Tests.LuaHost;
+using Norva.Runtime.Tests.Assets;
 
-namespace Norva.Runtime.Tests.Localization;
+namespace Norva.Runtime.Tests.UI;
 
 /// <summary>
 /// The framework services localization talks to, started on bundles packed from <see cref="Jsons"/>

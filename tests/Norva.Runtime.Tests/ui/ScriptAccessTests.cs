@@ -1,6 +1,6 @@
 using Language = Norva.Runtime.Definitions.Language;
 
-namespace Norva.Runtime.Tests.Localization;
+namespace Norva.Runtime.Tests.UI;
 
 /// <summary>The storage and localization services as the scripts reach them: through the globals the Lua host exports.</summary>
 public sealed class ScriptAccessTests : LocalizationTest

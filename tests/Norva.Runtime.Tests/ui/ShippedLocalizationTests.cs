@@ -1,6 +1,6 @@
 using Language = Norva.Runtime.Definitions.Language;
 
-namespace Norva.Runtime.Tests.Localization;
+namespace Norva.Runtime.Tests.UI;
 
 /// <summary>The localization assets packed from content/ load from the shipped bundles, cover the built-in screens' keys and name fonts that exist.</summary>
 public sealed class ShippedLocalizationTests : LocalizationTest

@@ -2,7 +2,7 @@ using Norva.Engine;
 using Norva.Engine.UI;
 using Language = Norva.Runtime.Definitions.Language;
 
-namespace Norva.Runtime.Tests.Localization;
+namespace Norva.Runtime.Tests.UI;
 
 public sealed class TextLocalizingTests : LocalizationTest
 {

@@ -359,6 +359,21 @@ public sealed class UIManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_per_frame_script_failing_with_a_new_text_every_frame_is_logged_a_few_times_not_every_frame()
+    {
+        m_Bed.Panel("Broken", lua: true).Panel("Fine", lua: true).Start("""
+            local n = 0
+            classes.Broken = function(cls) cls.OnProc = function() n = n + 1 error('proc broke ' .. n) end end
+            """);
+        M.OpenUISyncByInfo(Info("Broken"));
+        M.OpenUISyncByInfo(Info("Fine"));
+        m_Bed.Step(RepeatedErrors.QuietFrames + 100);
+        int logged = m_Bed.Logged(LogType.Exception).Concat(m_Bed.Logged(LogType.Error)).Count(e => e.Contains("proc broke", StringComparison.Ordinal));
+        Assert.InRange(logged, RepeatedErrors.Burst, RepeatedErrors.Burst + 2);
+        Assert.True(m_Bed.LuaLog().Count(l => l == "Fine:Proc") >= RepeatedErrors.QuietFrames);
+    }
+
+    [Fact]
     public void Closing_by_descriptor_takes_a_queued_modal_out_of_the_queue_and_closes_nothing_open()
     {
         m_Bed.Panel("Current").Panel("Queued").Start();

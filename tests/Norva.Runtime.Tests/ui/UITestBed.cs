@@ -3,7 +3,7 @@ using NLua;
 using Norva.Engine;
 using Norva.Engine.UI;
 using Norva.Runtime.Tests.Assets;
-using Norva.Runtime.Tests.Lua;
+using Norva.Runtime.Tests.LuaHost;
 
 namespace Norva.Runtime.Tests.UI;
 

@@ -1,6 +1,6 @@
 using Norva.Engine;
 using Norva.Engine.UI;
-using Norva.Runtime.Tests.Lua;
+using Norva.Runtime.Tests.LuaHost;
 
 namespace Norva.Runtime.Tests.Widgets;
 

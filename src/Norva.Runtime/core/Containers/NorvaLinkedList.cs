@@ -47,6 +47,7 @@ public sealed class NorvaLinkedList<T> : ICollection<T>, ICollection
 
     public LinkedListNode<T> AddBefore(LinkedListNode<T> node, T value)
     {
+        RequireOwn(node);
         LinkedListNode<T> newNode = AcquireNode(value);
         m_LinkedList.AddBefore(node, newNode);
         return newNode;
@@ -54,6 +55,7 @@ public sealed class NorvaLinkedList<T> : ICollection<T>, ICollection
 
     public LinkedListNode<T> AddAfter(LinkedListNode<T> node, T value)
     {
+        RequireOwn(node);
         LinkedListNode<T> newNode = AcquireNode(value);
         m_LinkedList.AddAfter(node, newNode);
         return newNode;
@@ -121,6 +123,14 @@ public sealed class NorvaLinkedList<T> : ICollection<T>, ICollection
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    // Checked before a cached node is taken, so a refused insert leaves the cache as it was.
+    private void RequireOwn(LinkedListNode<T> node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        if (node.List != m_LinkedList)
+            throw new InvalidOperationException("The node belongs to another list.");
+    }
 
     private LinkedListNode<T> AcquireNode(T value)
     {

@@ -189,17 +189,7 @@ public static class Converter
             // ReadAllText recognises a byte-order mark and falls back to UTF-8.
             string text = File.ReadAllText(file);
             // A crash mid-write must leave the old or the new file, never half of one.
-            string temp = file + ".tmp" + Guid.NewGuid().ToString("N");
-            try
-            {
-                File.WriteAllText(temp, text, s_Utf8NoBom);
-                File.Move(temp, file, true);
-            }
-            finally
-            {
-                if (File.Exists(temp))
-                    File.Delete(temp);
-            }
+            Norva.Engine.AtomicFile.WriteAllText(file, text);
         }
     }
 

@@ -63,7 +63,7 @@ public sealed class EventPool<T> where T : EventParams
     public EventPool()
     {
         // The scripts see events only once the Lua service exists; the pool works without it.
-        m_LuaComponent = NorvaComponentsGroup.GetComponent<LuaComponent>();
+        m_LuaComponent = Services.Lua;
     }
 
     /// <summary>Number of commands with at least one subscription.</summary>

@@ -1,5 +1,5 @@
 using Norva.Runtime.Tests.HotUpdate;
-using Norva.Runtime.Tests.Lua;
+using Norva.Runtime.Tests.LuaHost;
 
 namespace Norva.Runtime.Tests;
 

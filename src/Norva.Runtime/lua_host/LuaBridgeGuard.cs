@@ -99,21 +99,27 @@ internal static class LuaBridgeGuard
           count = 0
         end
         -- The bridge fills a new metatable before any Lua runs again: a one-step hook swaps then,
-        -- once it fires outside the function that noted the table.
-        local sethook, getinfo = debug.sethook, debug.getinfo
-        local note
-        local function swapNow()
+        -- once it fires outside the function that noted the table, and gives back the hook it found
+        -- (the instruction budget's). A hook set from outside Lua cannot be given back: then the next
+        -- guarded entry swaps.
+        local sethook, gethook, getinfo = debug.sethook, debug.gethook, debug.getinfo
+        local note, swapNow
+        local savedHook, savedMask, savedCount
+        swapNow = function()
           if getinfo(2, 'f').func == note then return end
-          sethook()
+          if savedHook then sethook(savedHook, savedMask, savedCount) else sethook() end
+          savedHook = nil
           if count > 0 then swap() end
         end
         note = function(t, k, v)
           rawset(t, k, v)
-          if type(v) == 'table' then
-            count = count + 1
-            fresh[count] = v
-            sethook(swapNow, '', 1)
-          end
+          if type(v) ~= 'table' then return end
+          count = count + 1
+          fresh[count] = v
+          local h, m, c = gethook()
+          if h == swapNow or (h ~= nil and type(h) ~= 'function') then return end
+          savedHook, savedMask, savedCount = h, m, c
+          sethook(swapNow, '', 1)
         end
         setmetatable(reg, { __newindex = note })
         local none = {}
@@ -418,14 +424,14 @@ internal static class LuaBridgeGuard
         return 2;
     }
 
-    // The message gets the position of the script line that made the call, past the guards' own functions.
+    // The message gets the position of the script line that made the call, past the host's own chunks.
     private static int Failed(KeraLua.Lua state, string message)
     {
         var where = new StringBuilder();
         var frame = new LuaDebug();
         for (int level = 1; level < 16 && state.GetStack(level, ref frame) == 1; level++)
         {
-            if (!state.GetInfo("Sl", ref frame) || frame.CurrentLine <= 0 || frame.Source is null or "=guard" or "=bridge guard")
+            if (!state.GetInfo("Sl", ref frame) || frame.CurrentLine <= 0 || frame.Source is null or "=guard" or "=bridge guard" or "=sandbox" or "=budget")
                 continue;
             where.Append(frame.ShortSource).Append(':').Append(frame.CurrentLine).Append(": ");
             break;

@@ -1,4 +1,4 @@
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>Arguments the bridge cannot take are Lua errors a script can catch, naming the member and the
 /// argument; the forms that work keep working. Every case runs in a child process, because without the

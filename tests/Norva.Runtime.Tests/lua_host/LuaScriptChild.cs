@@ -3,7 +3,7 @@ using Norva.Engine;
 using Norva.Engine.UI;
 using Norva.Runtime.Tests.Core;
 
-namespace Norva.Runtime.Tests.Lua;
+namespace Norva.Runtime.Tests.LuaHost;
 
 /// <summary>A process that runs one script in a started Lua host, then three frames, and prints the
 /// global "result" and the errors logged: calls that could end the process are tried here, never in the test host.</summary>

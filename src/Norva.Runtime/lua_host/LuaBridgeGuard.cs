@@ -9,10 +9,11 @@ using NLua.Exceptions;
 namespace Norva.Runtime;
 
 /// <summary>A managed catch between the scripts and the bridge's entry points that run host code: calls of
-/// host methods and constructors, reads and writes of members. The bridge throws from inside its native
-/// callbacks, where an exception ends the process; here it becomes a Lua error naming the member and the
-/// argument, raised from Lua. A call refused only by the bridge's per-method memory of the last call's argument kinds
-/// (nil, then a function, for a callback) is matched afresh, so both forms work.</summary>
+/// host methods, callables and constructors, member reads and writes, operators, an object's text. The
+/// bridge throws from inside its native callbacks, where an exception ends the process; here it becomes a
+/// Lua error naming the member and the argument, raised from Lua. A call refused only by the bridge's
+/// per-method memory of the last call's argument kinds (nil, then a function, for a callback) is matched
+/// afresh, so both forms work.</summary>
 internal static class LuaBridgeGuard
 {
     private const BindingFlags Members = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
@@ -77,7 +78,6 @@ internal static class LuaBridgeGuard
         assert(getmetatable(reg) == nil, 'the registry has a metatable')
         local fresh, count, swap = {}, 0, nil
         local function raise(ok, ...)
-          if count > 0 then swap() end
           if ok then return ... end
           error((...), 0)
         end
@@ -101,7 +101,7 @@ internal static class LuaBridgeGuard
         -- The bridge fills a new metatable before any Lua runs again: a one-step hook swaps then,
         -- once it fires outside the function that noted the table, and gives back the hook it found
         -- (the instruction budget's). A hook set from outside Lua cannot be given back: then the next
-        -- guarded entry swaps.
+        -- member read swaps.
         local sethook, gethook, getinfo = debug.sethook, debug.gethook, debug.getinfo
         local note, swapNow
         local savedHook, savedMask, savedCount
@@ -131,6 +131,7 @@ internal static class LuaBridgeGuard
             return cached
           end
           local ok, value, isMethod = readMember(obj, name)
+          -- Where no hook could be set, the tables are swapped here.
           if count > 0 then swap() end
           if not ok then error(value, 0) end
           if isMethod then

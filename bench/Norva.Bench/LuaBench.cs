@@ -74,6 +74,10 @@ internal static class LuaBench
         env["counter"] = counter;
         NLua.LuaFunction loop = env.LoadString("for i = 1, ... do counter:Hit() end", "=bench");
         double bridgeNs = Harness.MedianNanoseconds(() => LuaCalls.Call(loop, calls), rounds: 5) / calls;
+        double bridgeBytes = BytesPerCall(loop, calls);
+        NLua.LuaFunction reads = env.LoadString("local n = 0 for i = 1, ... do n = n + counter.Hits end", "=bench");
+        double readNs = Harness.MedianNanoseconds(() => LuaCalls.Call(reads, calls), rounds: 5) / calls;
+        double readBytes = BytesPerCall(reads, calls);
 
         var behaviours = new List<LuaBehaviour>();
         FieldInfo names = SerializedFields.Find(typeof(LuaBehaviour), "m_LuaScriptNamesNone")!;
@@ -95,9 +99,18 @@ internal static class LuaBench
 
         Console.WriteLine($"raw KeraLua call:          {rawNs,10:F0} ns");
         Console.WriteLine($"C#-to-Lua callback:        {callbackNs,10:F0} ns");
-        Console.WriteLine($"Lua-to-C# method call:     {bridgeNs,10:F0} ns");
+        Console.WriteLine($"Lua-to-C# method call:     {bridgeNs,10:F0} ns, {bridgeBytes:F1} bytes allocated per call");
+        Console.WriteLine($"Lua read of a C# field:    {readNs,10:F0} ns, {readBytes:F1} bytes allocated per read");
         Console.WriteLine($"Proc on 100 objects/frame: {procMs,10:F3} ms (goal under 0.5 ms), {procBytes:F0} bytes allocated per frame");
         return 0;
+    }
+
+    // One run of a loop chunk of that many steps, after the measured runs warmed it up.
+    private static double BytesPerCall(NLua.LuaFunction loop, int count)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        LuaCalls.Call(loop, count);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
     }
 
     // A thousand calls left the bridge code unoptimised; the harness warms up for a while instead.

@@ -1,4 +1,5 @@
 using Norva.Runtime.Tests.HotUpdate;
+using Norva.Runtime.Tests.LuaHost;
 
 namespace Norva.Runtime.Tests;
 
@@ -11,6 +12,8 @@ internal static class Program
             return DownloadChild.Run(args[1], args[2]);
         if (args.Length == 4 && args[0] == HotfixChild.Verb)
             return HotfixChild.Run(args[1], args[2], args[3]);
+        if (args.Length == 2 && args[0] == LuaScriptChild.Verb)
+            return LuaScriptChild.Run(args[1]);
         Console.Error.WriteLine("Unknown child role.");
         return 2;
     }

@@ -43,6 +43,7 @@ public static class LuaMemberGuard
         local objectIndex, classMeta = reg.luaNet_indexfunction, reg.luaNet_class
         local classIndex = classMeta.__index
         local error, select, tostring, getmetatable, type, rawget, rawset = error, select, tostring, getmetatable, type, rawget, rawset
+        local getinfo = debug.getinfo
         local rules = setmetatable({}, { __mode = 'k' })
         -- Per metatable, for names without a rule: name -> a reader of that field or property, or false (one the
         -- bridge reads); and name -> a method the bridge has cached on the metatable, handed out without asking it.
@@ -72,7 +73,8 @@ public static class LuaMemberGuard
         -- A type's writes go through the writers first; the bridge's own write takes what they leave.
         local function guardWrites(meta, typeName)
           local bridgeWrite = rawget(meta, '__newindex')
-          if type(bridgeWrite) ~= 'function' then return end
+          -- The bridge's raw write not yet swapped for its guarded one (no hook could be set): left to that swap.
+          if type(bridgeWrite) ~= 'function' or getinfo(bridgeWrite, 'S').what == 'C' then return end
           local own = {}
           rawset(meta, '__newindex', function(obj, name, value)
             local f = own[name]
@@ -156,6 +158,8 @@ public static class LuaMemberGuard
     public static void Install(NLua.Lua env)
     {
         LuaMemberAccessors.Register(env);
+        // First: the guard below keeps the class index it finds, and the bridge guard needs the bridge's own object index.
+        LuaBridgeGuard.Install(env);
         KeraLua.Lua state = env.State;
         int top = state.GetTop();
         try

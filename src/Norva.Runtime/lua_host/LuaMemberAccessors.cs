@@ -15,7 +15,8 @@ namespace Norva.Runtime;
 /// false, and the lookup then asks the bridge, which converts, or raises the error, as it always did.</remarks>
 internal static class LuaMemberAccessors
 {
-    // Main thread only; the environments by their main state, so a reader called from a coroutine finds its own.
+    // The environments by their main state, so a reader called from a coroutine finds its own. The caches are
+    // locked: the start-up may build a Lua state on a worker while the main thread runs another's frames.
     private static readonly ConditionalWeakTable<KeraLua.Lua, NLua.Lua> s_Envs = new();
     private static readonly Dictionary<(string Type, string Member), KeraLua.LuaFunction?> s_Readers = new(), s_Writers = new();
 
@@ -30,8 +31,12 @@ internal static class LuaMemberAccessors
 
     private static KeraLua.LuaFunction? Cached(Dictionary<(string, string), KeraLua.LuaFunction?> cache, string typeName, string member, bool write)
     {
-        if (cache.TryGetValue((typeName, member), out KeraLua.LuaFunction? made))
-            return made;
+        lock (cache)
+        {
+            if (cache.TryGetValue((typeName, member), out KeraLua.LuaFunction? known))
+                return known;
+        }
+        KeraLua.LuaFunction? made;
         try
         {
             made = Member(Type.GetType(typeName, false), member, write) is var (type, info, valueType)
@@ -39,7 +44,8 @@ internal static class LuaMemberAccessors
                 : null;
         }
         catch (Exception e) when (e is not OutOfMemoryException) { made = null; }
-        cache[(typeName, member)] = made;
+        lock (cache)
+            cache[(typeName, member)] = made;
         return made;
     }
 
@@ -195,7 +201,8 @@ internal static class LuaMemberAccessors
 
     private static KeraLua.LuaFunction Kept(KeraLua.LuaFunction reader)
     {
-        s_Kept.Add(reader);
+        lock (s_Kept)
+            s_Kept.Add(reader);
         return reader;
     }
 

@@ -24,7 +24,7 @@ internal static class LuaObjectPush
 
     private static readonly FieldInfo? s_Translator = typeof(NLua.Lua).GetField("_translator", BindingFlags.Instance | BindingFlags.NonPublic);
     private static readonly ConditionalWeakTable<NLua.Lua, Bridge?> s_Bridges = new();
-    // Main thread only, like every push; the dictionaries are read without locks.
+    // Locked: the start-up may build a Lua state on a worker while the main thread runs another's frames.
     private static readonly Dictionary<Type, byte[]?> s_MetaNames = new();
     private static readonly Dictionary<string, byte[]> s_StringBytes = new(StringComparer.Ordinal);
     private const int MaxCachedStrings = 64;
@@ -83,11 +83,15 @@ internal static class LuaObjectPush
     /// <summary>Pushes a string; the bytes of up to 64 different strings are kept, so names pushed every frame make none.</summary>
     public static void PushString(KeraLua.Lua state, string value)
     {
-        if (!s_StringBytes.TryGetValue(value, out byte[]? bytes))
+        byte[]? bytes;
+        lock (s_StringBytes)
         {
-            bytes = Encoding.UTF8.GetBytes(value);
-            if (s_StringBytes.Count < MaxCachedStrings)
-                s_StringBytes[value] = bytes;
+            if (!s_StringBytes.TryGetValue(value, out bytes))
+            {
+                bytes = Encoding.UTF8.GetBytes(value);
+                if (s_StringBytes.Count < MaxCachedStrings)
+                    s_StringBytes[value] = bytes;
+            }
         }
         state.PushBuffer(bytes);
     }
@@ -96,14 +100,16 @@ internal static class LuaObjectPush
     // otherwise (numbers, strings, enums, types, functions, its own handles).
     private static byte[]? MetaName(Type type)
     {
-        if (s_MetaNames.TryGetValue(type, out byte[]? name))
-            return name;
+        lock (s_MetaNames)
+            return s_MetaNames.TryGetValue(type, out byte[]? known) ? known : s_MetaNames[type] = MakeMetaName(type);
+    }
+
+    private static byte[]? MakeMetaName(Type type)
+    {
         bool plain = !type.IsPrimitive && !type.IsEnum && type != typeof(string) && type != typeof(decimal)
             && !typeof(Type).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
             && type.Assembly != typeof(NLua.Lua).Assembly && !type.IsCOMObject;
-        name = plain && type.AssemblyQualifiedName is { } full ? Encoding.UTF8.GetBytes(full) : null;
-        s_MetaNames[type] = name;
-        return name;
+        return plain && type.AssemblyQualifiedName is { } full ? Encoding.UTF8.GetBytes(full) : null;
     }
 
     private static Bridge? BridgeOf(NLua.Lua env)

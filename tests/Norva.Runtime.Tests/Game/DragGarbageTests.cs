@@ -35,12 +35,19 @@ public sealed class DragGarbageTests : IDisposable
             Input.State.MousePosition = (frame++ & 1) == 0 ? a : b;
             m_Game.Step();
         }
-        for (int i = 0; i < 30; i++) Move();
+        // Long enough for every first use (member readers made, types loaded) and a few of the Lua host's
+        // once-a-second ticks, so what is measured is the steady drag.
+        for (int i = 0; i < 150; i++) Move();
 
-        const int frames = 40;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Move();
-        double perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        // The steady cost is the least of a few windows: a once-a-second tick or a late first use lands in one.
+        const int frames = 45;
+        double perFrame = double.MaxValue;
+        for (int window = 0; window < 4; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) Move();
+            perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+        }
         int ghost = m_Game.Run<int>("return #require('game.main').screen.ghost");
         Input.State.ReleaseMouse(0);
         m_Game.Step();

@@ -58,7 +58,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public bool vertical { get => m_Vertical; set => m_Vertical = value; }
     public MovementType movementType { get => m_MovementType; set => m_MovementType = value; }
     /// <summary>Seconds the spring takes to bring an over-pulled content back.</summary>
-    public float elasticity { get => m_Elasticity; set => m_Elasticity = value; }
+    public float elasticity { get => m_Elasticity; set => m_Elasticity = float.IsFinite(value) ? MathF.Max(0f, value) : 0f; }
     public bool inertia { get => m_Inertia; set => m_Inertia = value; }
     /// <summary>The share of the glide's speed left after one second (0: stops at once, 1: never slows).</summary>
     public float decelerationRate { get => m_DecelerationRate; set => m_DecelerationRate = Mathf.Clamp01(float.IsFinite(value) ? value : 0f); }
@@ -191,7 +191,8 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
                 }
                 else if (m_Inertia)
                 {
-                    v *= MathF.Pow(m_DecelerationRate, dt);
+                    // Clamped here too: a value read from a file skips the setter.
+                    v *= MathF.Pow(Mathf.Clamp01(m_DecelerationRate), dt);
                     if (MathF.Abs(v) < 1) v = 0;
                     p += v * dt;
                 }

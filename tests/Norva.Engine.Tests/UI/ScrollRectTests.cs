@@ -118,6 +118,36 @@ public sealed class ScrollRectTests : UITest
         Assert.Equal(0, sr.content.anchoredPosition.Y, 1);
     }
 
+    // A spring time that is not a positive number must not turn the content's place into NaN.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void An_odd_elasticity_still_brings_a_pulled_content_back(float elasticity)
+    {
+        ScrollRect sr = MakeScroll();
+        sr.elasticity = elasticity;
+        Assert.True(float.IsFinite(sr.elasticity) && sr.elasticity >= 0, $"elasticity {sr.elasticity}");
+        World.Step();
+        sr.content!.anchoredPosition = new Vector2(0, -100);
+        World.Step(40);
+        Assert.Equal(0, sr.content.anchoredPosition.Y, 1);
+    }
+
+    // A deceleration read from a file skips the setter: out of range it must still slow the glide, not make it NaN.
+    [Fact]
+    public void A_deceleration_outside_zero_to_one_from_a_file_still_ends_the_glide()
+    {
+        ScrollRect sr = MakeScroll();
+        typeof(ScrollRect).GetField("m_DecelerationRate", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(sr, -0.5f);
+        World.Step();
+        sr.velocity = new Vector2(0, 500);
+        World.Step(40);
+        Assert.True(float.IsFinite(sr.content!.anchoredPosition.Y), $"at {sr.content.anchoredPosition.Y}");
+        Assert.Equal(Vector2.Zero, sr.velocity);
+    }
+
     [Fact]
     public void A_content_shorter_than_the_view_cannot_leave_its_start()
     {

@@ -140,7 +140,8 @@ public sealed class Tweener : Tween
             m_Apply = begin();
         }
         if (m_Apply == null) return;
-        float t = m_Duration <= 0f ? 1f : Mathf.Clamp01(time / m_Duration);
+        // At or past the end is the end, also for an endless tween (inf / inf would be NaN).
+        float t = m_Duration <= 0f || time >= m_Duration ? 1f : Mathf.Clamp01(time / m_Duration);
         m_Apply(Evaluate(m_Ease, t));
     }
 
@@ -181,7 +182,7 @@ public sealed class Sequence : Tween
     public Sequence AppendInterval(float seconds)
     {
         m_LastStart = m_End;
-        m_End += Math.Max(0f, seconds);
+        m_End += float.IsNaN(seconds) ? 0f : Math.Max(0f, seconds);
         return this;
     }
 
@@ -209,8 +210,11 @@ public sealed class Sequence : Tween
 
     internal override void ApplyAt(float time)
     {
-        foreach (Item item in m_Items.ToArray())
+        // Items appended by a callback wait for the next call; indexing keeps the frame free of copies.
+        int count = m_Items.Count;
+        for (int i = 0; i < count; i++)
         {
+            Item item = m_Items[i];
             if (!IsActive()) return;
             if (item.Start > time) continue;
             if (item.Callback != null)

@@ -239,4 +239,34 @@ public sealed class TweenTests : EngineTest
         Assert.Equal(90f, rt.localEulerAngles.Z, 2);
         Assert.Equal(60f, card.localEulerAngles.Y, 2);
     }
+    [Fact]
+    public void A_running_sequence_allocates_nothing_per_frame()
+    {
+        CanvasGroup a = MakeGroup("a"), b = MakeGroup("b");
+        Tweens.Sequence().Append(a.FadeTo(0f, 0.3f)).Join(b.FadeTo(0f, 0.3f)).AppendInterval(0.1f).SetLoops(-1);
+        World.Step(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        World.Step(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // Odd lengths from scripts: a NaN interval must not spin an endless loop inside one frame,
+    // and an endless tween completed by a kill lands on its end value, not NaN.
+    [Fact]
+    public void A_nan_interval_in_an_endless_sequence_and_an_endless_tween_killed_to_its_end_stay_sane()
+    {
+        int rounds = 0;
+        Sequence s = Tweens.Sequence();
+        s.AppendInterval(float.NaN).AppendCallback(() => rounds++).SetLoops(-1);
+        Assert.Equal(0f, s.Duration);
+        World.Step(3);
+        Assert.InRange(rounds, 1, 3);
+
+        CanvasGroup g = MakeGroup();
+        Norva.Engine.Tween forever = g.FadeTo(0f, float.PositiveInfinity);
+        World.Step(2);
+        Assert.Equal(1f, g.alpha, 3);
+        forever.Kill(complete: true);
+        Assert.Equal(0f, g.alpha);
+    }
 }

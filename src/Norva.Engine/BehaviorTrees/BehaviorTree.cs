@@ -62,11 +62,16 @@ public sealed class BehaviorTree : MonoBehaviour, ICollision2DReceiver, ICollisi
     protected override void Awake()
     {
         if (m_Root == null && m_Tree != null)
-            SetRoot(Build(m_Tree, "tree"));
+            SetRoot(Build(m_Tree, "tree", 0));
     }
 
-    private static BTTask Build(BTTaskDescription description, string path)
+    private const int MaxDepth = 100;
+
+    private static BTTask Build(BTTaskDescription description, string path, int depth)
     {
+        // A description may hold itself (it is a plain object graph); without a bound that is a stack overflow.
+        if (depth > MaxDepth)
+            throw new InvalidOperationException($"{path}: the tree is deeper than {MaxDepth} levels (does a description contain itself?).");
         Func<BTTask>? factory;
         lock (s_Kinds)
             s_Kinds.TryGetValue(description.Kind ?? string.Empty, out factory);
@@ -79,7 +84,7 @@ public sealed class BehaviorTree : MonoBehaviour, ICollision2DReceiver, ICollisi
             if (task is not BTParentTask parent)
                 throw new InvalidOperationException($"{path}: a {description.Kind} takes no children.");
             for (int i = 0; i < description.Children.Count; i++)
-                parent.AddChild(Build(description.Children[i], $"{path}.{i}"));
+                parent.AddChild(Build(description.Children[i] ?? throw new InvalidOperationException($"{path}.{i}: an empty child."), $"{path}.{i}", depth + 1));
         }
         return task;
     }

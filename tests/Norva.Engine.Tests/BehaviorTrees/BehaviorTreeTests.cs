@@ -86,5 +86,25 @@ public sealed class BehaviorTreeTests : EngineTest
         Assert.Throws<InvalidOperationException>(() => decorator.AddChild(new Step([], "second")));
     }
 
+    // A description that holds itself (or nests without end) is refused with its place, not a stack overflow.
+    [Fact]
+    public void A_description_that_contains_itself_is_refused_instead_of_recursing_forever()
+    {
+        var loop = new BTTaskDescription { Kind = "Sequence", Name = "loop" };
+        loop.Children.Add(loop);
+        var go = new GameObject("ai");
+        go.SetActive(false);
+        var tree = go.AddComponent<BehaviorTree>();
+        tree.Description = loop;
+        string? thrown = null;
+        try { go.SetActive(true); }
+        catch (InvalidOperationException e) { thrown = e.Message; }
+        string said = thrown ?? string.Join("\n", Errors);
+        Assert.Contains("tree.0.0", said);
+        Assert.Contains("deeper", said);
+        Assert.Null(tree.Root);
+        Assert.Equal(TaskStatus.Inactive, tree.Tick());
+    }
+
     private sealed class Decorated : BTDecorator { }
 }

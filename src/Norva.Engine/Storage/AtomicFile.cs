@@ -22,9 +22,11 @@ public static class AtomicFile
         string full = System.IO.Path.GetFullPath(path);
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         string temp = TempPathOf(full);
+        // Opened before the clean-up is armed: a temporary file held by another write is that write's, not ours to remove.
+        var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (stream)
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);

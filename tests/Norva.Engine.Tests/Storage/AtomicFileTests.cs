@@ -63,4 +63,21 @@ public sealed class AtomicFileTests : IDisposable
         Assert.True(AtomicFile.RemoveLeftover(destination));
         Assert.False(System.IO.File.Exists(AtomicFile.TempPathOf(destination)));
     }
+    // Two writers of one file: the one that finds the temporary file taken fails, and must not delete the
+    // other's temporary file (which would make the other's move fail and lose its bytes too).
+    [Fact]
+    public void A_write_that_finds_another_write_under_way_fails_without_spoiling_it()
+    {
+        string path = File("b.json");
+        AtomicFile.WriteAllText(path, "old");
+        string temp = AtomicFile.TempPathOf(path);
+        using (var other = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            Assert.Throws<IOException>(() => AtomicFile.WriteAllText(path, "second"));
+            Assert.True(System.IO.File.Exists(temp));
+            other.Write("first"u8);
+        }
+        System.IO.File.Move(temp, path, overwrite: true);
+        Assert.Equal("first", System.IO.File.ReadAllText(path));
+    }
 }

@@ -161,7 +161,7 @@ public sealed partial class WebView : MonoBehaviour
     }
 
     // What a reader of the page sees: the title, and the text outside scripts, styles and tags.
-    private void ShowPage(string html)
+    internal void ShowPage(string html)
     {
         Match title = TitleTag().Match(html);
         PageTitle = title.Success ? Squeeze(WebUtility.HtmlDecode(title.Groups[1].Value)) : string.Empty;
@@ -235,14 +235,15 @@ public sealed partial class WebView : MonoBehaviour
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    [GeneratedRegex(@"<title[^>]*>(.*?)</title>", RegexOptions.IgnoreCase | RegexOptions.Singleline)]
+    // A page is outside input: without backtracking these take time in step with its length, whatever it holds.
+    [GeneratedRegex(@"<title[^>]*>(.*?)</title>", RegexOptions.IgnoreCase | RegexOptions.Singleline | RegexOptions.NonBacktracking)]
     private static partial Regex TitleTag();
-    [GeneratedRegex(@"<(script|style|head|title)[^>]*>.*?</\1\s*>", RegexOptions.IgnoreCase | RegexOptions.Singleline)]
+    [GeneratedRegex(@"<script[^>]*>.*?</script\s*>|<style[^>]*>.*?</style\s*>|<head[^>]*>.*?</head\s*>|<title[^>]*>.*?</title\s*>", RegexOptions.IgnoreCase | RegexOptions.Singleline | RegexOptions.NonBacktracking)]
     private static partial Regex HiddenParts();
-    [GeneratedRegex(@"<(br|/p|/div|/h[1-6]|/li|/tr)[^>]*>", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"<(br|/p|/div|/h[1-6]|/li|/tr)[^>]*>", RegexOptions.IgnoreCase | RegexOptions.NonBacktracking)]
     private static partial Regex BlockTags();
-    [GeneratedRegex(@"<[^>]*>")]
+    [GeneratedRegex(@"<[^>]*>", RegexOptions.NonBacktracking)]
     private static partial Regex Tags();
-    [GeneratedRegex(@"\s+")]
+    [GeneratedRegex(@"\s+", RegexOptions.NonBacktracking)]
     private static partial Regex Spaces();
 }

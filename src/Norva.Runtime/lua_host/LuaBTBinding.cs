@@ -129,11 +129,14 @@ internal sealed class LuaBTBinding
         _ => null,
     };
 
+    // Only the four statuses, by name or number: "99", 1e20, 2.5 or true are a script's mistake, said as one.
     private static TaskStatus ToStatus(object? value) => value switch
     {
         TaskStatus s => s,
-        string text when Enum.TryParse(text, out TaskStatus named) => named,
-        IConvertible c when value is not string && c.ToInt32(CultureInfo.InvariantCulture) is int n && Enum.IsDefined((TaskStatus)n) => (TaskStatus)n,
+        string text when !char.IsAsciiDigit(text.TrimStart('-', '+', ' ').FirstOrDefault()) && Enum.TryParse(text, out TaskStatus named) && Enum.IsDefined(named) => named,
+        long n when n is >= 0 and <= (long)TaskStatus.Running => (TaskStatus)n,
+        int n when n is >= 0 and <= (int)TaskStatus.Running => (TaskStatus)n,
+        double d when d is >= 0 and <= (double)TaskStatus.Running && Math.Floor(d) == d => (TaskStatus)(int)d,
         _ => throw new NorvaException(Txt.Format("A Lua task returned {0}, which is not a task status", value ?? "nil")),
     };
 }

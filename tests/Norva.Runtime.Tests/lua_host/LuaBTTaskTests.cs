@@ -29,6 +29,9 @@ public sealed class LuaBTTaskTests : IDisposable
               t.OnUpdateBT = function(task) return TaskStatus.Success end
             elseif args.luaBTName == 'Fails' then
               t.OnUpdateBT = function(task) return 1 end
+            elseif args.luaBTName:sub(1, 7) == 'Returns' then
+              local chunk = load('return ' .. args.luaBTName:sub(9))
+              t.OnUpdateBT = function(task) return chunk() end
             end
             return t
           end
@@ -108,6 +111,36 @@ public sealed class LuaBTTaskTests : IDisposable
         (GameObject _, BehaviorTree tree) = Bound("AI");
         tree.SetRoot(new LuaBTAction { LuaBTActionName = "Fails" });
         Assert.Equal(TaskStatus.Failure, tree.Tick());
+    }
+
+    [Theory]
+    [InlineData("99")]
+    [InlineData("-1")]
+    [InlineData("1e20")]
+    [InlineData("2.5")]
+    [InlineData("0/0")]
+    [InlineData("true")]
+    [InlineData("'99'")]
+    [InlineData("'Done'")]
+    [InlineData("{}")]
+    public void A_returned_value_that_is_no_status_is_an_error_naming_it(string returned)
+    {
+        (GameObject _, BehaviorTree tree) = Bound("AI");
+        tree.SetRoot(new LuaBTAction { LuaBTActionName = "Returns " + returned });
+        var e = Assert.Throws<NorvaException>(() => tree.Tick());
+        Assert.Contains("which is not a task status", e.Message);
+    }
+
+    [Theory]
+    [InlineData("2", TaskStatus.Success)]
+    [InlineData("3.0", TaskStatus.Running)]
+    [InlineData("'Failure'", TaskStatus.Failure)]
+    [InlineData("TaskStatus.Success", TaskStatus.Success)]
+    public void Statuses_by_number_or_name_are_read(string returned, TaskStatus expected)
+    {
+        (GameObject _, BehaviorTree tree) = Bound("AI");
+        tree.SetRoot(new LuaBTAction { LuaBTActionName = "Returns " + returned });
+        Assert.Equal(expected, tree.Tick());
     }
 
     [Fact]

@@ -19,10 +19,8 @@ public static class GameBench
     public static bool Run()
     {
         bool met = Measure(window: false, rules: true);
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            met &= Measure(window: true, rules: false);
-        else
-            Console.WriteLine("  (no display: the window frame is not measured; run under xvfb-run for it)");
+        Harness.RequireDisplay("the game's window frame");
+        met &= Measure(window: true, rules: false);
         return met;
     }
 

@@ -40,6 +40,13 @@ public static class Harness
         return (mine.Order().ElementAt(rounds / 2), theirs.Order().ElementAt(rounds / 2), allocatedOurs / rounds, allocatedBase / rounds);
     }
 
+    /// <summary>Stops the benchmark when there is no display for its window half (run it under xvfb-run).</summary>
+    public static void RequireDisplay(string what)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw CannotMeasure(what + " needs a display (run under xvfb-run)");
+    }
+
     /// <summary>Stops the benchmark: it could not measure what it is for.</summary>
     public static NotMeasuredException CannotMeasure(string why) => new(why);
 

@@ -33,11 +33,7 @@ public static class StartupBench
 
     public static bool Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("startup: needs a display (run under xvfb-run); not measured");
-            return true;
-        }
+        Harness.RequireDisplay("start-up in a window");
         string work = IOPath.Combine(IOPath.GetTempPath(), "norva-startupbench-" + Guid.NewGuid().ToString("N"));
         try
         {

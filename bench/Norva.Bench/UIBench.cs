@@ -24,10 +24,8 @@ public static class UIBench
     public static bool Run()
     {
         bool met = Measure(window: false);
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            met &= Measure(window: true);
-        else
-            Console.WriteLine("  (no display: the window frame is not measured; run under xvfb-run for it)");
+        Harness.RequireDisplay("the UI's window frame");
+        met &= Measure(window: true);
         return met;
     }
 

@@ -23,11 +23,7 @@ public static class WindowCheck
 
     public static bool Run()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("window: no display (run under xvfb-run); not checked");
-            return true;
-        }
+        Harness.RequireDisplay("the window check");
         Norva.Engine.Debug.WriteToConsole = false;
         Application.Configure(new ApplicationSettings { PersistentDataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "norva-window-check") });
         IntPtr display = XOpenDisplay(IntPtr.Zero);

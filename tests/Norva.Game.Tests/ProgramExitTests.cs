@@ -15,7 +15,9 @@ public sealed class ProgramExitTests : IDisposable
         return (code, errors);
     }
 
-    internal static (int code, string errors, string output) RunWithOutput(params string[] args)
+    internal static (int code, string errors, string output) RunWithOutput(params string[] args) => RunWithOutput(null, args);
+
+    internal static (int code, string errors, string output) RunWithOutput(Action<ProcessStartInfo>? setUp, params string[] args)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Norva.Game"))
         {
@@ -26,6 +28,7 @@ public sealed class ProgramExitTests : IDisposable
         foreach (string arg in args)
             start.ArgumentList.Add(arg);
         start.Environment.Remove(DataFolder.Variable);
+        setUp?.Invoke(start);
         using Process process = Process.Start(start)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         string errors = process.StandardError.ReadToEnd();
@@ -45,6 +48,22 @@ public sealed class ProgramExitTests : IDisposable
         Assert.StartsWith("usage: Norva.Game", output);
         Assert.Contains("--develop", output);
         Assert.Equal("", errors);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":987")]
+    public void Without_a_display_the_window_run_says_so_and_ends_instead_of_crashing(string? display)
+    {
+        (int code, string errors, _) = RunWithOutput(start =>
+        {
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display == null) start.Environment.Remove("DISPLAY");
+            else start.Environment["DISPLAY"] = display;
+        }, "--frames", "5", "--data", m_Temp.Root);
+        Assert.Equal(1, code);
+        Assert.Contains("no display", errors);
+        Assert.Contains("--headless", errors);
     }
 
     [Fact]

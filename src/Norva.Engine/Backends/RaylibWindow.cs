@@ -25,12 +25,15 @@ internal sealed class RaylibWindow : IWindowHost
     public RaylibWindow(string title, int width, int height, RaylibInput input)
     {
         m_Input = input;
+        // The library's window layer crashes the process when it finds no display, instead of failing.
+        if (OperatingSystem.IsLinux() && !DisplayOpens())
+            throw new InvalidOperationException("there is no display to open it on (is DISPLAY set?)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without "always run" the library blocks inside its event pump while minimised: no pacing, no posted work.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+            throw new InvalidOperationException("the window library could not make one (is there a display?)");
         // Escape is the game's Back key; it must never close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The window waits out frames here, not inside the library.
@@ -40,6 +43,20 @@ internal sealed class RaylibWindow : IWindowHost
     }
 
     public string Name => "raylib";
+
+    private static bool DisplayOpens()
+    {
+        IntPtr display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero) return false;
+        XCloseDisplay(display);
+        return true;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     public int FrameRate { get; set; } = 60;
 

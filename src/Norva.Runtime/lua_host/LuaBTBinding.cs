@@ -123,17 +123,38 @@ internal sealed class LuaBTBinding
         BTOperation.Update or BTOperation.Decorate or BTOperation.OverrideStatusOf or BTOperation.OverrideStatus => ToStatus(value),
         BTOperation.CanExecute or BTOperation.CanReevaluate or BTOperation.CanRunParallelChildren or BTOperation.ReevaluationStarted
             => value is bool b ? b : value != null,
-        BTOperation.GetPriority or BTOperation.GetUtility => value is IConvertible c ? c.ToSingle(CultureInfo.InvariantCulture) : 0f,
-        BTOperation.CurrentChildIndex or BTOperation.MaxChildren => value is IConvertible c ? c.ToInt32(CultureInfo.InvariantCulture) : 0,
+        BTOperation.GetPriority or BTOperation.GetUtility => ToNumber(value),
+        BTOperation.CurrentChildIndex or BTOperation.MaxChildren => ToCount(value),
         BTOperation.DrawNodeText => value?.ToString() ?? string.Empty,
         _ => null,
     };
 
+    private static float ToNumber(object? value) => value switch
+    {
+        null => 0f,
+        long n => n,
+        double d => (float)d,
+        IConvertible c when value is not string and not bool => c.ToSingle(CultureInfo.InvariantCulture),
+        _ => throw new NorvaException(Txt.Format("A Lua task returned {0}, which is not a number", value)),
+    };
+
+    private static int ToCount(object? value) => value switch
+    {
+        null => 0,
+        long n when n is >= int.MinValue and <= int.MaxValue => (int)n,
+        double d when d is >= int.MinValue and <= int.MaxValue && Math.Floor(d) == d => (int)d,
+        int n => n,
+        _ => throw new NorvaException(Txt.Format("A Lua task returned {0}, which is not a whole number", value)),
+    };
+
+    // Only the four statuses, by name or number: "99", 1e20, 2.5 or true are a script's mistake, said as one.
     private static TaskStatus ToStatus(object? value) => value switch
     {
         TaskStatus s => s,
-        string text when Enum.TryParse(text, out TaskStatus named) => named,
-        IConvertible c when value is not string && c.ToInt32(CultureInfo.InvariantCulture) is int n && Enum.IsDefined((TaskStatus)n) => (TaskStatus)n,
+        string text when !char.IsAsciiDigit(text.TrimStart('-', '+', ' ').FirstOrDefault()) && Enum.TryParse(text, out TaskStatus named) && Enum.IsDefined(named) => named,
+        long n when n is >= 0 and <= (long)TaskStatus.Running => (TaskStatus)n,
+        int n when n is >= 0 and <= (int)TaskStatus.Running => (TaskStatus)n,
+        double d when d is >= 0 and <= (double)TaskStatus.Running && Math.Floor(d) == d => (TaskStatus)(int)d,
         _ => throw new NorvaException(Txt.Format("A Lua task returned {0}, which is not a task status", value ?? "nil")),
     };
 }

@@ -48,6 +48,12 @@ public static class LuaJson
             state.SetTop(top);
             throw new NorvaException(Txt.Format("JSON at offset {0}: {1}", Offset(bytes, e.LineNumber ?? 0, e.BytePositionInLine ?? 0), Reason(e.Message)));
         }
+        catch (InvalidOperationException e)
+        {
+            // A string escaping half a surrogate pair is well formed to the reader but has no text value.
+            state.SetTop(top);
+            throw new NorvaException(Txt.Format("JSON at offset {0}: {1}", reader.TokenStartIndex, e.Message.TrimEnd('.')));
+        }
         catch
         {
             state.SetTop(top);
@@ -110,6 +116,8 @@ public static class LuaJson
                 else
                 {
                     double d = reader.GetDouble();
+                    if (!double.IsFinite(d))
+                        throw new NorvaException(Txt.Format("JSON at offset {0}: the number is too large", reader.TokenStartIndex));
                     // "1e2" is a whole number as well; only a written fraction makes a float.
                     bool fraction = reader.ValueSpan.IndexOf((byte)'.') >= 0;
                     if (!fraction && Math.Floor(d) == d && Math.Abs(d) < 9007199254740992d) state.PushInteger((long)d);

@@ -115,23 +115,28 @@ public class IAPHelper : MonoBehaviour
 
     private void ReadBook(string text)
     {
-        try
-        {
-            if (JsonNode.Parse(text) is not JsonObject book)
-                throw new JsonException("not an object");
-            foreach (KeyValuePair<string, JsonNode?> entry in book)
-            {
-                if (!int.TryParse(entry.Key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int tableID) || entry.Value is not JsonObject)
-                    continue;
-                ThirdOrderData? order = entry.Value.Deserialize<ThirdOrderData>(s_Json);
-                if (order != null)
-                    m_Orders[tableID] = order;
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        JsonObject? book;
+        try { book = JsonNode.Parse(text) as JsonObject; }
+        catch (JsonException) { book = null; }
+        if (book == null)
         {
             Log.Warning("The stored order book cannot be read; it starts empty.");
-            m_Orders.Clear();
+            return;
+        }
+        // One damaged entry costs only itself: the other open orders are still owed to the player.
+        foreach (KeyValuePair<string, JsonNode?> entry in book)
+        {
+            if (!int.TryParse(entry.Key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int tableID) || entry.Value is not JsonObject)
+                continue;
+            ThirdOrderData? order;
+            try { order = entry.Value.Deserialize<ThirdOrderData>(s_Json); }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                Log.Warning("A stored order (" + entry.Key + ") cannot be read and is dropped.");
+                continue;
+            }
+            if (order != null)
+                m_Orders[tableID] = order;
         }
     }
 

@@ -58,10 +58,15 @@ public class TextPicMixed : PictureText
     /// <summary>Registers the icons of the resource tags; while the scripts have not bound the resource callback, those tags are skipped.</summary>
     public void ParseTextOnResDefFormat()
     {
-        if (!Application.isPlaying) return;
+        if (!Application.isPlaying || !HasTag(base.text)) return;
         m_LuaComponent ??= Services.Lua;
         LuaGetResDefInfoEventDelegate? resolve = m_LuaComponent?.LuaGetResDefInfoEventDelegate;
-        if (resolve == null) return;
+        if (resolve != null) ParseResDef(resolve);
+    }
+
+    // Apart from the method above so that the callback's capture is made only when a tag is there.
+    private void ParseResDef(LuaGetResDefInfoEventDelegate resolve)
+    {
         Parse(s_ResDef, 4, pieces =>
         {
             LuaTable? table;
@@ -78,7 +83,12 @@ public class TextPicMixed : PictureText
 
     /// <summary>Registers the icons of the detail tags.</summary>
     public void ParseTextOnDetailFormat()
-        => Parse(s_Detail, 5, pieces => (pieces[0], pieces[1], pieces[2], pieces[3], pieces[4]));
+    {
+        if (HasTag(base.text)) Parse(s_Detail, 5, pieces => (pieces[0], pieces[1], pieces[2], pieces[3], pieces[4]));
+    }
+
+    // A text set every frame (a timer, a score) without a tag costs no copy of the icons and no matching.
+    private static bool HasTag(string text) => text.Contains(Open, StringComparison.Ordinal);
 
     /// <summary>One pass over the tags of a pattern: a tag whose sprite cannot be loaded stops the pass and leaves
     /// the icons as they were; a tag of the wrong shape, or with a number that does not read, is skipped.</summary>

@@ -40,6 +40,10 @@ public sealed class GameTablesTests : IDisposable
         { "", "does not contain any JSON tokens" },
         { "{1: 2}", "is an invalid start of a property name" },
         { "nul", "is an invalid JSON literal" },
+        { "[\"\\ud800\"]", "missing low surrogate" },
+        { "{\"\\udc00x\": 1}", "Invalid surrogate value" },
+        { "[1, 1e400]", "the number is too large" },
+        { "-1e400", "the number is too large" },
     };
 
     [Theory]

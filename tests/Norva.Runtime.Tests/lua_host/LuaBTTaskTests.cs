@@ -29,6 +29,11 @@ public sealed class LuaBTTaskTests : IDisposable
               t.OnUpdateBT = function(task) return TaskStatus.Success end
             elseif args.luaBTName == 'Fails' then
               t.OnUpdateBT = function(task) return 1 end
+            elseif args.luaBTName:sub(1, 7) == 'Returns' then
+              local chunk = load('return ' .. args.luaBTName:sub(9))
+              t.OnUpdateBT = function(task) return chunk() end
+              t.GetPriorityBT = t.OnUpdateBT
+              t.GetUtilityBT = t.OnUpdateBT
             end
             return t
           end
@@ -108,6 +113,63 @@ public sealed class LuaBTTaskTests : IDisposable
         (GameObject _, BehaviorTree tree) = Bound("AI");
         tree.SetRoot(new LuaBTAction { LuaBTActionName = "Fails" });
         Assert.Equal(TaskStatus.Failure, tree.Tick());
+    }
+
+    [Theory]
+    [InlineData("99")]
+    [InlineData("-1")]
+    [InlineData("1e20")]
+    [InlineData("2.5")]
+    [InlineData("0/0")]
+    [InlineData("true")]
+    [InlineData("'99'")]
+    [InlineData("'Done'")]
+    [InlineData("{}")]
+    public void A_returned_value_that_is_no_status_is_an_error_naming_it(string returned)
+    {
+        (GameObject _, BehaviorTree tree) = Bound("AI");
+        tree.SetRoot(new LuaBTAction { LuaBTActionName = "Returns " + returned });
+        var e = Assert.Throws<NorvaException>(() => tree.Tick());
+        Assert.Contains("which is not a task status", e.Message);
+    }
+
+    [Theory]
+    [InlineData("'high'", "which is not a number")]
+    [InlineData("true", "which is not a number")]
+    [InlineData("{}", "which is not a number")]
+    public void A_priority_that_is_no_number_is_an_error_naming_it(string returned, string message)
+    {
+        (GameObject _, BehaviorTree tree) = Bound("AI");
+        var action = new LuaBTAction { LuaBTActionName = "Returns " + returned };
+        tree.SetRoot(action);
+        Assert.Throws<NorvaException>(() => tree.Tick());
+        Assert.Contains(message, Assert.Throws<NorvaException>(() => action.Call(BTOperation.GetPriority)).Message);
+        Assert.Contains(message, Assert.Throws<NorvaException>(() => action.Call(BTOperation.GetUtility)).Message);
+    }
+
+    [Theory]
+    [InlineData("2.5", 2.5f)]
+    [InlineData("7", 7f)]
+    [InlineData("nil", 0f)]
+    public void A_priority_is_read_from_a_number(string returned, float expected)
+    {
+        (GameObject _, BehaviorTree tree) = Bound("AI");
+        var action = new LuaBTAction { LuaBTActionName = "Returns " + returned };
+        tree.SetRoot(action);
+        try { tree.Tick(); } catch (NorvaException) { }
+        Assert.Equal(expected, action.Call(BTOperation.GetPriority));
+    }
+
+    [Theory]
+    [InlineData("2", TaskStatus.Success)]
+    [InlineData("3.0", TaskStatus.Running)]
+    [InlineData("'Failure'", TaskStatus.Failure)]
+    [InlineData("TaskStatus.Success", TaskStatus.Success)]
+    public void Statuses_by_number_or_name_are_read(string returned, TaskStatus expected)
+    {
+        (GameObject _, BehaviorTree tree) = Bound("AI");
+        tree.SetRoot(new LuaBTAction { LuaBTActionName = "Returns " + returned });
+        Assert.Equal(expected, tree.Tick());
     }
 
     [Fact]

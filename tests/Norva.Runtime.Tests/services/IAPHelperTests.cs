@@ -294,6 +294,22 @@ public sealed class IAPHelperTests : IDisposable
         Assert.Equal("{}", m_Bed.Persist.GetString(PersistWayType.FileFragment, IAP.ClassifyName, IAP.ItemKey.ThirdOrderingStates));
     }
 
+    [Fact]
+    public void A_damaged_stored_order_drops_only_itself()
+    {
+        Start();
+        var good = new JsonObject { ["TableID"] = 3, ["Count"] = 1, ["OrderID"] = "O3", ["TradeID"] = "T3", ["ChannelID"] = 1, ["TypeinfoID"] = 11, ["BuyUrl"] = "", ["OrderState"] = (int)IAPOrderStatus.LocalPaySuccess, ["Custom"] = "" };
+        var book = new JsonObject { ["2"] = new JsonObject { ["TableID"] = "two" }, ["3"] = good };
+        m_Bed.Persist.SetString(PersistWayType.FileFragment, IAP.ClassifyName, IAP.ItemKey.ThirdOrderingStates, book.ToJsonString());
+        m_Bed.Persist.Save(PersistWayType.FileFragment);
+
+        IAPHelper iap = Relaunch();
+
+        Assert.Null(iap.GetThirdTransactionSaveData(2));
+        Assert.Equal("O3", (string)JsonNode.Parse(iap.GetThirdTransactionSaveData(3)!)!["OrderID"]!);
+        Assert.NotNull(Relaunch().GetThirdTransactionSaveData(3));
+    }
+
     public static TheoryData<string, string?, bool> UnsentRequests => new()
     {
         // An empty address, plain http to another machine outside develop mode, a refused connection, a time-out.

@@ -265,4 +265,23 @@ public sealed class GridViewTests : GridTestBed
         Assert.Equal(0, MathF.Round(Content.anchoredPosition.Y) % 100);
         Assert.Equal(3, Logged(LogType.Error).Count(e => e.Contains("not a number")));
     }
+    [Theory]
+    [InlineData(1, GridFixedType.ColumnCountFixed)]
+    [InlineData(3, GridFixedType.ColumnCountFixed)]
+    [InlineData(1, GridFixedType.RowCountFixed)]
+    public void The_largest_count_scrolls_to_its_last_cell_with_few_live_items(int fixedCount, GridFixedType type)
+    {
+        MakeGrid(vertical: type == GridFixedType.ColumnCountFixed);
+        Init(int.MaxValue, fixedCount, type);
+        Step();
+        Grid.MovePanelToItemIndex(int.MaxValue - 1);
+        Step(3);
+        Assert.NotEmpty(Shown());
+        Assert.All(Shown(), item => Assert.InRange(item.ItemIndex, 0, int.MaxValue - 1));
+        Assert.True(Shown().Count() < 50);
+        Assert.Empty(Logged(LogType.Exception));
+        Grid.SetTotalNum(-5);
+        Step();
+        Assert.Equal(int.MaxValue, Grid.ItemTotalCount);
+    }
 }

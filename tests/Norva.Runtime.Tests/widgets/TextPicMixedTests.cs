@@ -138,4 +138,24 @@ public sealed class TextPicMixedTests : IDisposable
         Assert.Equal(0, RefCount("gem"));
         Assert.Empty(t.LoadedSprites);
     }
+    [Fact]
+    public void A_text_without_a_tag_is_read_without_allocating_even_with_the_resource_callback_bound()
+    {
+        TextPicMixed t = MakeText();
+        t.text = "Score " + Coin;
+        var lua = new GameObject("lua").AddComponent<LuaComponent>();
+        Bind(lua, "framework_get_res_def_info_callback", new LuaGetResDefInfoEventDelegate(_ => null!));
+        t.text = "Score 12";
+        t.ParseTextOnResDefFormat();
+        t.ParseTextOnDetailFormat();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            t.ParseTextOnResDefFormat();
+            t.ParseTextOnDetailFormat();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(Coin, Assert.Single(t.inspectorIconList).name);
+    }
 }

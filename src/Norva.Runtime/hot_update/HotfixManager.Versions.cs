@@ -15,21 +15,37 @@ public sealed partial class HotfixManager
         if (EditorResourceMode)
             yield break;
         PersistVersion = StreamingVersion = ServerVersion = ServerGrayVersion = null;
-        string persist = Path.AB.Persistent.GetVersionFileFullPath();
-        if (File.Exists(persist))
-            yield return LoadVersionAsync(PathType.Persist, new Uri(System.IO.Path.GetFullPath(persist)).AbsoluteUri, v => PersistVersion = v);
-        yield return LoadVersionAsync(PathType.Streaming, Path.AB.Streaming.GetVersionFileFullPath(), v => StreamingVersion = v);
         m_ServerVersionProblem = null;
-        yield return LoadVersionAsync(PathType.Server, ServerUri(Path.AB.VersionFileName, string.Empty), v => ServerVersion = v);
+        // The server's copy is asked for first, so its answer travels while the local copies are read;
+        // it is still taken in its turn, after them.
+        WebRequest? server = NewVersionRequest(PathType.Server, ServerUri(Path.AB.VersionFileName, string.Empty));
+        server?.SendWebRequest();
+        try
+        {
+            string persist = Path.AB.Persistent.GetVersionFileFullPath();
+            if (File.Exists(persist))
+                yield return LoadVersionAsync(PathType.Persist, new Uri(System.IO.Path.GetFullPath(persist)).AbsoluteUri, null, v => PersistVersion = v);
+            yield return LoadVersionAsync(PathType.Streaming, Path.AB.Streaming.GetVersionFileFullPath(), null, v => StreamingVersion = v);
+            yield return LoadVersionAsync(PathType.Server, null, server, v => ServerVersion = v);
+        }
+        finally
+        {
+            // A check cut short leaves no request running.
+            server?.Dispose();
+        }
         if (m_OpenGrayVersionCheck)
             yield return LoadVersionAsync(PathType.ServerGray, ServerUri(Path.AB.GrayVersionFileName, string.Empty), v => ServerGrayVersion = v);
     }
 
     /// <summary>Reads one copy; none when it cannot be fetched or is not a version file.</summary>
     public IEnumerator LoadVersionAsync(PathType pathType, string? path, Action<HotfixVersion?> result)
+        => LoadVersionAsync(pathType, path, null, result);
+
+    // With a request already sent, that one is followed instead of a new one for the path.
+    private IEnumerator LoadVersionAsync(PathType pathType, string? path, WebRequest? sent, Action<HotfixVersion?> result)
     {
         string? text = null;
-        yield return DownloadVersionTextAsync(pathType, path, t => text = t);
+        yield return DownloadVersionTextAsync(pathType, path, sent, t => text = t);
         HotfixVersion? version = string.IsNullOrEmpty(text) ? null : HotfixVersion.FromJson(text);
         if (version == null && text != null && pathType == PathType.Server)
             m_ServerVersionProblem ??= "it is not a version file";
@@ -37,26 +53,15 @@ public sealed partial class HotfixManager
     }
 
     public IEnumerator DownloadVersionTextAsync(PathType pathType, string? path, Action<string?> result)
+        => DownloadVersionTextAsync(pathType, path, null, result);
+
+    private IEnumerator DownloadVersionTextAsync(PathType pathType, string? path, WebRequest? sent, Action<string?> result)
     {
         string desc = "version_type_" + pathType.ToString().ToLowerInvariant();
         Track(LauncherEvent, "download_version_start", desc);
         string? text = null;
         bool ok = false;
-        WebRequest? request = null;
-        if (!string.IsNullOrEmpty(path))
-        {
-            try
-            {
-                request = WebRequest.Get(path);
-                request.timeout = Math.Max(0, m_CheckVersionFileTimeout);
-                request.maxBytes = MaxVersionFileBytes;
-            }
-            catch (ArgumentException e)
-            {
-                Log.Warning("The {0} version file cannot be asked for: {1}", pathType, e.Message);
-                request = null;
-            }
-        }
+        WebRequest? request = sent ?? NewVersionRequest(pathType, path);
         if (request != null)
             yield return WebFileTask.Run(request, r =>
             {
@@ -69,6 +74,25 @@ public sealed partial class HotfixManager
             });
         Track(LauncherEvent, ok ? "download_version_success" : "download_version_failed", desc);
         result(ok ? text : null);
+    }
+
+    // A request for one copy, not sent yet; none without an address or for one that cannot be asked for.
+    private WebRequest? NewVersionRequest(PathType pathType, string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return null;
+        try
+        {
+            WebRequest request = WebRequest.Get(path);
+            request.timeout = Math.Max(0, m_CheckVersionFileTimeout);
+            request.maxBytes = MaxVersionFileBytes;
+            return request;
+        }
+        catch (ArgumentException e)
+        {
+            Log.Warning("The {0} version file cannot be asked for: {1}", pathType, e.Message);
+            return null;
+        }
     }
 
     /// <summary>Brings the persistent bundle folder in line with the app package installed now.</summary>

@@ -112,6 +112,31 @@ public sealed class HotfixScenarioTests : IDisposable
     }
 
     [Fact]
+    public void The_server_copy_is_asked_for_as_the_check_starts_and_taken_in_its_turn_after_the_local_copies()
+    {
+        Shipped().Install(m_Temp.Data);
+        Shipped().Ship(m_Streaming);
+        new HotfixRelease("1.0.0", 2).With("ui.bundle", "ui v2").With("game.bundle", "game v1").Publish(HotfixRoot);
+        using HotfixBed bed = Bed();
+
+        bed.Hotfix.HotfixManager.CheckLauncherHotfix();
+        // No frame has run: the local copies wait for frames, the server's request is already out.
+        Assert.True(SpinWait.SpinUntil(() => m_Server.CountRequests("hotfix/AssetBundles/Android/version.txt") == 1, TimeSpan.FromSeconds(10)));
+        Assert.Null(bed.Hotfix.ServerVersion);
+        bed.StepUntilOutcomes(1);
+
+        Assert.Equal([EventCmd.HotfixReady], bed.Outcomes);
+        Assert.Equal(1, m_Server.CountRequests("hotfix/AssetBundles/Android/version.txt"));
+        Assert.Equal(
+        [
+            "download_version_start|version_type_persist", "download_version_success|version_type_persist",
+            "download_version_start|version_type_streaming", "download_version_success|version_type_streaming",
+            "download_version_start|version_type_server", "download_version_success|version_type_server",
+        ], Steps("hotfix_launcher").Take(6));
+        Assert.Equal("1.0.0.2", bed.Hotfix.ServerVersion!.Version);
+    }
+
+    [Fact]
     public void Without_a_server_copy_the_launch_goes_on_with_what_is_installed()
     {
         Shipped().Ship(m_Streaming);

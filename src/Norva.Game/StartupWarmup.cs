@@ -42,8 +42,7 @@ internal static class StartupWarmup
             using Stream opened = read.Entries[0].Open();
             using JsonDocument parsed = JsonDocument.Parse(opened);
         }
-        using var client = new System.Net.Http.HttpClient(new System.Net.Http.SocketsHttpHandler());
-        using var request = new System.Net.Http.HttpRequestMessage(System.Net.Http.HttpMethod.Get, "http://127.0.0.1/");
+        HttpTransport.Rehearse();
     }
 
     private static IEnumerable<string> TypeNames(JsonElement element)

@@ -23,6 +23,25 @@ internal static class HttpTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    // Marks the rehearsal: its connection is refused before it is opened.
+    private static readonly HttpRequestOptionsKey<bool> s_RehearsalKey = new("Norva.Rehearsal");
+
+    /// <summary>Takes a request through the client as far as opening its connection, which is refused with
+    /// the error a name that does not resolve gives, so the handler chain, the pool and the failure path are
+    /// built before the first real request; nothing leaves the process.</summary>
+    internal static void Rehearse()
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, "http://rehearsal.invalid/");
+        message.Options.Set(s_RehearsalKey, true);
+        try
+        {
+            using HttpResponseMessage answer = Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        }
+        catch (HttpRequestException)
+        {
+        }
+    }
+
     // The handler's own connect time-out is one value for the whole pool; ours is per request.
     private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken token)
     {
@@ -31,6 +50,11 @@ internal static class HttpTransport
         if (seconds > 0)
             limit.CancelAfter(TimeSpan.FromSeconds(seconds));
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        if (context.InitialRequestMessage.Options.TryGetValue(s_RehearsalKey, out bool rehearsal) && rehearsal)
+        {
+            socket.Dispose();
+            throw new SocketException((int)SocketError.HostNotFound);
+        }
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, limit.Token).ConfigureAwait(false);

@@ -36,6 +36,20 @@ public sealed class WebRequestTests : NetTest
     }
 
     [Fact]
+    public void The_start_up_rehearsal_asks_no_server_and_the_client_serves_real_requests_after_it()
+    {
+        Server.Map("after", LoopbackServer.Bytes(Encoding.UTF8.GetBytes("after")));
+        HttpTransport.Rehearse();
+        HttpTransport.Rehearse();
+        Assert.Empty(Server.Requests);
+
+        using WebRequest request = WebRequest.Get(Server.Url("after")).SendWebRequest();
+        StepUntil(() => request.isDone);
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal("after", request.text);
+    }
+
+    [Fact]
     public void Nothing_completes_inside_its_send_nor_before_a_frame_has_polled_it()
     {
         string path = System.IO.Path.Combine(Folder, "small.txt");

@@ -26,9 +26,11 @@ public sealed class TextLayoutResult
 }
 
 /// <summary>What the two text components share: wrapping, best fit, alignment and drawing.</summary>
-public abstract class TextGraphic : Graphic, ILayoutElement
+public abstract partial class TextGraphic : Graphic, ILayoutElement
 {
-    private static readonly Regex s_Tags = new(@"</?(b|i|u|s|color|size|material|quad)(=[^>]*)?>", RegexOptions.Compiled | RegexOptions.IgnoreCase);
+    // Generated at build time: a pattern compiled at run time costs the first text on screen milliseconds.
+    [GeneratedRegex(@"</?(b|i|u|s|color|size|material|quad)(=[^>]*)?>", RegexOptions.IgnoreCase)]
+    private static partial Regex Tags();
 
     [SerializeField] protected string m_Text = string.Empty;
     [SerializeField] protected bool m_RichText = true;
@@ -66,7 +68,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             if (!m_RichText) return m_Text;
             if (!ReferenceEquals(m_DisplaySource, m_Text))
             {
-                m_Display = m_Text.Contains('<') ? s_Tags.Replace(m_Text, "") : m_Text;
+                m_Display = m_Text.Contains('<') ? Tags().Replace(m_Text, "") : m_Text;
                 m_DisplaySource = m_Text;
             }
             return m_Display;

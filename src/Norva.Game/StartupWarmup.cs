@@ -1,6 +1,8 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Norva.Engine;
+using Norva.Runtime;
 
 namespace Norva.Game;
 
@@ -30,6 +32,8 @@ internal static class StartupWarmup
                     SerializedFields.Of(type);
         using (var lua = new NLua.Lua())
             lua.DoString("local t = { 1, 2 } return #t");
+        // The script bridge's guard builds its accessors of the bridge once, from the bridge's types alone.
+        RuntimeHelpers.RunClassConstructor(typeof(LuaBridgeGuard).TypeHandle);
         MD5.HashData(new byte[64]);
         // Bundles are zip archives of deflated entries.
         using (var buffer = new MemoryStream())
@@ -43,6 +47,8 @@ internal static class StartupWarmup
             using JsonDocument parsed = JsonDocument.Parse(opened);
         }
         HttpTransport.Rehearse();
+        // The version check's address check reads the server's host as an address first.
+        System.Net.IPAddress.TryParse("warm.invalid", out _);
     }
 
     private static IEnumerable<string> TypeNames(JsonElement element)

@@ -30,6 +30,26 @@ public sealed class GameTablesTests : IDisposable
         Assert.Equal("111" + "00000" + "111" + "00000" + "111" + new string('0', 45), CsvReaderHelp.block_ids[12][0]);
     }
 
+    [Fact]
+    public void Every_shape_has_the_placements_the_board_rules_allow_in_board_order_as_strings_and_as_masks()
+    {
+        Assert.Equal(BlockOffer.OfferGame.PlacementPatterns(), CsvReaderHelp.block_ids);
+        // The script keeps each placement as its anchor and a mask; the mask holds the anchor's cell.
+        string masks = m_Game.Run<string>("""
+            local out = {}
+            for _, shape in ipairs(require('game.tables').shapes) do
+              for _, p in ipairs(shape.placements) do
+                local chars = {}
+                for bit = 0, 63 do chars[bit + 1] = (p[3] >> bit) & 1 == 1 and '1' or '0' end
+                if (p[3] >> (p[1] * 8 + p[2])) & 1 ~= 1 then chars[1] = 'anchor outside' end
+                out[#out + 1] = table.concat(chars)
+              end
+            end
+            return table.concat(out, ',')
+            """);
+        Assert.Equal(string.Join(",", CsvReaderHelp.block_ids.SelectMany(p => p)), masks);
+    }
+
     public static TheoryData<string, string> BadJson => new()
     {
         { "{\"rows\": [1, 2}", "is invalid without a matching open" },

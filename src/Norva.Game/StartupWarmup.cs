@@ -34,6 +34,9 @@ internal static class StartupWarmup
             lua.DoString("local t = { 1, 2 } return #t");
         // The script bridge's guard builds its accessors of the bridge once, from the bridge's types alone.
         RuntimeHelpers.RunClassConstructor(typeof(LuaBridgeGuard).TypeHandle);
+        // The bridge's table of callback types opens a dynamic assembly when it is first used.
+        if (typeof(NLua.Lua).Assembly.GetType("NLua.CodeGeneration") is { } callbackTypes)
+            RuntimeHelpers.RunClassConstructor(callbackTypes.TypeHandle);
         MD5.HashData(new byte[64]);
         // Bundles are zip archives of deflated entries.
         using (var buffer = new MemoryStream())

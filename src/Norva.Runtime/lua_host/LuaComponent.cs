@@ -183,6 +183,7 @@ public sealed partial class LuaComponent : NorvaComponent
         // Scripts are UTF-8; the bridge's default would turn every other character into '?'.
         env.State.Encoding = Encoding.UTF8;
         LuaMemberGuard.Install(env);
+        LuaActionDelegate.Register(env);
         LuaLimits.Install(env, m_InstructionBudget, m_MemoryCapMB * 1024L * 1024L);
         LuaFileAccess.SetRoots(launcher.EditorResourceMode
             ? [Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath]

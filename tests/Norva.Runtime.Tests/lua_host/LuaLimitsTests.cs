@@ -42,6 +42,24 @@ public sealed class LuaLimitsTests : IDisposable
     }
 
     [Fact]
+    public void A_lua_function_taken_as_a_callback_is_a_guarded_call_with_its_own_budget_and_the_script_stack_in_its_error()
+    {
+        NLua.Lua env = m_F.Lua.Env!;
+        LuaCalls.DoString(env, "calls = 0 function work() calls = calls + 1 local n = 0 for i = 1, 300000 do n = n + i end end "
+            + "function broken() error('a broken step') end", "=def");
+        var work = (Action)env.GetFunction(typeof(Action), "work");
+        // In one frame, together far past the budget of one call.
+        for (int i = 0; i < 100; i++)
+            work();
+        Assert.Equal(100L, Convert.ToInt64(env["calls"]));
+
+        var broken = (Action)env.GetFunction(typeof(Action), "broken");
+        var e = Assert.Throws<LuaScriptException>(() => broken());
+        Assert.Contains("a broken step", e.Message);
+        Assert.Contains("stack traceback", e.Message);
+    }
+
+    [Fact]
     public void An_endless_loop_in_a_per_frame_hook_does_not_hang_the_frames()
     {
         LuaCalls.DoString(m_F.Lua.Env!, "frames = 0 function tick() frames = frames + 1 while true do end end", "=def");

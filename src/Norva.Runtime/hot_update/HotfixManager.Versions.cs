@@ -9,29 +9,33 @@ namespace Norva.Runtime;
 /// brought in line with the app at launch, and which server releases are refused.</summary>
 public sealed partial class HotfixManager
 {
-    /// <summary>Fills the four copies, one after the other.</summary>
+    /// <summary>Fills the four copies, taken one after the other.</summary>
     public IEnumerator LoadAllVersions()
     {
         if (EditorResourceMode)
             yield break;
         PersistVersion = StreamingVersion = ServerVersion = ServerGrayVersion = null;
         m_ServerVersionProblem = null;
-        // The server's copy is asked for first, so its answer travels while the local copies are read;
-        // it is still taken in its turn, after them.
-        WebRequest? server = NewVersionRequest(PathType.Server, ServerUri(Path.AB.VersionFileName, string.Empty));
-        server?.SendWebRequest();
+        // The copies are asked for at once, so their answers travel together (the server's while the local
+        // files are read); each is still taken in its turn, in this order.
+        string persist = Path.AB.Persistent.GetVersionFileFullPath();
+        bool installed = File.Exists(persist);
+        WebRequest? fromPersist = installed ? Sent(PathType.Persist, new Uri(System.IO.Path.GetFullPath(persist)).AbsoluteUri) : null;
+        WebRequest? fromStreaming = Sent(PathType.Streaming, Path.AB.Streaming.GetVersionFileFullPath());
+        WebRequest? fromServer = Sent(PathType.Server, ServerUri(Path.AB.VersionFileName, string.Empty));
         try
         {
-            string persist = Path.AB.Persistent.GetVersionFileFullPath();
-            if (File.Exists(persist))
-                yield return LoadVersionAsync(PathType.Persist, new Uri(System.IO.Path.GetFullPath(persist)).AbsoluteUri, null, v => PersistVersion = v);
-            yield return LoadVersionAsync(PathType.Streaming, Path.AB.Streaming.GetVersionFileFullPath(), null, v => StreamingVersion = v);
-            yield return LoadVersionAsync(PathType.Server, null, server, v => ServerVersion = v);
+            if (installed)
+                yield return LoadVersionAsync(PathType.Persist, null, fromPersist, v => PersistVersion = v);
+            yield return LoadVersionAsync(PathType.Streaming, null, fromStreaming, v => StreamingVersion = v);
+            yield return LoadVersionAsync(PathType.Server, null, fromServer, v => ServerVersion = v);
         }
         finally
         {
             // A check cut short leaves no request running.
-            server?.Dispose();
+            fromPersist?.Dispose();
+            fromStreaming?.Dispose();
+            fromServer?.Dispose();
         }
         if (m_OpenGrayVersionCheck)
             yield return LoadVersionAsync(PathType.ServerGray, ServerUri(Path.AB.GrayVersionFileName, string.Empty), v => ServerGrayVersion = v);
@@ -75,6 +79,8 @@ public sealed partial class HotfixManager
         Track(LauncherEvent, ok ? "download_version_success" : "download_version_failed", desc);
         result(ok ? text : null);
     }
+
+    private WebRequest? Sent(PathType pathType, string? path) => NewVersionRequest(pathType, path)?.SendWebRequest();
 
     // A request for one copy, not sent yet; none without an address or for one that cannot be asked for.
     private WebRequest? NewVersionRequest(PathType pathType, string? path)

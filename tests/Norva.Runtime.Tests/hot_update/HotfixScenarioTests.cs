@@ -112,7 +112,7 @@ public sealed class HotfixScenarioTests : IDisposable
     }
 
     [Fact]
-    public void The_server_copy_is_asked_for_as_the_check_starts_and_taken_in_its_turn_after_the_local_copies()
+    public void The_copies_are_asked_for_as_the_check_starts_and_taken_in_their_turn_in_the_frame_after()
     {
         Shipped().Install(m_Temp.Data);
         Shipped().Ship(m_Streaming);
@@ -120,9 +120,15 @@ public sealed class HotfixScenarioTests : IDisposable
         using HotfixBed bed = Bed();
 
         bed.Hotfix.HotfixManager.CheckLauncherHotfix();
-        // No frame has run: the local copies wait for frames, the server's request is already out.
+        // No frame has run, and every request is out.
         Assert.True(SpinWait.SpinUntil(() => m_Server.CountRequests("hotfix/AssetBundles/Android/version.txt") == 1, TimeSpan.FromSeconds(10)));
-        Assert.Null(bed.Hotfix.ServerVersion);
+        SpinWait.SpinUntil(() => Norva.Engine.WebRequest.inFlightCount == 0, TimeSpan.FromSeconds(10));
+        Assert.Null(bed.Hotfix.PersistVersion);
+        // The answers are taken in the first frame; the outcome, queued, arrives in the next.
+        bed.World.Step();
+        Assert.Empty(bed.Outcomes);
+        bed.World.Step();
+        Assert.Equal([EventCmd.HotfixReady], bed.Outcomes);
         bed.StepUntilOutcomes(1);
 
         Assert.Equal([EventCmd.HotfixReady], bed.Outcomes);

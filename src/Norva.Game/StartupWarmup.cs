@@ -32,8 +32,9 @@ internal static class StartupWarmup
                     SerializedFields.Of(type);
         using (var lua = new NLua.Lua())
             lua.DoString("local t = { 1, 2 } return #t");
-        // The script bridge's guard builds its accessors of the bridge once, from the bridge's types alone.
+        // The script bridge's guard and the list of exported types are built once, from types alone.
         RuntimeHelpers.RunClassConstructor(typeof(LuaBridgeGuard).TypeHandle);
+        RuntimeHelpers.RunClassConstructor(typeof(LuaExports).TypeHandle);
         // The bridge's table of callback types opens a dynamic assembly when it is first used.
         if (typeof(NLua.Lua).Assembly.GetType("NLua.CodeGeneration") is { } callbackTypes)
             RuntimeHelpers.RunClassConstructor(callbackTypes.TypeHandle);

@@ -189,7 +189,7 @@ public sealed partial class LuaComponent : NorvaComponent
             ? [Application.persistentDataPath, Application.dataPath, Application.streamingAssetsPath]
             : [Application.persistentDataPath]);
         RunWithFunction(env, SandboxChunk, "=sandbox", s_CheckPath);
-        ExportTypes(env);
+        LuaExports.Install(env);
         return env;
     }
 
@@ -252,35 +252,6 @@ public sealed partial class LuaComponent : NorvaComponent
         io, os, debug = safe_io, safe_os, safe_debug
         package.loaded.io, package.loaded.os, package.loaded.debug = safe_io, safe_os, safe_debug
         """;
-
-    private static readonly string[] s_ExportedAssemblies = ["Norva.Engine", "Norva.Runtime"];
-
-    // The contact forwarders only relay engine notices; scripts never drive them.
-    private static readonly HashSet<Type> s_NotExported =
-    [
-        typeof(Collider2DLifeCyclesBehaviour), typeof(Collider3DLifeCyclesBehaviour),
-        typeof(Trigger2DLifeCyclesBehaviour), typeof(Trigger3DLifeCyclesBehaviour),
-    ];
-
-    // The framework's and the engine's public classes, records and enums become globals by short name.
-    private static void ExportTypes(Lua env)
-    {
-        var chunk = new StringBuilder();
-        foreach (string assemblyName in s_ExportedAssemblies)
-        {
-            chunk.Append("luanet.load_assembly('").Append(assemblyName).Append("')\n");
-            foreach (Type type in System.Reflection.Assembly.Load(assemblyName).GetExportedTypes())
-            {
-                if (type.IsNested || type.IsGenericTypeDefinition || type.Namespace == null || s_NotExported.Contains(type))
-                    continue;
-                chunk.Append(type.Name).Append(" = luanet.import_type('").Append(type.FullName).Append("')\n");
-            }
-        }
-        // The bridge's import functions would reach any type of any assembly; scripts keep only the
-        // step from an exported class to its type (for AddComponent and the like).
-        chunk.Append("luanet = { ctype = luanet.ctype } package.loaded.luanet = nil\n");
-        LuaCalls.DoString(env, chunk.ToString(), "exports");
-    }
 
     private static readonly KeraLua.LuaFunction s_CheckPath = LuaFileAccess.Check;
 

@@ -17,4 +17,21 @@ public sealed class LuaPreparedStateTests
         Assert.Equal(true, f.Lua.Env.DoString("return os.execute == nil and loadfile == nil")[0]);
         Assert.NotNull(f.Lua.Env["GameObject"]); // the exports came with the prepared state
     }
+
+    [Fact]
+    public void Every_public_type_of_both_assemblies_is_the_global_of_its_short_name_and_the_contact_forwarders_are_not()
+    {
+        using var f = new LuaFixture();
+        f.StartScripts("started = true");
+        NLua.Lua env = f.Lua.Env!;
+        Type[] forwarders = [typeof(Collider2DLifeCyclesBehaviour), typeof(Collider3DLifeCyclesBehaviour), typeof(Trigger2DLifeCyclesBehaviour), typeof(Trigger3DLifeCyclesBehaviour)];
+        Type[] types = new[] { typeof(Norva.Engine.GameObject).Assembly, typeof(LuaComponent).Assembly }.SelectMany(a => a.GetExportedTypes())
+            .Where(t => !t.IsNested && !t.IsGenericTypeDefinition && t.Namespace != null && !forwarders.Contains(t)).ToArray();
+        Type[] unique = types.GroupBy(t => t.Name).Where(g => g.Count() == 1).Select(g => g.Single()).ToArray();
+        Assert.True(unique.Length > 300);
+        string names = string.Join(", ", unique.Select(t => t.Name));
+        object?[] seen = LuaCalls.DoString(env, "local t = {} for i, c in ipairs({ " + names + " }) do t[i] = luanet.ctype(c) end return table.unpack(t)", "=probe");
+        Assert.Equal(unique, seen);
+        Assert.Equal(true, LuaCalls.DoString(env, "return " + string.Join(" and ", forwarders.Select(t => t.Name + " == nil")), "=probe")[0]);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Norva.Engine;
@@ -13,14 +12,19 @@ namespace Norva.Game;
 /// one after another.</summary>
 internal static class StartupWarmup
 {
-    public static Task Start(string sceneFile) => Task.Run(() =>
+    public static Task Start(string sceneFile)
     {
-        try { Warm(sceneFile); }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        // The script engine and its bridge, on a worker of their own.
+        LuaWarmup.Start();
+        return Task.Run(() =>
         {
-            // Only a head start: whatever fails here is done, or reported, on the main thread later.
-        }
-    });
+            try { Warm(sceneFile); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a head start: whatever fails here is done, or reported, on the main thread later.
+            }
+        });
+    }
 
     private static void Warm(string sceneFile)
     {
@@ -30,14 +34,6 @@ internal static class StartupWarmup
                 // Type initialisers are left to the main thread: one that needs the engine would fail here for good.
                 if (SceneLoader.ResolveType(typeName) is { } type)
                     SerializedFields.Of(type);
-        using (var lua = new NLua.Lua())
-            lua.DoString("local t = { 1, 2 } return #t");
-        // The script bridge's guard and the list of exported types are built once, from types alone.
-        RuntimeHelpers.RunClassConstructor(typeof(LuaBridgeGuard).TypeHandle);
-        RuntimeHelpers.RunClassConstructor(typeof(LuaExports).TypeHandle);
-        // The bridge's table of callback types opens a dynamic assembly when it is first used.
-        if (typeof(NLua.Lua).Assembly.GetType("NLua.CodeGeneration") is { } callbackTypes)
-            RuntimeHelpers.RunClassConstructor(callbackTypes.TypeHandle);
         MD5.HashData(new byte[64]);
         // Bundles are zip archives of deflated entries.
         using (var buffer = new MemoryStream())

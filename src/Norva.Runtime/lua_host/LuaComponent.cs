@@ -178,6 +178,8 @@ public sealed partial class LuaComponent : NorvaComponent
 
     private Lua NewState(LauncherComponent launcher)
     {
+        // The warm-up's state writes the bridge's caches too; ours starts once it is done.
+        LuaWarmup.Wait();
         // No bridge tracebacks: they leave a stack slot behind per call; LuaCalls adds the stack itself.
         var env = new Lua();
         // Scripts are UTF-8; the bridge's default would turn every other character into '?'.

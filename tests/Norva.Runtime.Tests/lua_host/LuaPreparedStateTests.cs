@@ -34,4 +34,15 @@ public sealed class LuaPreparedStateTests
         Assert.Equal(unique, seen);
         Assert.Equal(true, LuaCalls.DoString(env, "return " + string.Join(" and ", forwarders.Select(t => t.Name + " == nil")), "=probe")[0]);
     }
+
+    [Fact]
+    public void The_bridge_warm_up_runs_its_calls_in_a_state_of_its_own_and_leaves_the_scripts_state_as_ever()
+    {
+        LuaWarmup.Run();
+        LuaWarmup.Start();
+        LuaWarmup.Wait();
+        using var f = new LuaFixture();
+        f.StartScripts("started = true");
+        Assert.Equal(true, LuaCalls.DoString(f.Lua.Env!, "return r == nil and started and Rect(1, 2, 3, 4).width == 3", "=probe")[0]);
+    }
 }

@@ -1,0 +1,43 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Norva.Runtime;
+
+/// <summary>The bridge's first call of each kind (a class's method, a constructor, an object's member read and
+/// written) costs milliseconds once per process. The program has a worker make them in a state of its own while
+/// the window opens; the first state for the scripts waits for it, so the caches those calls fill are never
+/// written by two threads at once. Nothing of the scripts runs in it.</summary>
+internal static class LuaWarmup
+{
+    private const string Probe = """
+        local r = Rect(1, 2, 3, 4)
+        r.x = Mathf.Lerp(r.width, r.height, 0.5)
+        return r.x
+        """;
+
+    private static Task? s_Run;
+
+    /// <summary>Starts the warm-up once; later calls do nothing.</summary>
+    internal static void Start() => s_Run ??= Task.Run(Run);
+
+    /// <summary>Returns once the warm-up (if one started) is over, whatever became of it: the same calls are
+    /// made, or fail, in the scripts' state later.</summary>
+    internal static void Wait()
+    {
+        try { s_Run?.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    /// <summary>The warm-up itself; a failure (only a head start lost) is the caller's to ignore.</summary>
+    internal static void Run()
+    {
+        // The bridge's table of callback types opens a dynamic assembly when it is first used.
+        if (typeof(NLua.Lua).Assembly.GetType("NLua.CodeGeneration") is { } callbackTypes)
+            RuntimeHelpers.RunClassConstructor(callbackTypes.TypeHandle);
+        using var env = new NLua.Lua();
+        env.State.Encoding = Encoding.UTF8;
+        LuaMemberGuard.Install(env);
+        LuaExports.Install(env);
+        LuaCalls.DoString(env, Probe, "=warm-up");
+    }
+}

@@ -28,10 +28,13 @@ internal static class HttpTransport
 
     /// <summary>Takes a request through the client as far as opening its connection, which is refused with
     /// the error a name that does not resolve gives, so the handler chain, the pool and the failure path are
-    /// built before the first real request; nothing leaves the process.</summary>
+    /// built before the first real request; and looks up "localhost", so the name lookup is ready too. Nothing
+    /// is sent to any server.</summary>
     internal static void Rehearse()
     {
-        using var message = new HttpRequestMessage(HttpMethod.Get, "http://rehearsal.invalid/");
+        try { Dns.GetHostAddressesAsync("localhost").GetAwaiter().GetResult(); }
+        catch (SocketException) { }
+        using var message = new HttpRequestMessage(HttpMethod.Get, "https://rehearsal.invalid/");
         message.Options.Set(s_RehearsalKey, true);
         try
         {

@@ -25,14 +25,35 @@ public static class LuaJson
         }
     }
 
+    /// <summary>As <see cref="Read(string?, out string?)"/> for the text of <paramref name="asset"/>, read from its
+    /// bytes: the text never crosses into the scripts and back.</summary>
+    public static object? ReadAsset(TextAsset? asset, out string? error)
+    {
+        error = null;
+        try { return Decode(Bytes(asset ?? throw new NorvaException("JSON: no text asset"))); }
+        catch (NorvaException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    // What the asset's text is made of, without the byte-order mark its text leaves out too.
+    private static byte[] Bytes(TextAsset asset)
+    {
+        byte[] bytes = asset.bytes;
+        return bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes[3..] : bytes;
+    }
+
     /// <summary>The value of <paramref name="text"/>; a damaged text raises an error naming where it is.</summary>
-    public static object? Decode(string? text)
+    public static object? Decode(string? text) => Decode(Encoding.UTF8.GetBytes(text ?? string.Empty));
+
+    private static object? Decode(byte[] bytes)
     {
         LuaComponent lua = Services.Lua ?? throw new NorvaException("LuaComponent 无效。");
         NLua.Lua env = lua.Env ?? throw new NorvaException("Lua Env 无效。");
         KeraLua.Lua state = env.State;
         int top = state.GetTop();
-        byte[] bytes = Encoding.UTF8.GetBytes(text ?? string.Empty);
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth + 1 });
         try
         {

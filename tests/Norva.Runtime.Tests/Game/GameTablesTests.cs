@@ -76,6 +76,20 @@ public sealed class GameTablesTests : IDisposable
         Assert.StartsWith("JSON at offset", error);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF }, "{\"a\": [1, \"é\"]}", "1|é|nil")]
+    [InlineData(new byte[0], "{\"a\": [1, \"é\"]}", "1|é|nil")]
+    [InlineData(new byte[0], "{\"a\": [1, }", "nil|nil|JSON at offset 10:")]
+    public void A_text_asset_reads_from_its_bytes_as_its_text_would(byte[] mark, string json, string expected)
+    {
+        m_Game.Lua.Env!["asset"] = new Norva.Engine.TextAsset("table", [.. mark, .. System.Text.Encoding.UTF8.GetBytes(json)]);
+        string seen = m_Game.Run<string>("""
+            local v, e = LuaJson.ReadAsset(asset)
+            return tostring(v and v.a[1]) .. '|' .. tostring(v and v.a[2]) .. '|' .. tostring(e and e:sub(1, 18))
+            """);
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void Json_values_read_with_their_kinds_order_and_escapes()
     {

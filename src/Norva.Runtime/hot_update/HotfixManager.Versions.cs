@@ -20,11 +20,12 @@ public sealed partial class HotfixManager
         // files are read); each is still taken in its turn, in this order.
         string persist = Path.AB.Persistent.GetVersionFileFullPath();
         bool installed = File.Exists(persist);
-        WebRequest? fromPersist = installed ? Sent(PathType.Persist, new Uri(System.IO.Path.GetFullPath(persist)).AbsoluteUri) : null;
-        WebRequest? fromStreaming = Sent(PathType.Streaming, Path.AB.Streaming.GetVersionFileFullPath());
-        WebRequest? fromServer = Sent(PathType.Server, ServerUri(Path.AB.VersionFileName, string.Empty));
+        WebRequest? fromPersist = null, fromStreaming = null, fromServer = null;
         try
         {
+            fromPersist = installed ? Sent(PathType.Persist, new Uri(System.IO.Path.GetFullPath(persist)).AbsoluteUri) : null;
+            fromStreaming = Sent(PathType.Streaming, Path.AB.Streaming.GetVersionFileFullPath());
+            fromServer = Sent(PathType.Server, ServerUri(Path.AB.VersionFileName, string.Empty));
             if (installed)
                 yield return LoadVersionAsync(PathType.Persist, null, fromPersist, v => PersistVersion = v);
             yield return LoadVersionAsync(PathType.Streaming, null, fromStreaming, v => StreamingVersion = v);

@@ -196,16 +196,57 @@ public static class LuaCalls
     public static Delegate MakeDelegate(Type delegateType, LuaFunction function)
     {
         MethodInfo invoke = delegateType.GetMethod("Invoke") ?? throw new NorvaException(Txt.Format("{0} is not a callback type", delegateType.Name));
-        ParameterExpression[] parameters = Array.ConvertAll(invoke.GetParameters(), p => Expression.Parameter(p.ParameterType, p.Name));
         var target = new Target(function, invoke.ReturnType);
+        // Up to seven plain arguments: one of the target's own methods, made for the types, takes the call and
+        // nothing is compiled at run time.
+        if (Shape(invoke) is { } method)
+            return Delegate.CreateDelegate(delegateType, target, method);
+        ParameterExpression[] parameters = Array.ConvertAll(invoke.GetParameters(), p => Expression.Parameter(p.ParameterType, p.Name));
         Expression args = Expression.NewArrayInit(typeof(object), Array.ConvertAll(parameters, p => (Expression)Expression.Convert(p, typeof(object))));
         Expression call = Expression.Call(Expression.Constant(target), typeof(Target).GetMethod(nameof(Target.Invoke))!, args);
         Expression body = invoke.ReturnType == typeof(void) ? call : Expression.Convert(call, invoke.ReturnType);
         return Expression.Lambda(delegateType, body, parameters).Compile();
     }
 
+    private static readonly MethodInfo[] s_Actions = Shapes("Act"), s_Functions = Shapes("Fun");
+
+    private static MethodInfo[] Shapes(string prefix)
+        => Enumerable.Range(0, 8).Select(n => typeof(Target).GetMethod(prefix + n.ToString(CultureInfo.InvariantCulture))!).ToArray();
+
+    private static MethodInfo? Shape(MethodInfo invoke)
+    {
+        ParameterInfo[] parameters = invoke.GetParameters();
+        Type result = invoke.ReturnType;
+        if (parameters.Length >= s_Actions.Length || Array.Exists(parameters, p => !Plain(p.ParameterType)) || (result != typeof(void) && !Plain(result)))
+            return null;
+        Type[] types = Array.ConvertAll(parameters, p => p.ParameterType);
+        if (result == typeof(void))
+            return types.Length == 0 ? s_Actions[0] : s_Actions[types.Length].MakeGenericMethod(types);
+        return s_Functions[types.Length].MakeGenericMethod([.. types, result]);
+    }
+
+    // What a generic method can take as a type argument.
+    private static bool Plain(Type type) => !type.IsByRef && !type.IsPointer && !type.IsByRefLike && !type.ContainsGenericParameters && type != typeof(void);
+
     private sealed class Target(LuaFunction function, Type resultType)
     {
+        public void Act0() => Invoke([]);
+        public void Act1<T1>(T1 a) => Invoke([a]);
+        public void Act2<T1, T2>(T1 a, T2 b) => Invoke([a, b]);
+        public void Act3<T1, T2, T3>(T1 a, T2 b, T3 c) => Invoke([a, b, c]);
+        public void Act4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Invoke([a, b, c, d]);
+        public void Act5<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) => Invoke([a, b, c, d, e]);
+        public void Act6<T1, T2, T3, T4, T5, T6>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Invoke([a, b, c, d, e, f]);
+        public void Act7<T1, T2, T3, T4, T5, T6, T7>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g) => Invoke([a, b, c, d, e, f, g]);
+        public R Fun0<R>() => (R)Invoke([])!;
+        public R Fun1<T1, R>(T1 a) => (R)Invoke([a])!;
+        public R Fun2<T1, T2, R>(T1 a, T2 b) => (R)Invoke([a, b])!;
+        public R Fun3<T1, T2, T3, R>(T1 a, T2 b, T3 c) => (R)Invoke([a, b, c])!;
+        public R Fun4<T1, T2, T3, T4, R>(T1 a, T2 b, T3 c, T4 d) => (R)Invoke([a, b, c, d])!;
+        public R Fun5<T1, T2, T3, T4, T5, R>(T1 a, T2 b, T3 c, T4 d, T5 e) => (R)Invoke([a, b, c, d, e])!;
+        public R Fun6<T1, T2, T3, T4, T5, T6, R>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => (R)Invoke([a, b, c, d, e, f])!;
+        public R Fun7<T1, T2, T3, T4, T5, T6, T7, R>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f, T7 g) => (R)Invoke([a, b, c, d, e, f, g])!;
+
         public object? Invoke(object?[] args)
         {
             object?[] results = Call(function, args);

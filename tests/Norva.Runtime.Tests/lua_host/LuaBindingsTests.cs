@@ -238,4 +238,42 @@ public sealed class LuaBindingsTests : IDisposable
         Assert.Null(f.Lua.GetGlobalValue<LuaLocalizingCSEventDelegate>("missing"));
         Assert.Null(f.Lua.GetGlobalValue<LuaLocalizingCSEventDelegate>("n"));
     }
+
+    public delegate long Counted(ref long seen);
+
+    public static TheoryData<string, Func<NLua.LuaFunction, object?>, object?> CallbackShapes => new()
+    {
+        { "return nil", f => { ((LuaApplicationQuitFromCSEventDelegate)LuaCalls.MakeDelegate(typeof(LuaApplicationQuitFromCSEventDelegate), f))(); return "done"; }, "done" },
+        // An enum reaches the script as its number; a number returned where text is asked for becomes text.
+        { "local key = ... return key + 1", f => ((Func<KeyCode, string>)LuaCalls.MakeDelegate(typeof(Func<KeyCode, string>), f))(KeyCode.Escape), "28" },
+        { "local a, b, c, d, e, g, h = ... return a .. b .. tostring(c) .. d .. e .. g .. h",
+            f => ((Func<string, int, bool, double, long, string, string, string>)LuaCalls.MakeDelegate(
+                typeof(Func<string, int, bool, double, long, string, string, string>), f))("a", 2, true, 0.5, 7L, "x", "y"), "a2true0.57xy" },
+        // Nothing returned where a value is asked for is the type's empty value.
+        { "return nil", f => ((Func<int>)LuaCalls.MakeDelegate(typeof(Func<int>), f))(), 0 },
+        { "return nil", f => ((Func<int?>)LuaCalls.MakeDelegate(typeof(Func<int?>), f))(), null },
+        // A by-reference argument cannot be a generic one: the compiled form still serves it.
+        { "local n = ... return n * 2", f => { long seen = 21; return ((Counted)LuaCalls.MakeDelegate(typeof(Counted), f))(ref seen); }, 42L },
+    };
+
+    [Theory]
+    [MemberData(nameof(CallbackShapes))]
+    public void A_lua_function_made_a_callback_gets_its_arguments_and_gives_its_result_as_the_callback_type(string body, Func<NLua.LuaFunction, object?> call, object? expected)
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.StartScripts("fn = function(...) " + body + " end");
+        Assert.Equal(expected, call((NLua.LuaFunction)f.Lua.Env!["fn"]));
+    }
+
+    [Fact]
+    public void A_callback_returning_the_wrong_kind_raises_a_script_error_naming_both()
+    {
+        LuaFixture f = m_Fixture = new LuaFixture();
+        f.StartScripts("fn = function() return {} end");
+        var make = (LuaGetResDefInfoEventDelegate)LuaCalls.MakeDelegate(typeof(LuaGetResDefInfoEventDelegate), (NLua.LuaFunction)f.Lua.Env!["fn"]);
+        Assert.NotNull(make("x"));
+        var number = (Func<int>)LuaCalls.MakeDelegate(typeof(Func<int>), (NLua.LuaFunction)f.Lua.Env!["fn"]);
+        var e = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => number());
+        Assert.Contains("where a Int32 is expected", e.Message);
+    }
 }

@@ -9,9 +9,11 @@ namespace Norva.Runtime;
 /// written by two threads at once. Nothing of the scripts runs in it.</summary>
 internal static class LuaWarmup
 {
+    // Log's methods are looked up, not called: the class every script starts with, and nothing is logged.
     private const string Probe = """
         local r = Rect(1, 2, 3, 4)
         r.x = Mathf.Lerp(r.width, r.height, 0.5)
+        local info, warning, failure = Log.Info, Log.Warning, Log.Error
         return r.x
         """;
 

@@ -74,18 +74,7 @@ public sealed class GesturesUI : SelectingGestures
         if (!SelectSwitch || g.touchCount != 1 || g.type != GestureType.UIElementTouchCover || g.actionTime < PressTimeOfSelectingObj
             || !(SelectHoldMode || (g.pickedUIElement != null && !IsSelected)))
             return;
-        Ray ray = camera.ScreenPointToRay(new Vector3(g.position, 0f));
-        var hits = new List<GameObject>();
-        foreach (RaycastHit2D hit in Physics2D.GetRayIntersectionAll(ray))
-            if (hit.transform != null) hits.Add(hit.collider!.gameObject);
-        Transform? own = transform.root;
-        // A stable sort: equal objects keep the physics order.
-        GameObject[] ordered = hits.Select((h, i) => (h, i)).OrderBy(p => p, Comparer<(GameObject h, int i)>.Create((a, b) =>
-        {
-            int c = CompareByHierarchyFront(a.h.transform, b.h.transform, own);
-            return c != 0 ? c : a.i.CompareTo(b.i);
-        })).Select(p => p.h).ToArray();
-        if (FindCandidate(ordered) is not var (behaviour, type))
+        if (FindCandidate(HitsFrontFirst(camera, g.position)) is not var (behaviour, type))
             return;
         GameObject obj = behaviour.gameObject;
         Vector3 position = WorldPoint(camera, g.position);
@@ -106,6 +95,22 @@ public sealed class GesturesUI : SelectingGestures
         m_DragPhase = DragPhase.None;
         m_LastWorldPosition = position;
         if (SelectHoldMode) m_ReboundToggle = true;
+    }
+
+    // Its own method: the sort's closure would otherwise be made on every call, the early returns' too.
+    private GameObject[] HitsFrontFirst(Camera camera, Vector2 screen)
+    {
+        Ray ray = camera.ScreenPointToRay(new Vector3(screen, 0f));
+        var hits = new List<GameObject>();
+        foreach (RaycastHit2D hit in Physics2D.GetRayIntersectionAll(ray))
+            if (hit.transform != null) hits.Add(hit.collider!.gameObject);
+        Transform? own = transform.root;
+        // A stable sort: equal objects keep the physics order.
+        return hits.Select((h, i) => (h, i)).OrderBy(p => p, Comparer<(GameObject h, int i)>.Create((a, b) =>
+        {
+            int c = CompareByHierarchyFront(a.h.transform, b.h.transform, own);
+            return c != 0 ? c : a.i.CompareTo(b.i);
+        })).Select(p => p.h).ToArray();
     }
 
     /// <summary>Front-most first: an object before its ancestors; otherwise the branch with the higher sibling index

@@ -51,7 +51,8 @@ public sealed class GesturesUI : SelectingGestures
     {
         m_DragPhase = DragPhase.None;
         ClearSelection();
-        Listen(m_Subscriptions);
+        // A resting touch is reported every frame: its record is borrowed, and copied where it is kept or handed on.
+        Listen(m_Subscriptions, borrowing: GestureType.UIElementTouchCover);
     }
 
     protected override void OnDisable() => StopListening(m_Subscriptions);
@@ -61,11 +62,13 @@ public sealed class GesturesUI : SelectingGestures
     private void Fire(List<LuaTable?> list, Gesture g, Vector3 position, Vector3? delta = null, bool selection = true)
         => GestureCallbacks.Fire(list, m_LuaComponent, g, position, delta, selection ? m_SelectedObjType : null, selection ? m_SelectedObj : null);
 
-    /// <summary>A touch rests on a UI element (the detector calls it every such frame; scripts may call it too).</summary>
+    /// <summary>A touch rests on a UI element (the detector calls it every such frame; scripts may call it too).
+    /// The record is only read here: the lists and the selection get copies of it.</summary>
     public void OnUIElementTouchCover(Gesture gesture)
     {
         if (gesture == null || UICamera is not { } camera || !m_UISwitch || gesture.touchCount != 1) return;
-        Fire(m_UITouchCoverCallbacks, gesture, WorldPoint(camera, gesture.position), null, false);
+        if (m_UITouchCoverCallbacks.Count > 0)
+            Fire(m_UITouchCoverCallbacks, gesture.Copy(), WorldPoint(camera, gesture.position), null, false);
         TrySelectObject(camera, gesture);
     }
 
@@ -78,13 +81,15 @@ public sealed class GesturesUI : SelectingGestures
             return;
         GameObject obj = behaviour.gameObject;
         Vector3 position = WorldPoint(camera, g.position);
+        if (SelectHoldMode && IsSelected && m_SelectedObj == obj)
+        {
+            if (!m_IsDragging) m_DragPhase = DragPhase.None;
+            return;
+        }
+        // The selection keeps the gesture and the lists may: a copy of the borrowed record.
+        g = g.Copy();
         if (SelectHoldMode && IsSelected)
         {
-            if (m_SelectedObj == obj)
-            {
-                if (!m_IsDragging) m_DragPhase = DragPhase.None;
-                return;
-            }
             Fire(m_UnselectedObjCallbacks, g, position);
             m_LastWorldPosition = Vector3.Zero;
         }

@@ -202,6 +202,67 @@ public sealed class GestureDetectorTests : IDisposable
         Assert.Equal("UIElementTouchUp 1 (5,5)", Frame()[^1]);
     }
 
+    // How the handlers of one event type subscribe on a detector of their own: b a borrowing handler, k a keeping one,
+    // -k / -b the last subscription of that handler ended, kb one handler subscribed both ways.
+    [Theory]
+    [InlineData(GestureType.UIElementTouchCover, "b", true)]
+    [InlineData(GestureType.UIElementTouchCover, "b b2", true)]
+    [InlineData(GestureType.UIElementTouchCover, "b k", false)]
+    [InlineData(GestureType.UIElementTouchCover, "b k -k", true)]
+    [InlineData(GestureType.UIElementTouchCover, "kb", false)]
+    [InlineData(GestureType.UIElementTouchCover, "kb -b", false)]
+    [InlineData(GestureType.Swipe, "b", true)]
+    [InlineData(GestureType.Swipe, "b k", false)]
+    public void A_record_is_refilled_only_while_every_handler_of_its_type_borrows_and_a_kept_one_never_changes(GestureType type, string mix, bool refilled)
+    {
+        var canvas = GameObject.CreateWithRectTransform("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var button = (RectTransform)GameObject.CreateWithRectTransform("button").transform;
+        button.SetParent(canvas.transform, false);
+        button.sizeDelta = new Vector2(200, 200);
+        button.gameObject.AddComponent<Image>();
+        var detector = new GameObject("own").AddComponent<GestureDetector>();
+        var seen = new List<(Gesture Record, Vector2 Position)>();
+        Action<Gesture> borrower = g => seen.Add((g, g.position)), other = g => seen.Add((g, g.position));
+        Action<Gesture> keeper = g => { };
+        foreach (string step in mix.Split(' '))
+        {
+            switch (step)
+            {
+                case "b": detector.SubscribeBorrowing(type, borrower); break;
+                case "b2": detector.SubscribeBorrowing(type, other); break;
+                case "k": detector.Subscribe(type, keeper); break;
+                case "-k": detector.Unsubscribe(type, keeper); break;
+                case "kb": detector.Subscribe(type, borrower); detector.SubscribeBorrowing(type, borrower); break;
+                case "-b": detector.Unsubscribe(type, borrower); break;
+            }
+        }
+        Vector2 centre = button.GetScreenRect().center;
+        m_Touches.Begin(0, centre);
+        m_World.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            m_Touches.MoveTo(0, centre + new Vector2(10 * i, 0));
+            m_World.Step();
+        }
+
+        // The moves' records (a two-handler mix hears each twice); each handler saw the frame's own position.
+        List<(Gesture Record, Vector2 Position)> moves = seen.Where(s => s.Position != centre).ToList();
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => centre.X + 10 * i), moves.Select(s => s.Position.X).Distinct());
+        int records = moves.Select(s => s.Record).Distinct().Count();
+        if (refilled)
+            Assert.Equal(1, records);
+        else
+        {
+            Assert.Equal(4, records);
+            // What a keeper holds still shows what it was raised with.
+            Assert.All(moves, s => Assert.Equal(s.Position, s.Record.position));
+        }
+        m_Touches.End(0);
+        m_World.Step();
+    }
+
     [Fact]
     public void Picking_prefers_2d_colliders_then_3d_and_sees_nothing_without_a_camera()
     {

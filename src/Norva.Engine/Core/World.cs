@@ -450,8 +450,11 @@ public sealed class World : IDisposable
         m_Focused = focused;
         try { Application.RaiseFocusChanged(focused); }
         catch (Exception e) { Debug.LogException(e); }
-        Lifecycle.Broadcast(mb => mb.OnApplicationFocus(focused));
+        BroadcastFocus(focused);
     }
+
+    // Apart, so the window's focus read every frame makes no closure when nothing changed.
+    private void BroadcastFocus(bool focused) => Lifecycle.Broadcast(mb => mb.OnApplicationFocus(focused));
 
     /// <summary>Quit notice; sent at most once.</summary>
     public void SendApplicationQuit()

@@ -80,8 +80,7 @@ internal static class LuaFastCalls
             for (int i = 0; i < count; i++)
                 if (!Fits(state, env, first + i, plan.Kinds[i], plan.Types[i], objects, i))
                     return false;
-            if (!state.CheckStack(2))
-                return false;
+            // A host function is called with room for 20 values on the stack; one is pushed.
             try
             {
                 plan.Call(state, env, target, first, objects);

@@ -52,6 +52,19 @@ public sealed class GestureDetectorTests : IDisposable
         go.AddComponent<BoxCollider2D>().size = new Vector2(40, 40);
     }
 
+    // A raycast target of that side, centred on a screen canvas.
+    private static RectTransform Button(float side)
+    {
+        var canvas = GameObject.CreateWithRectTransform("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var button = (RectTransform)GameObject.CreateWithRectTransform("button").transform;
+        button.SetParent(canvas.transform, false);
+        button.sizeDelta = new Vector2(side, side);
+        button.gameObject.AddComponent<Image>();
+        return button;
+    }
+
     [Fact]
     public void A_drag_on_a_picked_object_moves_before_it_lifts_and_lifts_as_drag_end_swipe_end_touch_up()
     {
@@ -178,13 +191,7 @@ public sealed class GestureDetectorTests : IDisposable
     [Fact]
     public void A_touch_over_ui_is_reported_each_frame_and_its_lift_off_the_ui_still_raises_ui_touch_up()
     {
-        var canvas = GameObject.CreateWithRectTransform("canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var button = (RectTransform)GameObject.CreateWithRectTransform("button").transform;
-        button.SetParent(canvas.transform, false);
-        button.sizeDelta = new Vector2(100, 100);
-        button.gameObject.AddComponent<Image>();
+        RectTransform button = Button(100);
         Vector2 centre = button.GetScreenRect().center;
         m_Touches.Begin(0, centre);
         Assert.Contains(Frame(), l => l.StartsWith("UIElementTouchCover", StringComparison.Ordinal));
@@ -215,13 +222,7 @@ public sealed class GestureDetectorTests : IDisposable
     [InlineData(GestureType.Swipe, "b k", false)]
     public void A_record_is_refilled_only_while_every_handler_of_its_type_borrows_and_a_kept_one_never_changes(GestureType type, string mix, bool refilled)
     {
-        var canvas = GameObject.CreateWithRectTransform("canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var button = (RectTransform)GameObject.CreateWithRectTransform("button").transform;
-        button.SetParent(canvas.transform, false);
-        button.sizeDelta = new Vector2(200, 200);
-        button.gameObject.AddComponent<Image>();
+        RectTransform button = Button(200);
         var detector = new GameObject("own").AddComponent<GestureDetector>();
         var seen = new List<(Gesture Record, Vector2 Position)>();
         Action<Gesture> borrower = g => seen.Add((g, g.position)), other = g => seen.Add((g, g.position));

@@ -7,7 +7,8 @@ namespace Norva.Runtime;
 
 /// <summary>Calls of host methods without the bridge's reflective path, which makes an argument array, a box per
 /// number and a reflection call every time. A compiled caller is made once per method the bridge found alone under
-/// its name, when it takes only numbers, booleans, strings and host objects and gives back one of those or nothing.</summary>
+/// its name, when it takes only numbers, booleans, strings and host objects and gives back one of those or nothing,
+/// from its 64th call on (earlier calls go to the bridge).</summary>
 /// <remarks>A call is taken here only when every argument is already of its parameter's kind (a number for a number,
 /// an integer in range for an integer, a host object of the parameter's type with the bridge's metatable); anything
 /// else, including nil, a number given as text or a count that differs, goes to the bridge, which converts or refuses as it
@@ -36,8 +37,18 @@ internal static class LuaFastCalls
     private static readonly Func<object, object?> s_BoundTarget = Field<object?>("_target");
     private static readonly Func<object, Exception, int> s_SetPendingException = PendingException();
 
-    // Per method wrapper (the bridge keeps one per type and name); none where the bridge's path is kept.
-    private static readonly ConditionalWeakTable<object, Plan?> s_Plans = new();
+    // Per method wrapper (the bridge keeps one per type and name): its calls so far, then its plan (none where the
+    // bridge's path is kept). A caller is made only for a method called often: making one costs about half a
+    // millisecond, which a start-up calling many methods once or twice would pay for nothing.
+    private sealed class Entry
+    {
+        public int Calls;
+        public bool Made;
+        public Plan? Plan;
+    }
+
+    internal const int CallsBeforeCaller = 64;
+    private static readonly ConditionalWeakTable<object, Entry> s_Entries = new();
 
     // Environments that call through the bridge only: the one a comparison test holds beside a fast one.
     private static readonly ConditionalWeakTable<NLua.Lua, object> s_BridgeOnly = new();
@@ -55,12 +66,15 @@ internal static class LuaFastCalls
         results = 0;
         if (wrapper == null || !s_Wrapper.IsInstanceOfType(wrapper) || env.UseTraceback || s_BridgeOnly.TryGetValue(env, out _))
             return false;
-        if (!s_Plans.TryGetValue(wrapper, out Plan? plan))
+        Entry entry = s_Entries.GetValue(wrapper, static _ => new Entry());
+        if (!entry.Made)
         {
-            plan = Make(wrapper);
-            s_Plans.AddOrUpdate(wrapper, plan);
+            if (++entry.Calls < CallsBeforeCaller)
+                return false;
+            entry.Plan = Make(wrapper);
+            entry.Made = true;
         }
-        if (plan == null)
+        if (entry.Plan is not { } plan)
             return false;
         int first = plan.Target == null ? 1 : 2;
         int count = plan.Kinds.Length;

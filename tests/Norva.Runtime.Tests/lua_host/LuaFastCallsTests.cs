@@ -43,6 +43,14 @@ public sealed class LuaFastCallsTests : IDisposable
             env["w"] = new Vector2(1, 2);
             env.LoadCLRPackage();
             env.DoString("luanet.load_assembly('Norva.Runtime.Tests') Sample = luanet.import_type('Norva.Runtime.Tests.LuaHost.LuaFastCallsTests+Sample')");
+            // Each method called often enough to get its caller (the same calls in both, so both samples agree).
+            env.DoString($$"""
+                for i = 1, {{LuaFastCalls.CallsBeforeCaller}} do
+                  s:Scale(1) s:Add(1, 1) s:Half(1) s:Not(true) s:Echo('w') s:Same(s) s:Lift(v) s:Touch() pcall(s.Boom, s)
+                  d:Kind() s:Kind() Sample.Sum(1, 1) s:Over(1) pcall(function() return s.Sum(1, 1) end)
+                end
+                s.Calls = 0
+                """);
         }
     }
 
@@ -52,7 +60,7 @@ public sealed class LuaFastCallsTests : IDisposable
         m_Bridge.Dispose();
     }
 
-    // Each runs twice in each environment (the first call makes the method's caller, the second uses it).
+    // Each runs twice in each environment, after every method has been called often enough to get its caller.
     public static TheoryData<string> Calls => new()
     {
         "s:Scale(2)", "s:Scale(2.5)", "s:Scale(-0.0)", "s:Scale('3')", "s:Scale(nil)", "s:Scale()", "s:Scale(1, 2)", "s:Scale(true)",

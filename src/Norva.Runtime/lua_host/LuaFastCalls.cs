@@ -52,9 +52,14 @@ internal static class LuaFastCalls
 
     // Environments that call through the bridge only: the one a comparison test holds beside a fast one.
     private static readonly ConditionalWeakTable<NLua.Lua, object> s_BridgeOnly = new();
+    private static volatile bool s_AnyBridgeOnly;
 
     /// <summary>Leaves every call of <paramref name="env"/> to the bridge.</summary>
-    internal static void CallThroughBridgeOnly(NLua.Lua env) => s_BridgeOnly.AddOrUpdate(env, env);
+    internal static void CallThroughBridgeOnly(NLua.Lua env)
+    {
+        s_BridgeOnly.AddOrUpdate(env, env);
+        s_AnyBridgeOnly = true;
+    }
 
     // The host objects of the call being made, read once while the arguments are checked.
     [ThreadStatic] private static object?[]? t_Objects;
@@ -64,7 +69,7 @@ internal static class LuaFastCalls
     public static bool TryCall(object? wrapper, KeraLua.Lua state, NLua.Lua env, out int results)
     {
         results = 0;
-        if (wrapper == null || !s_Wrapper.IsInstanceOfType(wrapper) || env.UseTraceback || s_BridgeOnly.TryGetValue(env, out _))
+        if (wrapper == null || !s_Wrapper.IsInstanceOfType(wrapper) || env.UseTraceback || (s_AnyBridgeOnly && s_BridgeOnly.TryGetValue(env, out _)))
             return false;
         Entry entry = s_Entries.GetValue(wrapper, static _ => new Entry());
         if (!entry.Made)

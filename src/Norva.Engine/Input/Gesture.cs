@@ -5,7 +5,8 @@ namespace Norva.Engine;
 /// <summary>One gesture event: screen pixels with y up; for two fingers the position is their midpoint.</summary>
 /// <remarks>Every event gets a record of its own, except that a finger resting still is reported each frame
 /// with the record of its last change, its action time brought up to date (so a still finger costs nothing), and
-/// that handlers subscribed borrowing may be handed one record refilled (<see cref="GestureDetector.SubscribeBorrowing"/>).</remarks>
+/// that handlers subscribed borrowing may be handed one record refilled (<see cref="GestureDetector.SubscribeBorrowing"/>;
+/// what they keep comes from <see cref="GestureDetector.Keep"/>).</remarks>
 public sealed class Gesture
 {
     public GestureType type { get; internal set; }
@@ -28,9 +29,6 @@ public sealed class Gesture
     public float deltaPinch { get; internal set; }
 
     public bool isOverGui => pickedUIElement != null;
-
-    /// <summary>A record of its own with the same values, for a handler that keeps or hands on a borrowed one.</summary>
-    public Gesture Copy() => CopyAs(type);
 
     internal Gesture CopyAs(GestureType kind)
     {

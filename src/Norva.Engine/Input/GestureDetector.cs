@@ -34,6 +34,8 @@ public sealed class GestureDetector : MonoBehaviour
     // record that may be refilled while only they listen.
     private readonly HookList<Action<Gesture>>[] m_Borrowers = new HookList<Action<Gesture>>[s_TypeCount];
     private readonly Gesture?[] m_Lent = new Gesture?[s_TypeCount];
+    // Per type, the record of its own handed out for the lent one (Keep) since it was last refilled.
+    private readonly Gesture?[] m_Kept = new Gesture?[s_TypeCount];
     private readonly List<RaycastResult> m_UIHits = new();
     private readonly Action m_Tick;
     private IDisposable? m_System;
@@ -79,8 +81,8 @@ public sealed class GestureDetector : MonoBehaviour
 
     public void Subscribe(GestureType type, Action<Gesture> handler) => m_Handlers[(int)type].Add(handler);
 
-    /// <summary>Subscribes a handler that reads the record only while it runs and keeps or hands on only a
-    /// <see cref="Gesture.Copy"/>: while every handler of the type borrows, its records may be reused.</summary>
+    /// <summary>Subscribes a handler that reads the record only while it runs and keeps or hands on only what
+    /// <see cref="Keep"/> gives for it: while every handler of the type borrows, its records may be reused.</summary>
     public void SubscribeBorrowing(GestureType type, Action<Gesture> handler)
     {
         m_Handlers[(int)type].Add(handler);
@@ -97,11 +99,23 @@ public sealed class GestureDetector : MonoBehaviour
 
     private bool OnlyBorrowers(int type) => m_Borrowers[type].Snapshot.Length == m_Handlers[type].Snapshot.Length;
 
-    // A record for the type: the one lent last time while only borrowers listen, a new one otherwise.
+    /// <summary>What a borrowing handler keeps or hands on for a record it was lent: a record of its own, the same one
+    /// until the next event of that type and brought up to date while the finger rests, as keeping handlers are handed
+    /// (the first one kept for an event is made then). Any other record is given back as it is.</summary>
+    public Gesture Keep(Gesture gesture)
+    {
+        int t = (int)gesture.type;
+        if (!ReferenceEquals(gesture, m_Lent[t])) return gesture;
+        return m_Kept[t] ??= gesture.CopyAs(gesture.type);
+    }
+
+    // A record for the type: the one lent last time while only borrowers listen (a new event: what was kept of the
+    // last one stays with its keepers), a new one otherwise.
     private Gesture Record(GestureType type)
     {
         int t = (int)type;
         if (!OnlyBorrowers(t)) return new Gesture();
+        m_Kept[t] = null;
         return m_Lent[t] ??= new Gesture();
     }
 
@@ -268,7 +282,11 @@ public sealed class GestureDetector : MonoBehaviour
         if (moved || m_Cover == null || m_Cover.pickedUIElement != ui)
             m_Cover = Record(GestureType.UIElementTouchCover).Fill(m_Held, GestureType.UIElementTouchCover);
         else
+        {
             Refresh(m_Cover, t);
+            if (ReferenceEquals(m_Cover, m_Lent[(int)GestureType.UIElementTouchCover]) && m_Kept[(int)GestureType.UIElementTouchCover] is { } kept)
+                Refresh(kept, t);
+        }
         Raise(m_Cover);
     }
 

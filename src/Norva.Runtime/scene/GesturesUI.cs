@@ -63,14 +63,16 @@ public sealed class GesturesUI : SelectingGestures
         => GestureCallbacks.Fire(list, m_LuaComponent, g, position, delta, selection ? m_SelectedObjType : null, selection ? m_SelectedObj : null);
 
     /// <summary>A touch rests on a UI element (the detector calls it every such frame; scripts may call it too).
-    /// The record is only read here: the lists and the selection get copies of it.</summary>
+    /// The detector lends its record: the lists and the selection get the record it keeps for it.</summary>
     public void OnUIElementTouchCover(Gesture gesture)
     {
         if (gesture == null || UICamera is not { } camera || !m_UISwitch || gesture.touchCount != 1) return;
         if (m_UITouchCoverCallbacks.Count > 0)
-            Fire(m_UITouchCoverCallbacks, gesture.Copy(), WorldPoint(camera, gesture.position), null, false);
+            Fire(m_UITouchCoverCallbacks, Kept(gesture), WorldPoint(camera, gesture.position), null, false);
         TrySelectObject(camera, gesture);
     }
+
+    private Gesture Kept(Gesture gesture) => m_Detector.OrNull()?.Keep(gesture) ?? gesture;
 
     private void TrySelectObject(Camera camera, Gesture g)
     {
@@ -86,8 +88,8 @@ public sealed class GesturesUI : SelectingGestures
             if (!m_IsDragging) m_DragPhase = DragPhase.None;
             return;
         }
-        // The selection keeps the gesture and the lists may: a copy of the borrowed record.
-        g = g.Copy();
+        // The selection keeps the gesture and the lists may: the detector's kept record for the lent one.
+        g = Kept(g);
         if (SelectHoldMode && IsSelected)
         {
             Fire(m_UnselectedObjCallbacks, g, position);

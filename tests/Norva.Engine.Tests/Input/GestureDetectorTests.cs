@@ -225,7 +225,8 @@ public sealed class GestureDetectorTests : IDisposable
         RectTransform button = Button(200);
         var detector = new GameObject("own").AddComponent<GestureDetector>();
         var seen = new List<(Gesture Record, Vector2 Position)>();
-        Action<Gesture> borrower = g => seen.Add((g, g.position)), other = g => seen.Add((g, g.position));
+        var kept = new List<Gesture>();
+        Action<Gesture> borrower = g => { seen.Add((g, g.position)); kept.Add(detector.Keep(g)); }, other = g => seen.Add((g, g.position));
         Action<Gesture> keeper = g => { };
         foreach (string step in mix.Split(' '))
         {
@@ -260,6 +261,41 @@ public sealed class GestureDetectorTests : IDisposable
             // What a keeper holds still shows what it was raised with.
             Assert.All(moves, s => Assert.Equal(s.Position, s.Record.position));
         }
+        // What a borrower keeps is a record per move, still showing its move.
+        List<Gesture> keptMoves = kept.Where(k => k.position != centre).ToList();
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => centre.X + 10 * i), keptMoves.Select(k => k.position.X).Distinct());
+        Assert.Equal(4, keptMoves.Distinct().Count());
+        m_Touches.End(0);
+        m_World.Step();
+    }
+
+    [Fact]
+    public void What_a_borrower_keeps_of_a_resting_touch_is_one_record_brought_up_to_date_until_the_touch_moves()
+    {
+        RectTransform button = Button(200);
+        var detector = new GameObject("own").AddComponent<GestureDetector>();
+        var kept = new List<Gesture>();
+        detector.SubscribeBorrowing(GestureType.UIElementTouchCover, g => kept.Add(detector.Keep(g)));
+        Vector2 centre = button.GetScreenRect().center;
+        m_Touches.Begin(0, centre);
+        m_World.Step();
+        m_Touches.MoveTo(0, centre + new Vector2(10, 0));
+        m_World.Step();
+        m_World.Step();
+        m_World.Step();
+        float rested = kept[^1].actionTime;
+        m_Touches.MoveTo(0, centre + new Vector2(20, 0));
+        m_World.Step();
+        m_World.Step();
+
+        // The landing's record, the first move's kept three frames, the second move's kept two.
+        Assert.Equal(3, kept.Distinct().Count());
+        Assert.Same(kept[1], kept[3]);
+        Assert.Same(kept[4], kept[5]);
+        Assert.Equal(0.3f, rested, 4);
+        // The first move's record stays as it was once the touch moved on.
+        Assert.Equal((centre.X + 10, 0.3f), (kept[1].position.X, kept[1].actionTime));
+        Assert.Equal((centre.X + 20, 0.5f, Vector2.Zero), (kept[5].position.X, kept[5].actionTime, kept[5].deltaPosition));
         m_Touches.End(0);
         m_World.Step();
     }

@@ -144,6 +144,14 @@ public sealed class GesturesUITests : IDisposable
             m_F.Touches.MoveTo(0, at + new Vector2(10 * i, 0));
             m_F.Step();
         }
+        // Resting, the touch is reported with the same gesture, its time brought up to date.
+        m_F.Step(2);
+        object[] rest = m_F.F.Lua.Env.DoString("""
+            local n = #kept
+            return rawequal(kept[n].g, kept[n - 1].g) and rawequal(kept[n].g, kept[n - 2].g), string.format('%.2f', kept[n].g.actionTime)
+            """);
+        Assert.Equal([true, "0.50"], rest);
+        m_F.F.Lua.Env.DoString("kept[#kept] = nil kept[#kept] = nil");
 
         // Each kept gesture still shows where the touch was when it was handed over; the selection's stays at the press.
         object[] r = m_F.F.Lua.Env.DoString("""
@@ -156,7 +164,7 @@ public sealed class GesturesUITests : IDisposable
             """);
         Assert.Equal([true, "270 280 290 290 300"], r);
         string[] updates = m_F.Log().Where(l => l.StartsWith("update", StringComparison.Ordinal)).ToArray();
-        Assert.Equal(["update (290.00,480.00) Piece:piece", "update (290.00,480.00) Piece:piece"], updates);
+        Assert.Equal(Enumerable.Repeat("update (290.00,480.00) Piece:piece", 4), updates);
         m_F.Touches.End(0);
         m_F.Step();
     }

@@ -48,7 +48,24 @@ internal static class LuaFastCalls
     }
 
     internal const int CallsBeforeCaller = 64;
-    private static readonly ConditionalWeakTable<object, Entry> s_Entries = new();
+    // The entries of an environment's wrappers die with it; the environment asked last on this thread is kept at hand.
+    private static readonly ConditionalWeakTable<NLua.Lua, Dictionary<object, Entry>> s_Entries = new();
+    [ThreadStatic] private static NLua.Lua? t_LastEnv;
+    [ThreadStatic] private static Dictionary<object, Entry>? t_LastEntries;
+
+    private static Entry EntryOf(NLua.Lua env, object wrapper)
+    {
+        Dictionary<object, Entry>? entries = t_LastEntries;
+        if (!ReferenceEquals(env, t_LastEnv) || entries == null)
+        {
+            entries = s_Entries.GetValue(env, static _ => new Dictionary<object, Entry>(ReferenceEqualityComparer.Instance));
+            t_LastEnv = env;
+            t_LastEntries = entries;
+        }
+        if (!entries.TryGetValue(wrapper, out Entry? entry))
+            entries[wrapper] = entry = new Entry();
+        return entry;
+    }
 
     // Environments that call through the bridge only: the one a comparison test holds beside a fast one.
     private static readonly ConditionalWeakTable<NLua.Lua, object> s_BridgeOnly = new();
@@ -71,7 +88,7 @@ internal static class LuaFastCalls
         results = 0;
         if (wrapper == null || !s_Wrapper.IsInstanceOfType(wrapper) || env.UseTraceback || (s_AnyBridgeOnly && s_BridgeOnly.TryGetValue(env, out _)))
             return false;
-        Entry entry = s_Entries.GetValue(wrapper, static _ => new Entry());
+        Entry entry = EntryOf(env, wrapper);
         if (!entry.Made)
         {
             if (++entry.Calls < CallsBeforeCaller)

@@ -135,12 +135,22 @@ internal static class LuaObjectPush
         return plain && type.AssemblyQualifiedName is { } full ? Encoding.UTF8.GetBytes(full) : null;
     }
 
+    // The environment asked last on this thread and its registry: nearly every push and call asks for the same one,
+    // and the weak table's lookup costs more than the call it serves. A closed environment is let go at the next ask.
+    [ThreadStatic] private static NLua.Lua? t_LastEnv;
+    [ThreadStatic] private static Bridge? t_LastBridge;
+
     private static Bridge? BridgeOf(NLua.Lua env)
     {
-        if (s_Bridges.TryGetValue(env, out Bridge? bridge))
-            return bridge;
-        bridge = Read(env);
-        s_Bridges.AddOrUpdate(env, bridge);
+        if (ReferenceEquals(env, t_LastEnv))
+            return t_LastBridge;
+        if (!s_Bridges.TryGetValue(env, out Bridge? bridge))
+        {
+            bridge = Read(env);
+            s_Bridges.AddOrUpdate(env, bridge);
+        }
+        t_LastEnv = env;
+        t_LastBridge = bridge;
         return bridge;
     }
 

@@ -11,7 +11,7 @@ namespace Norva.Game;
 /// <summary>Work the start-up will need that has no effect of its own, done on a worker while the main
 /// thread opens the window (which takes most of a hundred milliseconds and leaves the other cores idle):
 /// loading and preparing the framework's types, the script engine's native library and bridge, the readers
-/// of the bundles, their indexes and the stores, the culture tables, the clock's time zone, the hash and the
+/// of the bundles, their indexes and the stores, the culture tables, the console's writers, the clock's time zone, the hash and the
 /// web client. The main thread then finds them ready instead of doing them one after another.</summary>
 /// <remarks>Nothing here opens a bundle through the engine, writes a file or changes a setting: results are
 /// thrown away, so the main thread computes the same ones.</remarks>
@@ -39,6 +39,8 @@ internal static class StartupWarmup
         Step("stores", WarmStores);
         Step("scene types", () => WarmSceneTypes(sceneFile));
         Step("bundle indexes", () => WarmBundleIndexes(IOPath.Combine(baseDir, "StreamingAssets", "AssetBundles")));
+        // The writers the log's first line goes through (the terminal's encoding is looked up once).
+        Step("console", () => _ = Console.Out.Encoding.CodePage + Console.Error.Encoding.CodePage);
         Step("clock", () => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
         Step("process facts", () =>
         {

@@ -39,8 +39,9 @@ internal static class StartupWarmup
         Step("stores", WarmStores);
         Step("scene types", () => WarmSceneTypes(sceneFile));
         Step("bundle indexes", () => WarmBundleIndexes(IOPath.Combine(baseDir, "StreamingAssets", "AssetBundles")));
-        // The writers the log's first line goes through (the terminal's encoding is looked up once).
-        Step("console", () => _ = Console.Out.Encoding.CodePage + Console.Error.Encoding.CodePage);
+        // The writers the log's first line goes through (the terminal's encoding is looked up once,
+        // and the stack a log line carries, whose words come from the base library's resources).
+        Step("console", () => _ = Console.Out.Encoding.CodePage + Console.Error.Encoding.CodePage + new System.Diagnostics.StackTrace(0, false).ToString().Length);
         Step("clock", () => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
         Step("process facts", () =>
         {

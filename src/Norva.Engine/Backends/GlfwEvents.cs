@@ -42,14 +42,11 @@ internal static unsafe class GlfwEvents
                 ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"]);
             if (symbols.Count < 4) return false;
             nint bias = initWindow - (nint)symbols["InitWindow"];
-            var current = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols["glfwGetCurrentContext"]);
-            var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetScrollCallback"]);
-            nint window = current();
+            nint window = CurrentWindow(bias + (nint)symbols["glfwGetCurrentContext"]);
             if (window == 0) return false;
             if (window == s_Window) return true;
-            s_NextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            s_NextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)setScroll(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+            s_NextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)HookButton(bias + (nint)symbols["glfwSetMouseButtonCallback"], window);
+            s_NextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)HookScroll(bias + (nint)symbols["glfwSetScrollCallback"], window);
             s_Window = window;
             s_Start = s_Count = 0;
             s_WheelX = s_WheelY = 0;
@@ -60,6 +57,19 @@ internal static unsafe class GlfwEvents
             return false;
         }
     }
+
+    // Calls through native addresses and the addresses of our callbacks stay in these small methods: the
+    // precompiler leaves a method holding one to be compiled at run time, which for all of Install took 4 ms.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static nint CurrentWindow(nint getCurrentContext) => ((delegate* unmanaged[Cdecl]<nint>)getCurrentContext)();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static nint HookButton(nint setCallback, nint window) =>
+        ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static nint HookScroll(nint setCallback, nint window) =>
+        ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
 
     /// <summary>The window is closing: its callbacks go with it.</summary>
     public static void Forget()

@@ -57,14 +57,14 @@ internal static class StartupWarmup
         return failed;
     }
 
-    // Every component class of the scene, with its settings as the scene reader sees them.
+    // Every component class of the scene, with its settings and per-frame calls as the scene reader sees them.
     private static void WarmSceneTypes(string sceneFile)
     {
         using JsonDocument scene = JsonDocument.Parse(File.ReadAllBytes(sceneFile));
         foreach (string typeName in TypeNames(scene.RootElement))
             // Type initialisers are left to the main thread: one that needs the engine would fail here for good.
             if (SceneLoader.ResolveType(typeName) is { } type)
-                SerializedFields.Of(type);
+                SceneLoader.Prepare(type);
     }
 
     // The shipped bundles' indexes, read as the engine reads them (a zip archive of deflated entries), but

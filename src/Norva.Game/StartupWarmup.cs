@@ -48,7 +48,8 @@ internal static class StartupWarmup
             using var process = System.Diagnostics.Process.GetCurrentProcess();
             _ = process.WorkingSet64 + process.PrivateMemorySize64;
         });
-        Step("hash", () => MD5.HashData(new byte[64]));
+        // The hash, and the hexadecimal reader the script engine's key goes through.
+        Step("hash", () => MD5.HashData(Convert.FromHexString("00112233445566778899aabbccddeeff")));
         Step("web client", () =>
         {
             using var client = new System.Net.Http.HttpClient(new System.Net.Http.SocketsHttpHandler());

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Norva.Engine;
@@ -17,7 +18,10 @@ namespace Norva.Game;
 /// thrown away, so the main thread computes the same ones.</remarks>
 internal static class StartupWarmup
 {
-    public static Task Start(string baseDir, string sceneFile) => Task.Run(() => Warm(baseDir, sceneFile));
+    /// <summary>Starts the worker: a thread of its own, as the first task of the thread pool would have the main
+    /// thread wait for the pool's threads to start (milliseconds, more on a busy machine).</summary>
+    public static void Start(string baseDir, string sceneFile) =>
+        new Thread(() => Warm(baseDir, sceneFile)) { IsBackground = true, Name = "Start-up warm-up" }.Start();
 
     /// <summary>Runs every step; returns the names of those that failed (only a head start: what fails here is
     /// done, or reported, on the main thread later).</summary>
@@ -29,7 +33,17 @@ internal static class StartupWarmup
             try { step(); }
             catch (Exception e) when (e is not OutOfMemoryException) { failed.Add(name + ": " + e.Message); }
         }
-        // The native libraries first (the script engine's, the culture tables, the cipher's, the inflater's): loading
+        // The window library first, which the main thread needs soonest: its classes and its native library
+        // with what that links (the windowing and graphics libraries), loaded as its first call would.
+        Step("window library", () =>
+        {
+            System.Reflection.Assembly raylib = typeof(Raylib_cs.Raylib).Assembly;
+            if (!NativeLibrary.TryLoad("raylib", raylib, null, out _))
+                throw new DllNotFoundException("raylib");
+        });
+        // The thread pool's threads, which the web client and the timers start on first use.
+        Step("thread pool", () => ThreadPool.UnsafeQueueUserWorkItem(_ => { }, null));
+        // Then the native libraries (the script engine's, the culture tables, the cipher's, the inflater's): loading
         // them waits on the same loader the window's opening uses, so they go while the main thread is still before it.
         Step("script engine", () =>
         {

@@ -9,7 +9,9 @@ namespace Norva.Bench;
 /// window library that opens and draws one frame; all are new processes of the same host, in one run.
 /// The program runs as built and as published (precompiled), each from a copy whose scene has the
 /// splash and the fades at zero duration and no frame-rate cap, so the time is the program's work
-/// rather than its waits. The goal is judged on the published program, the form that ships.
+/// rather than its waits. The goal is judged on the published program, the form that ships, with its
+/// version check asking the release server (which does not answer here); the published program is also
+/// timed against the same release served on this machine (the check answered: nothing to update).
 /// </summary>
 public static class StartupBench
 {
@@ -44,12 +46,21 @@ public static class StartupBench
             if (publish)
                 PublishProgram(published);
             string self = typeof(StartupBench).Assembly.Location;
-            string data = IOPath.Combine(work, "data");
+            string data = IOPath.Combine(work, "data"), loopbackData = IOPath.Combine(work, "data-loopback");
+            string judged = publish ? published : built;
+            // The same release on a server of this machine: the check asks it and finds nothing to update.
+            // Only develop mode asks a server on this machine, so that run has the develop values.
+            string serverRoot = IOPath.Combine(work, "server");
+            PackRelease(IOPath.Combine(work, "server-bundles"), serverRoot);
+            using var server = Norva.Testing.LoopbackServer.Start(serverRoot);
+            string[] loopback = ["--develop", "--hotfix-url", server.Url("hotfix")];
             var phases = new List<double[]>();
-            double Game(string folder)
+            var loopbackPhases = new List<double[]>();
+            double Game(string folder, string[]? extra = null)
             {
-                double[] times = TimeTo(IOPath.Combine(folder, "Norva.Game.dll"), ["--frames", "100000", "--data", data], s_Milestones.Select(m => m.Line).ToArray());
-                if (folder == (publish ? published : built)) phases.Add(times);
+                double[] times = TimeTo(IOPath.Combine(folder, "Norva.Game.dll"),
+                    [.. extra ?? [], "--frames", "100000", "--data", extra == null ? data : loopbackData], s_Milestones.Select(m => m.Line).ToArray());
+                if (folder == judged) (extra == null ? phases : loopbackPhases).Add(times);
                 return times[^1];
             }
             double Bare() => TimeTo(self, [BareWindowArgument], [BareWindowDrawn])[0];
@@ -57,19 +68,25 @@ public static class StartupBench
             // The first starts fill the disk cache; after that every start reads from memory.
             var asBuilt = new double[Rounds];
             var asPublished = new double[Rounds];
+            var againstLoopback = new double[Rounds];
             var bare = new double[Rounds];
             for (int i = -WarmupRounds; i < Rounds; i++)
             {
-                double b1 = Game(built), p1 = publish ? Game(published) : 0, bare1 = Bare();
+                double b1 = Game(built), p1 = publish ? Game(published) : 0, l1 = Game(judged, loopback), bare1 = Bare();
                 if (i < 0)
                     continue;
-                (asBuilt[i], asPublished[i], bare[i]) = (b1, p1, bare1);
+                (asBuilt[i], asPublished[i], againstLoopback[i], bare[i]) = (b1, p1, l1, bare1);
             }
+            if (server.RequestedPaths().Length == 0)
+                throw new InvalidOperationException("the loopback server was never asked: the version check did not reach it");
             double b = Median(bare), d = Median(asBuilt) / b;
-            PrintPhases(phases.Skip(WarmupRounds).ToList(), publish ? "published" : "as built");
+            string kind = publish ? "published" : "as built";
+            PrintPhases(phases.Skip(WarmupRounds).ToList(), kind + ", no server");
+            PrintPhases(loopbackPhases.Skip(WarmupRounds).ToList(), kind + ", the same release on a loopback server, develop mode");
             Harness.PrintSpread("bare window", bare.Select(x => x * 1e6).ToArray());
             Harness.PrintSpread("as built", asBuilt.Select(x => x * 1e6).ToArray());
             if (publish) Harness.PrintSpread("published", asPublished.Select(x => x * 1e6).ToArray());
+            Harness.PrintSpread(kind + ", loopback server", againstLoopback.Select(x => x * 1e6).ToArray());
             if (!publish)
             {
                 Console.WriteLine($"startup: bare window, one frame drawn {b:F0} ms; to the first frame of Playing as built {Median(asBuilt):F0} ms ({d:F2}x)");
@@ -77,7 +94,8 @@ public static class StartupBench
             }
             double p = Median(asPublished) / b;
             Console.WriteLine($"startup: bare window, one frame drawn {b:F0} ms; to the first frame of Playing: "
-                + $"published {Median(asPublished):F0} ms ({p:F2}x), as built {Median(asBuilt):F0} ms ({d:F2}x); "
+                + $"published {Median(asPublished):F0} ms ({p:F2}x), as built {Median(asBuilt):F0} ms ({d:F2}x), "
+                + $"published against a loopback server {Median(againstLoopback):F0} ms ({Median(againstLoopback) / b:F2}x); "
                 + $"goal under {Goal}x for the published program: {(p < Goal ? "met" : "NOT met")}");
             return p < Goal;
         }
@@ -105,11 +123,32 @@ public static class StartupBench
         return 0;
     }
 
-    private static void PublishProgram(string to)
+    private static string Repository()
     {
         string root = IOPath.GetDirectoryName(typeof(StartupBench).Assembly.Location)!;
         while (!File.Exists(IOPath.Combine(root, "Norva.sln")))
             root = IOPath.GetDirectoryName(root) ?? throw new InvalidOperationException("Norva.sln not found above the bench");
+        return root;
+    }
+
+    /// <summary>Packs the sample content as the shipped release (resource version 1) into a hot-update server folder.</summary>
+    private static void PackRelease(string bundles, string serverRoot)
+    {
+        string root = Repository();
+        string tool = IOPath.Combine(root, "tools", "Norva.Pack", "bin", "Release", "net10.0", "Norva.Pack.dll");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in new[] { tool, IOPath.Combine(root, "content"), bundles, "--res-version", "1", "--server", IOPath.Combine(serverRoot, "hotfix") })
+            start.ArgumentList.Add(argument);
+        using Process pack = Process.Start(start) ?? throw new InvalidOperationException("the pack tool did not start");
+        Task<string> errors = pack.StandardError.ReadToEndAsync();
+        pack.StandardOutput.ReadToEnd();
+        if (!pack.WaitForExit(TimeSpan.FromMinutes(1)) || pack.ExitCode != 0)
+            throw new InvalidOperationException("the pack tool failed: " + errors.Result);
+    }
+
+    private static void PublishProgram(string to)
+    {
+        string root = Repository();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string argument in new[] { "publish", IOPath.Combine(root, "src", "Norva.Game", "Norva.Game.csproj"), "-c", "Release", "-o", to, "--nologo" })
             start.ArgumentList.Add(argument);
@@ -165,7 +204,7 @@ public static class StartupBench
     private static void PrintPhases(List<double[]> runs, string kind)
     {
         if (runs.Count == 0) return;
-        Console.WriteLine($"  where the time went ({kind}, median of {runs.Count} starts, ms):");
+        Console.WriteLine($"  where the time went ({kind}; median of {runs.Count} starts, ms):");
         double previous = 0;
         for (int i = 0; i < s_Milestones.Length; i++)
         {

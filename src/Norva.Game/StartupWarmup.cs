@@ -56,6 +56,13 @@ internal static class StartupWarmup
         // The writers the log's first line goes through (the terminal's encoding is looked up once,
         // and the stack a log line carries, whose words come from the base library's resources).
         Step("console", () => _ = Console.Out.Encoding.CodePage + Console.Error.Encoding.CodePage + new System.Diagnostics.StackTrace(0, false).ToString().Length);
+        // The first exception thrown in a process readies the runtime's unwinding (the launch throws one when a
+        // service is not configured, as the sample's consent address is not).
+        Step("exceptions", () =>
+        {
+            try { throw new NorvaException("warm"); }
+            catch (NorvaException) { }
+        });
         Step("clock", () => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
         Step("process facts", () =>
         {

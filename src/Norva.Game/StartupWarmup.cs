@@ -98,12 +98,13 @@ internal static class StartupWarmup
         foreach (string file in Directory.EnumerateFiles(folder, "*.bundle", SearchOption.AllDirectories))
         {
             using ZipArchive zip = ZipFile.OpenRead(file);
-            if (zip.GetEntry("index.json") is not { } entry)
+            // Within the engine's limit for an entry, as its open checks.
+            if (zip.GetEntry(BundleIndex.EntryName) is not { } entry || entry.Length > AssetBundle.MaxEntryBytes)
                 continue;
-            using var bytes = new MemoryStream();
+            var bytes = new byte[entry.Length];
             using (Stream opened = entry.Open())
-                opened.CopyTo(bytes);
-            BundleIndex.Parse(bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
+                opened.ReadExactly(bytes);
+            BundleIndex.Parse(bytes);
         }
     }
 

@@ -26,9 +26,11 @@ public sealed class TextLayoutResult
 }
 
 /// <summary>What the two text components share: wrapping, best fit, alignment and drawing.</summary>
-public abstract class TextGraphic : Graphic, ILayoutElement
+public abstract partial class TextGraphic : Graphic, ILayoutElement
 {
-    private static readonly Regex s_Tags = new(@"</?(b|i|u|s|color|size|material|quad)(=[^>]*)?>", RegexOptions.Compiled | RegexOptions.IgnoreCase);
+    // Generated when the program is built: a compiled one was emitted at run time when the first text was made.
+    [GeneratedRegex(@"</?(b|i|u|s|color|size|material|quad)(=[^>]*)?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex Tags();
 
     [SerializeField] protected string m_Text = string.Empty;
     [SerializeField] protected bool m_RichText = true;
@@ -66,7 +68,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             if (!m_RichText) return m_Text;
             if (!ReferenceEquals(m_DisplaySource, m_Text))
             {
-                m_Display = m_Text.Contains('<') ? s_Tags.Replace(m_Text, "") : m_Text;
+                m_Display = m_Text.Contains('<') ? Tags().Replace(m_Text, "") : m_Text;
                 m_DisplaySource = m_Text;
             }
             return m_Display;

@@ -24,6 +24,7 @@ internal static class LuaBench
     {
         public int Hits;
         public void Hit() => Hits++;
+        public void Move(float x, float y) => Hits += x > y ? 1 : 0;
     }
 
     private sealed class MemorySource : ILuaScriptSource
@@ -75,6 +76,9 @@ internal static class LuaBench
         NLua.LuaFunction loop = env.LoadString("for i = 1, ... do counter:Hit() end", "=bench");
         double bridgeNs = Harness.MedianNanoseconds(() => LuaCalls.Call(loop, calls), rounds: 5) / calls;
         double bridgeBytes = BytesPerCall(loop, calls);
+        NLua.LuaFunction moves = env.LoadString("for i = 1, ... do counter:Move(i, 0.5) end", "=bench");
+        double moveNs = Harness.MedianNanoseconds(() => LuaCalls.Call(moves, calls), rounds: 5) / calls;
+        double moveBytes = BytesPerCall(moves, calls);
         NLua.LuaFunction reads = env.LoadString("local n = 0 for i = 1, ... do n = n + counter.Hits end", "=bench");
         double readNs = Harness.MedianNanoseconds(() => LuaCalls.Call(reads, calls), rounds: 5) / calls;
         double readBytes = BytesPerCall(reads, calls);
@@ -100,6 +104,7 @@ internal static class LuaBench
         Console.WriteLine($"raw KeraLua call:          {rawNs,10:F0} ns");
         Console.WriteLine($"C#-to-Lua callback:        {callbackNs,10:F0} ns");
         Console.WriteLine($"Lua-to-C# method call:     {bridgeNs,10:F0} ns, {bridgeBytes:F1} bytes allocated per call");
+        Console.WriteLine($"... with two numbers:      {moveNs,10:F0} ns, {moveBytes:F1} bytes allocated per call");
         Console.WriteLine($"Lua read of a C# field:    {readNs,10:F0} ns, {readBytes:F1} bytes allocated per read");
         Console.WriteLine($"Proc on 100 objects/frame: {procMs,10:F3} ms (goal under 0.5 ms), {procBytes:F0} bytes allocated per frame");
         return 0;

@@ -85,7 +85,8 @@ internal static class DataFolder
     // Permissions alone do not say whether a write works (read-only mounts, access lists): try one.
     private static void Probe(string folder)
     {
-        string probe = IOPath.Combine(folder, $".probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        // A random name (not a formatted Guid, whose vector code is compiled at run time, just before the window opens).
+        string probe = IOPath.Combine(folder, $".probe-{Environment.ProcessId}-{IOPath.GetRandomFileName()}");
         using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
     }
 

@@ -36,6 +36,8 @@ namespace Norva.Game
         {
             string baseDir = AppContext.BaseDirectory;
             string contentDir = IOPath.Combine(baseDir, "content");
+            // First, so it has the data folder's checks as well as the window's opening to work in.
+            StartupWarmup.Start(baseDir, IOPath.Combine(contentDir, SceneFile));
             string dataPath;
             try
             {
@@ -69,7 +71,6 @@ namespace Norva.Game
             }
             using FileStream heldDataLock = dataLock;
 
-            StartupWarmup.Start(IOPath.Combine(contentDir, SceneFile));
             IEngineBackend backend;
             try
             {

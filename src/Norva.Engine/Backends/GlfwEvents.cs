@@ -38,18 +38,15 @@ internal static unsafe class GlfwEvents
             if (!OperatingSystem.IsLinux() || LibraryPath() is not { } path) return false;
             IntPtr lib = NativeLibrary.Load(path);
             if (!NativeLibrary.TryGetExport(lib, "InitWindow", out IntPtr initWindow)) return false;
-            Dictionary<string, ulong> symbols = ElfSymbols(File.ReadAllBytes(path),
+            Dictionary<string, ulong> symbols = ElfSymbols(path,
                 ["InitWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetScrollCallback"]);
             if (symbols.Count < 4) return false;
             nint bias = initWindow - (nint)symbols["InitWindow"];
-            var current = (delegate* unmanaged[Cdecl]<nint>)(bias + (nint)symbols["glfwGetCurrentContext"]);
-            var setButton = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var setScroll = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(bias + (nint)symbols["glfwSetScrollCallback"]);
-            nint window = current();
+            nint window = CurrentWindow(bias + (nint)symbols["glfwGetCurrentContext"]);
             if (window == 0) return false;
             if (window == s_Window) return true;
-            s_NextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)setButton(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
-            s_NextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)setScroll(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+            s_NextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)HookButton(bias + (nint)symbols["glfwSetMouseButtonCallback"], window);
+            s_NextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)HookScroll(bias + (nint)symbols["glfwSetScrollCallback"], window);
             s_Window = window;
             s_Start = s_Count = 0;
             s_WheelX = s_WheelY = 0;
@@ -60,6 +57,19 @@ internal static unsafe class GlfwEvents
             return false;
         }
     }
+
+    // Calls through native addresses and the addresses of our callbacks stay in these small methods: the
+    // precompiler leaves a method holding one to be compiled at run time, which for all of Install took 4 ms.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static nint CurrentWindow(nint getCurrentContext) => ((delegate* unmanaged[Cdecl]<nint>)getCurrentContext)();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static nint HookButton(nint setCallback, nint window) =>
+        ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback)(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static nint HookScroll(nint setCallback, nint window) =>
+        ((delegate* unmanaged[Cdecl]<nint, nint, nint>)setCallback)(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
 
     /// <summary>The window is closing: its callbacks go with it.</summary>
     public static void Forget()
@@ -119,24 +129,60 @@ internal static unsafe class GlfwEvents
         return null;
     }
 
-    /// <summary>The values of the named symbols in a 64-bit little-endian ELF file's symbol table.</summary>
+    /// <summary>The values of the named symbols in a 64-bit little-endian ELF file's symbol table, reading only its
+    /// header, section table and symbol and name tables (a tenth of the window library, whose whole read took milliseconds).</summary>
+    internal static Dictionary<string, ulong> ElfSymbols(string path, string[] names)
+    {
+        using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(path);
+        ulong size = (ulong)RandomAccess.GetLength(file);
+        return ElfSymbols((start, length) =>
+        {
+            CheckInside(size, start, length);
+            byte[] part = new byte[length];
+            for (int done = 0; done < part.Length;)
+            {
+                int n = RandomAccess.Read(file, part.AsSpan(done), (long)start + done);
+                if (n <= 0) throw new IndexOutOfRangeException("A section lies outside the file.");
+                done += n;
+            }
+            return part;
+        }, size, names);
+    }
+
+    /// <summary>The same, from the file's bytes.</summary>
     internal static Dictionary<string, ulong> ElfSymbols(ReadOnlySpan<byte> elf, string[] names)
     {
+        byte[] image = elf.ToArray();
+        return ElfSymbols((start, length) =>
+        {
+            CheckInside((ulong)image.Length, start, length);
+            return image.AsSpan((int)start, (int)length).ToArray();
+        }, (ulong)image.Length, names);
+    }
+
+    private static Dictionary<string, ulong> ElfSymbols(Func<ulong, ulong, byte[]> read, ulong size, string[] names)
+    {
         var found = new Dictionary<string, ulong>();
-        byte[][] wanted = names.Select(n => System.Text.Encoding.ASCII.GetBytes(n)).ToArray();
-        if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1)
+        var wanted = new byte[names.Length][];
+        for (int n = 0; n < names.Length; n++)
+            wanted[n] = System.Text.Encoding.ASCII.GetBytes(names[n]);
+        if (size < 64) return found;
+        byte[] elf = read(0, 64);
+        if (elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1)
             return found;
-        ulong shoff = BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
-        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3A..]), shnum = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
-        if (shentsize < 64 || shoff > (ulong)elf.Length) return found;
+        ulong shoff = BinaryPrimitives.ReadUInt64LittleEndian(elf.AsSpan(0x28));
+        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3A)), shnum = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3C));
+        if (shentsize < 64 || shoff > size) return found;
+        byte[] table = read(shoff, (ulong)shnum * (ulong)shentsize);
+        ReadOnlySpan<byte> Header(ulong index) => index < (ulong)shnum
+            ? table.AsSpan((int)index * shentsize, 64) : throw new IndexOutOfRangeException("A section lies outside the file.");
         for (int i = 0; i < shnum; i++)
         {
-            ReadOnlySpan<byte> sh = Slice(elf, shoff + (ulong)(i * shentsize), 64);
+            ReadOnlySpan<byte> sh = Header((ulong)i);
             if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != 2) continue; // the full symbol table
-            ReadOnlySpan<byte> symbols = Slice(elf, BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(sh[0x20..]));
-            uint link = BinaryPrimitives.ReadUInt32LittleEndian(sh[0x28..]);
-            ReadOnlySpan<byte> strh = Slice(elf, shoff + (ulong)(link * shentsize), 64);
-            ReadOnlySpan<byte> strings = Slice(elf, BinaryPrimitives.ReadUInt64LittleEndian(strh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strh[0x20..]));
+            ReadOnlySpan<byte> symbols = read(BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(sh[0x20..]));
+            ReadOnlySpan<byte> strh = Header(BinaryPrimitives.ReadUInt32LittleEndian(sh[0x28..]));
+            ReadOnlySpan<byte> strings = read(BinaryPrimitives.ReadUInt64LittleEndian(strh[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strh[0x20..]));
             for (int at = 0; at + 24 <= symbols.Length; at += 24)
             {
                 uint nameAt = BinaryPrimitives.ReadUInt32LittleEndian(symbols[at..]);
@@ -153,6 +199,9 @@ internal static unsafe class GlfwEvents
         return found;
     }
 
-    private static ReadOnlySpan<byte> Slice(ReadOnlySpan<byte> data, ulong start, ulong length)
-        => start <= (ulong)data.Length && length <= (ulong)data.Length - start ? data.Slice((int)start, (int)length) : throw new IndexOutOfRangeException("A section lies outside the file.");
+    private static void CheckInside(ulong size, ulong start, ulong length)
+    {
+        if (start > size || length > size - start || length > int.MaxValue)
+            throw new IndexOutOfRangeException("A section lies outside the file.");
+    }
 }

@@ -11,10 +11,9 @@ namespace Norva.Engine;
 internal sealed class RaylibInput : IKeyboardInput, ITouchSource
 {
     // Scripts and the framework see the engine's key numbers (Escape is 27); the window library has its own.
-    private static readonly (KeyCode Key, KeyboardKey Window)[] s_Keys = Enum.GetValues<KeyCode>()
-        .Where(k => k != KeyCode.None).Select(k => (k, WindowKey(k))).ToArray();
-    private static readonly Dictionary<int, int> s_KeyIndex = s_Keys.Select((k, i) => ((int)k.Window, i))
-        .DistinctBy(p => p.Item1).ToDictionary(p => p.Item1, p => p.i);
+    private static readonly (KeyCode Key, KeyboardKey Window)[] s_Keys = KeyTable();
+    // A window key's first place in the table.
+    private static readonly Dictionary<int, int> s_KeyIndex = KeyIndex();
 
     private readonly MouseTouchSource m_Mouse = new();
     private readonly bool[] m_KeyPressed = new bool[s_Keys.Length], m_KeyReleased = new bool[s_Keys.Length];
@@ -108,6 +107,23 @@ internal sealed class RaylibInput : IKeyboardInput, ITouchSource
     {
         if (down) state.PressKey(key);
         else state.ReleaseKey(key);
+    }
+
+    // Plain loops: the query operators over these tuples are compiled at run time, just before the window opens.
+    private static (KeyCode, KeyboardKey)[] KeyTable()
+    {
+        var keys = new List<(KeyCode, KeyboardKey)>();
+        foreach (KeyCode key in Enum.GetValues<KeyCode>())
+            if (key != KeyCode.None) keys.Add((key, WindowKey(key)));
+        return keys.ToArray();
+    }
+
+    private static Dictionary<int, int> KeyIndex()
+    {
+        var index = new Dictionary<int, int>();
+        for (int i = 0; i < s_Keys.Length; i++)
+            index.TryAdd((int)s_Keys[i].Window, i);
+        return index;
     }
 
     private static KeyboardKey WindowKey(KeyCode key) => key switch

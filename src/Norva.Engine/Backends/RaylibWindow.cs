@@ -26,12 +26,22 @@ internal sealed class RaylibWindow : IWindowHost
     {
         m_Input = input;
         // The library's window layer crashes the process when it finds no display, instead of failing.
-        if (OperatingSystem.IsLinux() && !DisplayOpens())
+        IntPtr display = OperatingSystem.IsLinux() ? XOpenDisplay(IntPtr.Zero) : IntPtr.Zero;
+        if (OperatingSystem.IsLinux() && display == IntPtr.Zero)
             throw new InvalidOperationException("there is no display to open it on (is DISPLAY set?)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Without "always run" the library blocks inside its event pump while minimised: no pacing, no posted work.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(width, height, title);
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            // Closed only once the window holds its own connection: a display server whose last client leaves
+            // starts over (a fresh virtual display does), which made the window take a third longer to open.
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window library could not make one (is there a display?)");
         // Escape is the game's Back key; it must never close the window.
@@ -43,14 +53,6 @@ internal sealed class RaylibWindow : IWindowHost
     }
 
     public string Name => "raylib";
-
-    private static bool DisplayOpens()
-    {
-        IntPtr display = XOpenDisplay(IntPtr.Zero);
-        if (display == IntPtr.Zero) return false;
-        XCloseDisplay(display);
-        return true;
-    }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);

@@ -50,9 +50,16 @@ internal static class Instantiator
         var objects = new List<(GameObject go, int depth)>();
         CollectActive(root, 0, objects);
         var behaviours = new List<Behaviour>();
-        foreach ((GameObject go, _) in objects.OrderByDescending(o => o.depth))
-            foreach (Component c in go.ComponentList)
-                if (c is Behaviour b) behaviours.Add(b);
+        // Deepest first, in the order found within a depth; a plain loop, as the sorting query over these tuples is
+        // compiled at run time when the first prefab opens.
+        int deepest = 0;
+        foreach ((_, int depth) in objects)
+            deepest = Math.Max(deepest, depth);
+        for (int level = deepest; level >= 0; level--)
+            foreach ((GameObject go, int depth) in objects)
+                if (depth == level)
+                    foreach (Component c in go.ComponentList)
+                        if (c is Behaviour b) behaviours.Add(b);
         World.Current.Lifecycle.ActivateBatch(behaviours);
     }
 

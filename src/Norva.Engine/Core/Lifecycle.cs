@@ -144,7 +144,8 @@ internal sealed class Lifecycle
     private readonly CallList m_LateUpdates = new(LateUpdateList);
     private readonly CallList m_FixedUpdates = new(FixedUpdateList);
     private readonly List<MonoBehaviour> m_PendingStart = new();
-    private readonly Dictionary<Type, (int Order, bool Update, bool LateUpdate, bool FixedUpdate)> m_TypeCache = new();
+    // A class's order and per-frame calls never change: read once a process (the start-up reads the scene's early).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (int Order, bool Update, bool LateUpdate, bool FixedUpdate)> s_Traits = new();
 
     /// <summary>Number of enabled behaviours (the ones that get per-frame calls and application notices).</summary>
     public int UpdatingCount => m_Enabled.Count;
@@ -302,17 +303,11 @@ internal sealed class Lifecycle
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    private (int Order, bool Update, bool LateUpdate, bool FixedUpdate) Traits(Type type)
-    {
-        if (!m_TypeCache.TryGetValue(type, out var traits))
-        {
-            int order = type.GetCustomAttribute<DefaultExecutionOrderAttribute>(false)?.order ?? 0;
-            traits = (order, Overrides(type, nameof(MonoBehaviour.Update)), Overrides(type, nameof(MonoBehaviour.LateUpdate)),
-                Overrides(type, nameof(MonoBehaviour.FixedUpdate)));
-            m_TypeCache[type] = traits;
-        }
-        return traits;
-    }
+    internal static (int Order, bool Update, bool LateUpdate, bool FixedUpdate) Traits(Type type) => s_Traits.GetOrAdd(type, ReadTraits);
+
+    private static (int Order, bool Update, bool LateUpdate, bool FixedUpdate) ReadTraits(Type type) =>
+        (type.GetCustomAttribute<DefaultExecutionOrderAttribute>(false)?.order ?? 0, Overrides(type, nameof(MonoBehaviour.Update)),
+            Overrides(type, nameof(MonoBehaviour.LateUpdate)), Overrides(type, nameof(MonoBehaviour.FixedUpdate)));
 
     private static bool Overrides(Type type, string name)
     {

@@ -172,9 +172,19 @@ public sealed class World : IDisposable
         for (int i = 0; i < m_Phases.Length; i++)
         {
             FramePhase phase = m_Phases[i].Phase;
-            m_Before[i] = sorted.Where(s => s.System.Phase == phase && s.System.Order < 0).Select(s => s.Run).ToArray();
-            m_After[i] = sorted.Where(s => s.System.Phase == phase && s.System.Order > 0).Select(s => s.Run).ToArray();
+            m_Before[i] = RunsOf(sorted, phase, before: true);
+            m_After[i] = RunsOf(sorted, phase, before: false);
         }
+    }
+
+    // Plain loops: the query operators over these tuples are compiled at run time, on the first frame's way.
+    private static Action[] RunsOf(List<(FrameSystem System, Action Run, long Seq)> sorted, FramePhase phase, bool before)
+    {
+        var runs = new List<Action>();
+        foreach ((FrameSystem system, Action run, _) in sorted)
+            if (system.Phase == phase && (before ? system.Order < 0 : system.Order > 0))
+                runs.Add(run);
+        return runs.ToArray();
     }
 
     /// <summary>Runs in the UI events phase, after the pointer events: after Update, per-frame tasks and tweens, before LateUpdate.</summary>
@@ -450,8 +460,11 @@ public sealed class World : IDisposable
         m_Focused = focused;
         try { Application.RaiseFocusChanged(focused); }
         catch (Exception e) { Debug.LogException(e); }
-        Lifecycle.Broadcast(mb => mb.OnApplicationFocus(focused));
+        BroadcastFocus(focused);
     }
+
+    // Apart, so the window's focus read every frame makes no closure when nothing changed.
+    private void BroadcastFocus(bool focused) => Lifecycle.Broadcast(mb => mb.OnApplicationFocus(focused));
 
     /// <summary>Quit notice; sent at most once.</summary>
     public void SendApplicationQuit()

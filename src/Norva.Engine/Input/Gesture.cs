@@ -4,7 +4,9 @@ namespace Norva.Engine;
 
 /// <summary>One gesture event: screen pixels with y up; for two fingers the position is their midpoint.</summary>
 /// <remarks>Every event gets a record of its own, except that a finger resting still is reported each frame
-/// with the record of its last change, its action time brought up to date (so a still finger costs nothing).</remarks>
+/// with the record of its last change, its action time brought up to date (so a still finger costs nothing), and
+/// that handlers subscribed borrowing may be handed one record refilled (<see cref="GestureDetector.SubscribeBorrowing"/>;
+/// what they keep comes from <see cref="GestureDetector.Keep"/>).</remarks>
 public sealed class Gesture
 {
     public GestureType type { get; internal set; }
@@ -33,6 +35,23 @@ public sealed class Gesture
         var g = (Gesture)MemberwiseClone();
         g.type = kind;
         return g;
+    }
+
+    // Every value of the other record, as the given kind, into this one.
+    internal Gesture Fill(Gesture from, GestureType kind)
+    {
+        type = kind;
+        touchCount = from.touchCount;
+        fingerIndex = from.fingerIndex;
+        position = from.position;
+        deltaPosition = from.deltaPosition;
+        startPosition = from.startPosition;
+        actionTime = from.actionTime;
+        pickedObject = from.pickedObject;
+        pickedUIElement = from.pickedUIElement;
+        twoFingerDistance = from.twoFingerDistance;
+        deltaPinch = from.deltaPinch;
+        return this;
     }
 
     public override string ToString()

@@ -11,7 +11,8 @@ namespace Norva.Engine;
 /// up, then UI touch up when the touch was ever over a UI element. A second finger landing ends the one-finger
 /// gesture that way and starts a two-finger one. Switched off, nothing is raised, and fingers down when it is
 /// switched on again stay silent until they lift. Handlers run over a snapshot of the subscribers; one that
-/// throws is logged and the others still run.
+/// throws is logged and the others still run. An event type whose handlers all subscribed borrowing may be
+/// raised with the record raised for it last time, refilled: those handlers read it only while they run.
 /// </remarks>
 public sealed class GestureDetector : MonoBehaviour
 {
@@ -29,6 +30,12 @@ public sealed class GestureDetector : MonoBehaviour
     private static readonly int s_TypeCount = Enum.GetValues<GestureType>().Length;
 
     private readonly HookList<Action<Gesture>>[] m_Handlers = new HookList<Action<Gesture>>[s_TypeCount];
+    // Per type, the handlers among m_Handlers that borrow (never more of one than m_Handlers holds), and the
+    // record that may be refilled while only they listen.
+    private readonly HookList<Action<Gesture>>[] m_Borrowers = new HookList<Action<Gesture>>[s_TypeCount];
+    private readonly Gesture?[] m_Lent = new Gesture?[s_TypeCount];
+    // Per type, the record of its own handed out for the lent one (Keep) since it was last refilled.
+    private readonly Gesture?[] m_Kept = new Gesture?[s_TypeCount];
     private readonly List<RaycastResult> m_UIHits = new();
     private readonly Action m_Tick;
     private IDisposable? m_System;
@@ -48,7 +55,11 @@ public sealed class GestureDetector : MonoBehaviour
 
     public GestureDetector()
     {
-        for (int i = 0; i < m_Handlers.Length; i++) m_Handlers[i] = new HookList<Action<Gesture>>();
+        for (int i = 0; i < m_Handlers.Length; i++)
+        {
+            m_Handlers[i] = new HookList<Action<Gesture>>();
+            m_Borrowers[i] = new HookList<Action<Gesture>>();
+        }
         m_Tick = Tick;
     }
 
@@ -70,7 +81,43 @@ public sealed class GestureDetector : MonoBehaviour
 
     public void Subscribe(GestureType type, Action<Gesture> handler) => m_Handlers[(int)type].Add(handler);
 
-    public void Unsubscribe(GestureType type, Action<Gesture> handler) => m_Handlers[(int)type].Remove(handler);
+    /// <summary>Subscribes a handler that reads the record only while it runs and keeps or hands on only what
+    /// <see cref="Keep"/> gives for it: while every handler of the type borrows, its records may be reused.</summary>
+    public void SubscribeBorrowing(GestureType type, Action<Gesture> handler)
+    {
+        m_Handlers[(int)type].Add(handler);
+        m_Borrowers[(int)type].Add(handler);
+    }
+
+    /// <summary>Ends one subscription of the handler, borrowing or not (a borrowing one of the same handler ends too, so
+    /// a kept one is never taken for a borrowing one).</summary>
+    public void Unsubscribe(GestureType type, Action<Gesture> handler)
+    {
+        m_Handlers[(int)type].Remove(handler);
+        m_Borrowers[(int)type].Remove(handler);
+    }
+
+    private bool OnlyBorrowers(int type) => m_Borrowers[type].Snapshot.Length == m_Handlers[type].Snapshot.Length;
+
+    /// <summary>What a borrowing handler keeps or hands on for a record it was lent: a record of its own, the same one
+    /// until the next event of that type and brought up to date while the finger rests, as keeping handlers are handed
+    /// (the first one kept for an event is made then). Any other record is given back as it is.</summary>
+    public Gesture Keep(Gesture gesture)
+    {
+        int t = (int)gesture.type;
+        if (!ReferenceEquals(gesture, m_Lent[t])) return gesture;
+        return m_Kept[t] ??= gesture.CopyAs(gesture.type);
+    }
+
+    // A record for the type: the one lent last time while only borrowers listen (a new event: what was kept of the
+    // last one stays with its keepers), a new one otherwise.
+    private Gesture Record(GestureType type)
+    {
+        int t = (int)type;
+        if (!OnlyBorrowers(t)) return new Gesture();
+        m_Kept[t] = null;
+        return m_Lent[t] ??= new Gesture();
+    }
 
     protected override void OnEnable() => m_System ??= World.Current.AddSystem(SystemOrder.GesturesPhase, SystemOrder.Gestures, "gestures", m_Tick);
 
@@ -233,9 +280,13 @@ public sealed class GestureDetector : MonoBehaviour
         if (ui == null || m_Mode != Mode.One) return;
         m_A.EverOverUI = true;
         if (moved || m_Cover == null || m_Cover.pickedUIElement != ui)
-            m_Cover = m_Held.CopyAs(GestureType.UIElementTouchCover);
+            m_Cover = Record(GestureType.UIElementTouchCover).Fill(m_Held, GestureType.UIElementTouchCover);
         else
+        {
             Refresh(m_Cover, t);
+            if (ReferenceEquals(m_Cover, m_Lent[(int)GestureType.UIElementTouchCover]) && m_Kept[(int)GestureType.UIElementTouchCover] is { } kept)
+                Refresh(kept, t);
+        }
         Raise(m_Cover);
     }
 
@@ -311,21 +362,26 @@ public sealed class GestureDetector : MonoBehaviour
     // A record no one hears is not made (the subscribers are read when the event is raised, as before).
     private void RaiseOne(GestureType type, in Touch t, Vector2 at, Vector2 delta, GameObject? ui)
     {
-        if (!m_Handlers[(int)type].IsEmpty) Raise(OneFinger(type, t, at, delta, ui));
+        if (!m_Handlers[(int)type].IsEmpty) Raise(OneFinger(Record(type), type, t, at, delta, ui));
     }
 
-    private Gesture OneFinger(GestureType type, in Touch t, Vector2 at, Vector2 delta, GameObject? ui) => new()
+    private Gesture OneFinger(GestureType type, in Touch t, Vector2 at, Vector2 delta, GameObject? ui) => OneFinger(new Gesture(), type, t, at, delta, ui);
+
+    private Gesture OneFinger(Gesture g, GestureType type, in Touch t, Vector2 at, Vector2 delta, GameObject? ui)
     {
-        type = type,
-        touchCount = 1,
-        fingerIndex = t.fingerId,
-        position = at,
-        deltaPosition = delta,
-        startPosition = m_A.Start,
-        actionTime = (float)(t.time - m_A.StartTime),
-        pickedObject = m_A.Picked,
-        pickedUIElement = ui,
-    };
+        g.type = type;
+        g.touchCount = 1;
+        g.fingerIndex = t.fingerId;
+        g.position = at;
+        g.deltaPosition = delta;
+        g.startPosition = m_A.Start;
+        g.actionTime = (float)(t.time - m_A.StartTime);
+        g.pickedObject = m_A.Picked;
+        g.pickedUIElement = ui;
+        g.twoFingerDistance = 0f;
+        g.deltaPinch = 0f;
+        return g;
+    }
 
     private Gesture TwoFingers(GestureType type, in Touch a, in Touch b, Vector2 delta, float change) => new()
     {
@@ -348,7 +404,10 @@ public sealed class GestureDetector : MonoBehaviour
 
     private void Raise(Gesture gesture)
     {
-        Action<Gesture>[] handlers = m_Handlers[(int)gesture.type].Snapshot;
+        int type = (int)gesture.type;
+        Action<Gesture>[] handlers = m_Handlers[type].Snapshot;
+        // A keeper subscribed since the record was taken: it may keep this one, so it is never refilled.
+        if (ReferenceEquals(gesture, m_Lent[type]) && !OnlyBorrowers(type)) m_Lent[type] = null;
         for (int i = 0; i < handlers.Length; i++)
         {
             try { handlers[i](gesture); }

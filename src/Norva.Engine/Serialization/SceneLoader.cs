@@ -370,6 +370,16 @@ public static class SceneLoader
         return result;
     }
 
+    /// <summary>Reads, once a process, what building a component of <paramref name="type"/> needs (its settings, its
+    /// per-frame calls) without running any of its code; a worker may do it while the main thread is busy.</summary>
+    public static void Prepare(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        SerializedFields.Of(type);
+        if (typeof(MonoBehaviour).IsAssignableFrom(type))
+            Lifecycle.Traits(type);
+    }
+
     /// <summary>A type by full name, searched in every loaded assembly.</summary>
     public static Type? ResolveType(string fullName)
     {

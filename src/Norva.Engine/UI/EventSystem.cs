@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Norva.Engine.UI;
@@ -67,15 +68,34 @@ public static class ExecuteEvents
 
     /// <summary>Calls every handler on <paramref name="target"/>; a throwing one is logged, the rest still run.</summary>
     public static bool Execute<T>(GameObject? target, Action<T> call) where T : class, IEventSystemHandler
+        => Execute<T, Action<T>>(target, call, static (h, c) => c(h));
+
+    /// <summary>As <see cref="Execute{T}(GameObject?, Action{T})"/>, with the event's data handed to the call, so a
+    /// static call makes no closure.</summary>
+    public static bool Execute<T, TData>(GameObject? target, TData data, Action<T, TData> call) where T : class, IEventSystemHandler
     {
         if (!target.IsAlive()) return false;
+        // Handlers run over a snapshot of the components (one may add or remove some); a pooled one, as this runs every drag frame.
+        List<Component> list = target.ComponentList;
+        int count = list.Count;
+        Component[] snapshot = ArrayPool<Component>.Shared.Rent(count);
+        list.CopyTo(snapshot);
         bool any = false;
-        foreach (Component c in target.ComponentList.ToArray())
+        try
         {
-            if (c is not T handler || c.IsDestroyed || (c is Behaviour b && !b.isActiveAndEnabled)) continue;
-            any = true;
-            try { call(handler); }
-            catch (Exception e) { Debug.LogException(e); }
+            for (int i = 0; i < count; i++)
+            {
+                Component c = snapshot[i];
+                if (c is not T handler || c.IsDestroyed || (c is Behaviour b && !b.isActiveAndEnabled)) continue;
+                any = true;
+                try { call(handler, data); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
         return any;
     }
@@ -246,25 +266,25 @@ public sealed class EventSystem
         if (!p.pointerDrag.IsAlive()) return;
         if (!p.dragging && Vector2.Distance(p.position, p.pressPosition) >= pixelDragThreshold)
         {
-            ExecuteEvents.Execute<IBeginDragHandler>(p.pointerDrag, h => h.OnBeginDrag(p));
+            ExecuteEvents.Execute<IBeginDragHandler, PointerEventData>(p.pointerDrag, p, static (h, e) => h.OnBeginDrag(e));
             p.dragging = true;
             // A drag taken by another object cancels the click of the pressed one.
             if (p.pointerPress.IsAlive() && p.pointerPress != p.pointerDrag)
             {
-                ExecuteEvents.Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+                ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(p.pointerPress, p, static (h, e) => h.OnPointerUp(e));
                 p.eligibleForClick = false;
                 p.pointerPress = null;
             }
         }
         if (p.dragging && p.delta != Vector2.Zero)
-            ExecuteEvents.Execute<IDragHandler>(p.pointerDrag, h => h.OnDrag(p));
+            ExecuteEvents.Execute<IDragHandler, PointerEventData>(p.pointerDrag, p, static (h, e) => h.OnDrag(e));
     }
 
     /// <summary>The finger lifted (<paramref name="click"/>) or was taken away (no click, no drop).</summary>
     private void Release(PointerEventData p, GameObject? hit, bool click)
     {
         p.Pressed = false;
-        ExecuteEvents.Execute<IPointerUpHandler>(p.pointerPress, h => h.OnPointerUp(p));
+        ExecuteEvents.Execute<IPointerUpHandler, PointerEventData>(p.pointerPress, p, static (h, e) => h.OnPointerUp(e));
         GameObject? clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (click && p.eligibleForClick && p.pointerPress.IsAlive() && p.pointerPress == clickHandler)
         {

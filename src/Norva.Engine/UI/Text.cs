@@ -28,8 +28,8 @@ public sealed class TextLayoutResult
 /// <summary>What the two text components share: wrapping, best fit, alignment and drawing.</summary>
 public abstract partial class TextGraphic : Graphic, ILayoutElement
 {
-    // Generated at build time: a pattern compiled at run time costs the first text on screen milliseconds.
-    [GeneratedRegex(@"</?(b|i|u|s|color|size|material|quad)(=[^>]*)?>", RegexOptions.IgnoreCase)]
+    // Generated when the program is built: a compiled one was emitted at run time when the first text was made.
+    [GeneratedRegex(@"</?(b|i|u|s|color|size|material|quad)(=[^>]*)?>", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex Tags();
 
     [SerializeField] protected string m_Text = string.Empty;

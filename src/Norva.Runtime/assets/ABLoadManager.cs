@@ -73,7 +73,7 @@ public sealed class ABLoadManager
     public string GetABRestoredPath(string abFormatPath) => RestoredPathOf(abFormatPath);
 
     // The one spelling of bundle names; the script loader uses it too.
-    internal static string FormatPathOf(string abPath) => Txt.Format("{0}.bundle", abPath.Replace('/', '@').ToLower());
+    internal static string FormatPathOf(string abPath) => Txt.Format("{0}.bundle", abPath.Replace('/', '@').ToLowerInvariant());
 
     internal static string RestoredPathOf(string abFormatPath)
     {
@@ -83,7 +83,7 @@ public sealed class ABLoadManager
         {
             string p = parts[i];
             if (p.Length == 0) throw new ArgumentException("The bundle name has an empty part.", nameof(abFormatPath));
-            string part = char.ToUpper(p[0]) + p[1..];
+            string part = char.ToUpperInvariant(p[0]) + p[1..];
             result = i == 0 ? part : Txt.Format("{0}/{1}", result, part);
         }
         return result;

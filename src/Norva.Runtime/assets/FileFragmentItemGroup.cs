@@ -60,9 +60,11 @@ public sealed class FileFragmentItemGroup
     public bool Serialize(Stream fs)
     {
         ArgumentNullException.ThrowIfNull(fs);
-        fs.Write(Encoding.UTF8.GetBytes(PersistCodec.Encode(ToJson())));
+        WriteEncoded(fs, ToJson());
         return true;
     }
+
+    internal static void WriteEncoded(Stream fs, string json) => fs.Write(Encoding.UTF8.GetBytes(PersistCodec.Encode(json)));
 
     /// <summary>Replaces the items with the encoded section a reader holds; on failure the items stay as they were.</summary>
     public void Deserialize(TextReader reader)

@@ -17,6 +17,9 @@ public sealed class FileFragmentManager : IPersistStore
     private readonly List<string> m_FileFragmentNamesForDelete = new();
     private readonly List<string> m_FilePaths = new();
     private readonly SortedDictionary<string, FileFragmentItemGroup> m_ItemGroups = new(StringComparer.Ordinal);
+    // Each section's items as its file holds them (last read or written): a save of the same items leaves the
+    // file alone, since a write waits for the disk (tens of milliseconds on a busy one, at every start).
+    private readonly Dictionary<string, string> m_Stored = new(StringComparer.Ordinal);
 
     public FileFragmentManager()
     {
@@ -189,6 +192,7 @@ public sealed class FileFragmentManager : IPersistStore
         FileFragmentItemGroup group = EnsureFragment(fileFragmentName);
         using (var reader = new StreamReader(filePath, Encoding.UTF8, detectEncodingFromByteOrderMarks: true))
             group.Deserialize(reader);
+        m_Stored[fileFragmentName] = group.ToJson();
         return group;
     }
 
@@ -196,7 +200,11 @@ public sealed class FileFragmentManager : IPersistStore
     private bool WriteFragmentFile(string filePath, string fileFragmentName)
     {
         FileFragmentItemGroup group = EnsureFragment(fileFragmentName);
-        AtomicFile.Write(filePath, s => group.Serialize(s), ReplaceFile);
+        string json = group.ToJson();
+        if (m_Stored.TryGetValue(fileFragmentName, out string? stored) && stored == json && File.Exists(filePath))
+            return true;
+        AtomicFile.Write(filePath, s => FileFragmentItemGroup.WriteEncoded(s, json), ReplaceFile);
+        m_Stored[fileFragmentName] = json;
         return true;
     }
 
@@ -231,6 +239,7 @@ public sealed class FileFragmentManager : IPersistStore
     private void Forget(string fileFragmentName)
     {
         m_ItemGroups.Remove(fileFragmentName);
+        m_Stored.Remove(fileFragmentName);
         int index = m_FileFragmentNames.IndexOf(fileFragmentName);
         if (index >= 0)
         {

@@ -199,7 +199,7 @@ internal static class LuaBridgeGuard
         state.Remove(1);
         int top = state.GetTop();
         int results = 0;
-        Exception? error = Run(function, pointer, ref results);
+        Exception? error = RunFast(function.Target, state, translator, ref results) ? null : Run(function, pointer, ref results);
         object? wrapper = function.Target;
         if (error != null && s_Wrapper.IsInstanceOfType(wrapper) && state.GetTop() == top && FromArgumentMemory(error))
         {
@@ -226,6 +226,20 @@ internal static class LuaBridgeGuard
     // Reflection refused an argument the bridge let through (an object of another class).
     private static bool NotConvertible(LuaScriptException refused)
         => refused.IsNetException && refused.InnerException is ArgumentException { TargetSite.DeclaringType: { } thrower } && thrower == typeof(Type).GetType();
+
+    // A host method taking and giving plain values is called without the bridge's reflection; a failure of the fast
+    // path itself (not of the method) leaves the call to the bridge.
+    private static bool RunFast(object? wrapper, KeraLua.Lua state, ObjectTranslator translator, ref int results)
+    {
+        try
+        {
+            return LuaFastCalls.TryCall(wrapper, state, translator.Interpreter, out results);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
 
     private static Exception? Run(KeraLua.LuaFunction function, IntPtr pointer, ref int results)
     {

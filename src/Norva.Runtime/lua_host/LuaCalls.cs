@@ -84,6 +84,25 @@ public static class LuaCalls
         void Push(NLua.Lua env);
     }
 
+    /// <summary>Calls <paramref name="function"/> with what <paramref name="arguments"/> pushes (<paramref name="count"/>
+    /// values) and drops its results, making no arrays and no boxes.</summary>
+    internal static void CallForEffect<T>(LuaFunction function, int count, ref T arguments) where T : struct, IArgument
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        NLua.Lua env = Open(function, count, out KeraLua.Lua state, out int top);
+        try
+        {
+            PushCall(env, state, function);
+            arguments.Push(env);
+            LuaStatus status = Run(state, count, 0, top + 1);
+            if (status != LuaStatus.OK) Finish(env, status, top);
+        }
+        finally
+        {
+            state.SetTop(top);
+        }
+    }
+
     /// <summary>Calls the function in <paramref name="table"/>'s field <paramref name="field"/> with one argument and
     /// drops its results; nothing when the field holds no function. No handle is made for the function.</summary>
     internal static void CallFieldForEffect<T>(NLua.LuaTable table, string field, ref T argument) where T : struct, IArgument

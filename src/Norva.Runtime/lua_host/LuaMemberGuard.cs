@@ -21,6 +21,8 @@ public static class LuaMemberGuard
         // folder; these take file:// addresses and any path.
         (typeof(Norva.Engine.WebRequest), ["Get", "Post", "DownloadToFile"]),
         (typeof(Zip), ["CompressToZipFile", "UnCompressZipFile"]),
+        // A script's handler would be handed records that change under what it keeps.
+        (typeof(Norva.Engine.GestureDetector), ["SubscribeBorrowing"]),
         // The sign-in plugin's entry points take an account from outside; scripts only request.
         (typeof(GoogleSignInHelper), ["GoogleSignInSuccessCallback", "GoogleSignInErrorCallback", "GoogleSignOutCallback", "GetSignInAccountCallback"]),
         (typeof(NorvaEngineExtension),

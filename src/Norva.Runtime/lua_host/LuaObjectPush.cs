@@ -20,6 +20,8 @@ internal static class LuaObjectPush
         public readonly Func<object, int> Add = add;
         public readonly Dictionary<object, int> BackMap = backMap;
         public readonly Dictionary<int, object> Objects = objects;
+        // The metatables the bridge made (one per type, kept in the registry for the state's life) seen so far.
+        public readonly Dictionary<IntPtr, Type> Metatables = new();
     }
 
     private static readonly FieldInfo? s_Translator = typeof(NLua.Lua).GetField("_translator", BindingFlags.Instance | BindingFlags.NonPublic);
@@ -67,6 +69,27 @@ internal static class LuaObjectPush
         return BridgeOf(env) is { } bridge && bridge.Objects.TryGetValue(index, out value);
     }
 
+    /// <summary>The host object behind the userdata at <paramref name="slot"/>, when the userdata is the bridge's own for
+    /// that object's type (the check of <see cref="HasBridgeMetatable"/>, answered from the metatables already seen).</summary>
+    public static bool TryGetHostObject(NLua.Lua env, KeraLua.Lua state, int slot, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value)
+    {
+        value = null;
+        if (state.Type(slot) != LuaType.UserData || BridgeOf(env) is not { } bridge || !state.GetMetaTable(slot))
+            return false;
+        IntPtr meta = state.ToPointer(-1);
+        state.Pop(1);
+        bool known = bridge.Metatables.TryGetValue(meta, out Type? type);
+        IntPtr block = state.ToUserData(slot);
+        if (block == IntPtr.Zero || !bridge.Objects.TryGetValue(Marshal.ReadInt32(block), out value))
+            return false;
+        if (known)
+            return value.GetType() == type;
+        if (!HasBridgeMetatable(state, slot, value))
+            return false;
+        bridge.Metatables[meta] = value.GetType();
+        return true;
+    }
+
     /// <summary>Whether the userdata at <paramref name="slot"/> is the bridge's own for <paramref name="value"/>'s type
     /// (its metatable is the one the bridge made for the type), so its number does name a filed object.</summary>
     public static bool HasBridgeMetatable(KeraLua.Lua state, int slot, object value)
@@ -112,12 +135,22 @@ internal static class LuaObjectPush
         return plain && type.AssemblyQualifiedName is { } full ? Encoding.UTF8.GetBytes(full) : null;
     }
 
+    // The environment asked last on this thread and its registry: nearly every push and call asks for the same one,
+    // and the weak table's lookup costs more than the call it serves. A closed environment is let go at the next ask.
+    [ThreadStatic] private static NLua.Lua? t_LastEnv;
+    [ThreadStatic] private static Bridge? t_LastBridge;
+
     private static Bridge? BridgeOf(NLua.Lua env)
     {
-        if (s_Bridges.TryGetValue(env, out Bridge? bridge))
-            return bridge;
-        bridge = Read(env);
-        s_Bridges.AddOrUpdate(env, bridge);
+        if (ReferenceEquals(env, t_LastEnv))
+            return t_LastBridge;
+        if (!s_Bridges.TryGetValue(env, out Bridge? bridge))
+        {
+            bridge = Read(env);
+            s_Bridges.AddOrUpdate(env, bridge);
+        }
+        t_LastEnv = env;
+        t_LastBridge = bridge;
         return bridge;
     }
 

@@ -22,11 +22,11 @@ public sealed class LuaPointerForwarder : MonoBehaviour, IPointerDownHandler, IP
     private LuaTable? m_Env;
     private LuaFunction? m_Down, m_Drag, m_Up, m_Size;
 
-    public void OnPointerDown(PointerEventData eventData) { if (Bind()) Forward(m_Down, (double)eventData.position.X, (double)eventData.position.Y); }
+    public void OnPointerDown(PointerEventData eventData) { if (Bind()) Forward(m_Down, eventData.position.X, eventData.position.Y); }
 
-    public void OnDrag(PointerEventData eventData) { if (Bind()) Forward(m_Drag, (double)eventData.position.X, (double)eventData.position.Y); }
+    public void OnDrag(PointerEventData eventData) { if (Bind()) Forward(m_Drag, eventData.position.X, eventData.position.Y); }
 
-    public void OnPointerUp(PointerEventData eventData) { if (Bind()) Forward(m_Up, (double)eventData.position.X, (double)eventData.position.Y); }
+    public void OnPointerUp(PointerEventData eventData) { if (Bind()) Forward(m_Up, eventData.position.X, eventData.position.Y); }
 
     // The drag's start and end come with the press and the release.
     public void OnBeginDrag(PointerEventData eventData) { }
@@ -85,18 +85,45 @@ public sealed class LuaPointerForwarder : MonoBehaviour, IPointerDownHandler, IP
         m_Env = null;
     }
 
-    // One failing function is logged; the pointer and the frame go on.
-    private static void Forward(LuaFunction? function, object a, object b)
+    private static void Forward(LuaFunction? function, double x, double y)
     {
-        if (function == null)
-            return;
+        if (function != null) Forward(function, new Pair(x, y));
+    }
+
+    private static void Forward(LuaFunction? function, long width, long height)
+    {
+        if (function != null) Forward(function, new IntegerPair(width, height));
+    }
+
+    // One failing function is logged; the pointer and the frame go on. The numbers are pushed as they are, with
+    // no boxes: a drag calls this every frame.
+    private static void Forward<T>(LuaFunction function, T pair) where T : struct, LuaCalls.IArgument
+    {
         try
         {
-            LuaCalls.Call(function, a, b);
+            LuaCalls.CallForEffect(function, 2, ref pair);
         }
         catch (Exception e)
         {
             Debug.LogException(e);
+        }
+    }
+
+    private readonly struct Pair(double a, double b) : LuaCalls.IArgument
+    {
+        public void Push(NLua.Lua env)
+        {
+            env.State.PushNumber(a);
+            env.State.PushNumber(b);
+        }
+    }
+
+    private readonly struct IntegerPair(long a, long b) : LuaCalls.IArgument
+    {
+        public void Push(NLua.Lua env)
+        {
+            env.State.PushInteger(a);
+            env.State.PushInteger(b);
         }
     }
 }

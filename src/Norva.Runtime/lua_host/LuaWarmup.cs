@@ -19,16 +19,25 @@ internal static class LuaWarmup
 
     private static Task? s_Run;
 
-    /// <summary>Starts the warm-up once; later calls do nothing.</summary>
-    internal static void Start() => s_Run ??= Task.Run(Run);
+    /// <summary>Starts the warm-up once, on a thread of its own (the thread pool's first task would have the caller
+    /// wait for the pool's threads to start); later calls do nothing.</summary>
+    internal static void Start()
+    {
+        if (s_Run != null)
+            return;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        s_Run = done.Task;
+        new Thread(() =>
+        {
+            try { Run(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+            finally { done.TrySetResult(); }
+        }) { IsBackground = true, Name = "Script bridge warm-up" }.Start();
+    }
 
     /// <summary>Returns once the warm-up (if one started) is over, whatever became of it: the same calls are
     /// made, or fail, in the scripts' state later.</summary>
-    internal static void Wait()
-    {
-        try { s_Run?.Wait(); }
-        catch (AggregateException) { }
-    }
+    internal static void Wait() => s_Run?.Wait();
 
     /// <summary>The warm-up itself; a failure (only a head start lost) is the caller's to ignore.</summary>
     internal static void Run()

@@ -51,7 +51,8 @@ public sealed class GesturesUI : SelectingGestures
     {
         m_DragPhase = DragPhase.None;
         ClearSelection();
-        Listen(m_Subscriptions);
+        // A resting touch is reported every frame: its record is borrowed, and copied where it is kept or handed on.
+        Listen(m_Subscriptions, borrowing: GestureType.UIElementTouchCover);
     }
 
     protected override void OnDisable() => StopListening(m_Subscriptions);
@@ -61,41 +62,36 @@ public sealed class GesturesUI : SelectingGestures
     private void Fire(List<LuaTable?> list, Gesture g, Vector3 position, Vector3? delta = null, bool selection = true)
         => GestureCallbacks.Fire(list, m_LuaComponent, g, position, delta, selection ? m_SelectedObjType : null, selection ? m_SelectedObj : null);
 
-    /// <summary>A touch rests on a UI element (the detector calls it every such frame; scripts may call it too).</summary>
+    /// <summary>A touch rests on a UI element (the detector calls it every such frame; scripts may call it too).
+    /// The detector lends its record: the lists and the selection get the record it keeps for it.</summary>
     public void OnUIElementTouchCover(Gesture gesture)
     {
         if (gesture == null || UICamera is not { } camera || !m_UISwitch || gesture.touchCount != 1) return;
-        Fire(m_UITouchCoverCallbacks, gesture, WorldPoint(camera, gesture.position), null, false);
+        if (m_UITouchCoverCallbacks.Count > 0)
+            Fire(m_UITouchCoverCallbacks, Kept(gesture), WorldPoint(camera, gesture.position), null, false);
         TrySelectObject(camera, gesture);
     }
+
+    private Gesture Kept(Gesture gesture) => m_Detector.OrNull()?.Keep(gesture) ?? gesture;
 
     private void TrySelectObject(Camera camera, Gesture g)
     {
         if (!SelectSwitch || g.touchCount != 1 || g.type != GestureType.UIElementTouchCover || g.actionTime < PressTimeOfSelectingObj
             || !(SelectHoldMode || (g.pickedUIElement != null && !IsSelected)))
             return;
-        Ray ray = camera.ScreenPointToRay(new Vector3(g.position, 0f));
-        var hits = new List<GameObject>();
-        foreach (RaycastHit2D hit in Physics2D.GetRayIntersectionAll(ray))
-            if (hit.transform != null) hits.Add(hit.collider!.gameObject);
-        Transform? own = transform.root;
-        // A stable sort: equal objects keep the physics order.
-        GameObject[] ordered = hits.Select((h, i) => (h, i)).OrderBy(p => p, Comparer<(GameObject h, int i)>.Create((a, b) =>
-        {
-            int c = CompareByHierarchyFront(a.h.transform, b.h.transform, own);
-            return c != 0 ? c : a.i.CompareTo(b.i);
-        })).Select(p => p.h).ToArray();
-        if (FindCandidate(ordered) is not var (behaviour, type))
+        if (FindCandidate(HitsFrontFirst(camera, g.position)) is not var (behaviour, type))
             return;
         GameObject obj = behaviour.gameObject;
         Vector3 position = WorldPoint(camera, g.position);
+        if (SelectHoldMode && IsSelected && m_SelectedObj == obj)
+        {
+            if (!m_IsDragging) m_DragPhase = DragPhase.None;
+            return;
+        }
+        // The selection keeps the gesture and the lists may: the detector's kept record for the lent one.
+        g = Kept(g);
         if (SelectHoldMode && IsSelected)
         {
-            if (m_SelectedObj == obj)
-            {
-                if (!m_IsDragging) m_DragPhase = DragPhase.None;
-                return;
-            }
             Fire(m_UnselectedObjCallbacks, g, position);
             m_LastWorldPosition = Vector3.Zero;
         }
@@ -106,6 +102,22 @@ public sealed class GesturesUI : SelectingGestures
         m_DragPhase = DragPhase.None;
         m_LastWorldPosition = position;
         if (SelectHoldMode) m_ReboundToggle = true;
+    }
+
+    // Its own method: the sort's closure would otherwise be made on every call, the early returns' too.
+    private GameObject[] HitsFrontFirst(Camera camera, Vector2 screen)
+    {
+        Ray ray = camera.ScreenPointToRay(new Vector3(screen, 0f));
+        var hits = new List<GameObject>();
+        foreach (RaycastHit2D hit in Physics2D.GetRayIntersectionAll(ray))
+            if (hit.transform != null) hits.Add(hit.collider!.gameObject);
+        Transform? own = transform.root;
+        // A stable sort: equal objects keep the physics order.
+        return hits.Select((h, i) => (h, i)).OrderBy(p => p, Comparer<(GameObject h, int i)>.Create((a, b) =>
+        {
+            int c = CompareByHierarchyFront(a.h.transform, b.h.transform, own);
+            return c != 0 ? c : a.i.CompareTo(b.i);
+        })).Select(p => p.h).ToArray();
     }
 
     /// <summary>Front-most first: an object before its ancestors; otherwise the branch with the higher sibling index

@@ -97,15 +97,17 @@ public abstract class SelectingGestures : MonoBehaviour
         return (type, obj);
     }
 
-    /// <summary>(Re)subscribes the handlers to the detector on this object.</summary>
-    private protected void Listen((GestureType Type, Action<Gesture> Handler)[] handlers)
+    /// <summary>(Re)subscribes the handlers to the detector on this object; the one for <paramref name="borrowing"/>
+    /// borrows its records (it keeps and hands on only copies).</summary>
+    private protected void Listen((GestureType Type, Action<Gesture> Handler)[] handlers, GestureType? borrowing = null)
     {
         m_Detector = GetComponent<GestureDetector>().OrNull();
         if (m_Detector == null) return;
         foreach (var (type, handler) in handlers)
         {
             m_Detector.Unsubscribe(type, handler);
-            m_Detector.Subscribe(type, handler);
+            if (type == borrowing) m_Detector.SubscribeBorrowing(type, handler);
+            else m_Detector.Subscribe(type, handler);
         }
     }
 

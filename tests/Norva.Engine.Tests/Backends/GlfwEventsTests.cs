@@ -11,17 +11,30 @@ public sealed class GlfwEventsTests
         string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         Dictionary<string, ulong> found = GlfwEvents.ElfSymbols(File.ReadAllBytes(lib), s_Needed);
         Assert.Equal(s_Needed.Order(), found.Keys.Order());
+        // Read in parts from the file, as the window does, the symbols are the same.
+        Assert.Equal(found.OrderBy(p => p.Key), GlfwEvents.ElfSymbols(lib, s_Needed).OrderBy(p => p.Key));
     }
 
     [Theory]
     [InlineData(0)]
     [InlineData(16)]
     [InlineData(100)]
+    // Cut at the end: the section table, which the symbols are found through, is outside the file.
+    [InlineData(-100)]
     public void A_damaged_file_finds_nothing_or_is_refused_without_a_crash(int keep)
     {
         string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        byte[] bytes = File.ReadAllBytes(lib)[..keep];
+        byte[] whole = File.ReadAllBytes(lib);
+        byte[] bytes = whole[..(keep >= 0 ? keep : whole.Length + keep)];
         try { Assert.Empty(GlfwEvents.ElfSymbols(bytes, s_Needed)); }
         catch (IndexOutOfRangeException) { }
+        string cut = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllBytes(cut, bytes);
+            try { Assert.Empty(GlfwEvents.ElfSymbols(cut, s_Needed)); }
+            catch (IndexOutOfRangeException) { }
+        }
+        finally { File.Delete(cut); }
     }
 }

@@ -24,6 +24,7 @@ public sealed class PauseTests : IDisposable
         public List<string> Seen = new();
         protected internal override void Update() => Seen.Add("update");
         protected internal override void OnApplicationPause(bool pauseStatus) => Seen.Add("pause " + pauseStatus);
+        protected internal override void OnApplicationFocus(bool hasFocus) => Seen.Add("focus " + hasFocus);
     }
 
     [Fact]
@@ -47,6 +48,27 @@ public sealed class PauseTests : IDisposable
             Application.targetFrameRate = rate;
             Application.vSyncCount = vSync;
         }
+    }
+
+    [Fact]
+    public void The_focus_the_window_reports_each_frame_reaches_behaviours_on_a_change_only_and_costs_nothing_otherwise()
+    {
+        m_Window.Focused = true;
+        m_World.Step(30);
+        // The least of a few windows: a first use elsewhere in the process can land in one.
+        long allocated = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            m_World.Step(10);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        m_Seen.Clear();
+        m_Window.Focused = false;
+        m_World.Step(2);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(["focus False", "update", "update"], m_Seen);
     }
 
     [Fact]

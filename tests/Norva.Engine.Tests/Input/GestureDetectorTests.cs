@@ -52,6 +52,19 @@ public sealed class GestureDetectorTests : IDisposable
         go.AddComponent<BoxCollider2D>().size = new Vector2(40, 40);
     }
 
+    // A raycast target of that side, centred on a screen canvas.
+    private static RectTransform Button(float side)
+    {
+        var canvas = GameObject.CreateWithRectTransform("canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<GraphicRaycaster>();
+        var button = (RectTransform)GameObject.CreateWithRectTransform("button").transform;
+        button.SetParent(canvas.transform, false);
+        button.sizeDelta = new Vector2(side, side);
+        button.gameObject.AddComponent<Image>();
+        return button;
+    }
+
     [Fact]
     public void A_drag_on_a_picked_object_moves_before_it_lifts_and_lifts_as_drag_end_swipe_end_touch_up()
     {
@@ -178,13 +191,7 @@ public sealed class GestureDetectorTests : IDisposable
     [Fact]
     public void A_touch_over_ui_is_reported_each_frame_and_its_lift_off_the_ui_still_raises_ui_touch_up()
     {
-        var canvas = GameObject.CreateWithRectTransform("canvas");
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<GraphicRaycaster>();
-        var button = (RectTransform)GameObject.CreateWithRectTransform("button").transform;
-        button.SetParent(canvas.transform, false);
-        button.sizeDelta = new Vector2(100, 100);
-        button.gameObject.AddComponent<Image>();
+        RectTransform button = Button(100);
         Vector2 centre = button.GetScreenRect().center;
         m_Touches.Begin(0, centre);
         Assert.Contains(Frame(), l => l.StartsWith("UIElementTouchCover", StringComparison.Ordinal));
@@ -200,6 +207,97 @@ public sealed class GestureDetectorTests : IDisposable
         Assert.NotSame(first, m_Detector.current);
         m_Touches.End(0);
         Assert.Equal("UIElementTouchUp 1 (5,5)", Frame()[^1]);
+    }
+
+    // How the handlers of one event type subscribe on a detector of their own: b a borrowing handler, k a keeping one,
+    // -k / -b the last subscription of that handler ended, kb one handler subscribed both ways.
+    [Theory]
+    [InlineData(GestureType.UIElementTouchCover, "b", true)]
+    [InlineData(GestureType.UIElementTouchCover, "b b2", true)]
+    [InlineData(GestureType.UIElementTouchCover, "b k", false)]
+    [InlineData(GestureType.UIElementTouchCover, "b k -k", true)]
+    [InlineData(GestureType.UIElementTouchCover, "kb", false)]
+    [InlineData(GestureType.UIElementTouchCover, "kb -b", false)]
+    [InlineData(GestureType.Swipe, "b", true)]
+    [InlineData(GestureType.Swipe, "b k", false)]
+    public void A_record_is_refilled_only_while_every_handler_of_its_type_borrows_and_a_kept_one_never_changes(GestureType type, string mix, bool refilled)
+    {
+        RectTransform button = Button(200);
+        var detector = new GameObject("own").AddComponent<GestureDetector>();
+        var seen = new List<(Gesture Record, Vector2 Position)>();
+        var kept = new List<Gesture>();
+        Action<Gesture> borrower = g => { seen.Add((g, g.position)); kept.Add(detector.Keep(g)); }, other = g => seen.Add((g, g.position));
+        Action<Gesture> keeper = g => { };
+        foreach (string step in mix.Split(' '))
+        {
+            switch (step)
+            {
+                case "b": detector.SubscribeBorrowing(type, borrower); break;
+                case "b2": detector.SubscribeBorrowing(type, other); break;
+                case "k": detector.Subscribe(type, keeper); break;
+                case "-k": detector.Unsubscribe(type, keeper); break;
+                case "kb": detector.Subscribe(type, borrower); detector.SubscribeBorrowing(type, borrower); break;
+                case "-b": detector.Unsubscribe(type, borrower); break;
+            }
+        }
+        Vector2 centre = button.GetScreenRect().center;
+        m_Touches.Begin(0, centre);
+        m_World.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            m_Touches.MoveTo(0, centre + new Vector2(10 * i, 0));
+            m_World.Step();
+        }
+
+        // The moves' records (a two-handler mix hears each twice); each handler saw the frame's own position.
+        List<(Gesture Record, Vector2 Position)> moves = seen.Where(s => s.Position != centre).ToList();
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => centre.X + 10 * i), moves.Select(s => s.Position.X).Distinct());
+        int records = moves.Select(s => s.Record).Distinct().Count();
+        if (refilled)
+            Assert.Equal(1, records);
+        else
+        {
+            Assert.Equal(4, records);
+            // What a keeper holds still shows what it was raised with.
+            Assert.All(moves, s => Assert.Equal(s.Position, s.Record.position));
+        }
+        // What a borrower keeps is a record per move, still showing its move.
+        List<Gesture> keptMoves = kept.Where(k => k.position != centre).ToList();
+        Assert.Equal(Enumerable.Range(1, 4).Select(i => centre.X + 10 * i), keptMoves.Select(k => k.position.X).Distinct());
+        Assert.Equal(4, keptMoves.Distinct().Count());
+        m_Touches.End(0);
+        m_World.Step();
+    }
+
+    [Fact]
+    public void What_a_borrower_keeps_of_a_resting_touch_is_one_record_brought_up_to_date_until_the_touch_moves()
+    {
+        RectTransform button = Button(200);
+        var detector = new GameObject("own").AddComponent<GestureDetector>();
+        var kept = new List<Gesture>();
+        detector.SubscribeBorrowing(GestureType.UIElementTouchCover, g => kept.Add(detector.Keep(g)));
+        Vector2 centre = button.GetScreenRect().center;
+        m_Touches.Begin(0, centre);
+        m_World.Step();
+        m_Touches.MoveTo(0, centre + new Vector2(10, 0));
+        m_World.Step();
+        m_World.Step();
+        m_World.Step();
+        float rested = kept[^1].actionTime;
+        m_Touches.MoveTo(0, centre + new Vector2(20, 0));
+        m_World.Step();
+        m_World.Step();
+
+        // The landing's record, the first move's kept three frames, the second move's kept two.
+        Assert.Equal(3, kept.Distinct().Count());
+        Assert.Same(kept[1], kept[3]);
+        Assert.Same(kept[4], kept[5]);
+        Assert.Equal(0.3f, rested, 4);
+        // The first move's record stays as it was once the touch moved on.
+        Assert.Equal((centre.X + 10, 0.3f), (kept[1].position.X, kept[1].actionTime));
+        Assert.Equal((centre.X + 20, 0.5f, Vector2.Zero), (kept[5].position.X, kept[5].actionTime, kept[5].deltaPosition));
+        m_Touches.End(0);
+        m_World.Step();
     }
 
     [Fact]

@@ -75,6 +75,47 @@ public sealed class PointerEventTests : UITest
         Assert.Empty(clicks);
     }
 
+    // Counts its drags; the first one adds a second counter to its object, which the same event must not reach.
+    private sealed class DragCounter : UIBehaviour, IDragHandler
+    {
+        public int Drags;
+        public bool AddsAnother;
+        public void OnDrag(PointerEventData e)
+        {
+            Drags++;
+            if (AddsAnother && Drags == 1) gameObject.AddComponent<DragCounter>();
+        }
+    }
+
+    [Fact]
+    public void Drag_frames_allocate_nothing_and_a_handler_added_during_a_drag_event_hears_from_the_next_one()
+    {
+        Canvas canvas = MakeCanvas("c");
+        DragCounter first = Make<Image>("piece", canvas.transform, Vector2.Zero, new Vector2(400, 400)).gameObject.AddComponent<DragCounter>();
+        first.AddsAnother = true;
+        Press(Centre());
+        MoveTo(Centre(20, 0));
+        DragCounter added = first.gameObject.GetComponents<DragCounter>().Single(c => c != first);
+        Assert.Equal((1, 0), (first.Drags, added.Drags));
+        MoveTo(Centre(30, 0));
+        Assert.Equal((2, 1), (first.Drags, added.Drags));
+
+        int step = 0;
+        void Drag() => MoveTo(Centre((step++ & 1) == 0 ? -20 : 20, 0));
+        for (int i = 0; i < 20; i++) Drag();
+        // The least of a few windows: a first use elsewhere in the process can land in one.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) Drag();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+        Assert.Equal(first.Drags - 1, added.Drags);
+        Release(Centre());
+    }
+
     [Fact]
     public void Down_and_up_reach_every_handler_on_the_first_object_that_has_one()
     {

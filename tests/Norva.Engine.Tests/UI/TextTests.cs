@@ -59,6 +59,18 @@ public sealed class TextTests : UITest
         Text t = Make<Text>("t", canvas.transform, Vector2.Zero, new Vector2(200, 40));
         t.text = "<color=#ff0000>red</color> <b>bold</b>";
         Assert.Equal("red bold", t.DisplayText);
+        // Tags in capitals too, whatever the user's culture (the Turkish capital of i is not I).
+        System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
+        try
+        {
+            t.text = "<I>tilt</I> <SIZE=20>big</SIZE>";
+            Assert.Equal("tilt big", t.DisplayText);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
         t.supportRichText = false;
         Assert.Equal(t.text, t.DisplayText);
     }

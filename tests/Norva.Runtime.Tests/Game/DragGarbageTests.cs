@@ -17,9 +17,11 @@ public sealed class DragGarbageTests : IDisposable
         Directory.Delete(m_Data, recursive: true);
     }
 
-    // The goal is none; this holds what is reached (the detector's records of each move and the boxes of the vectors
-    // handed to the scripts remain) so the garbage cannot creep back. It was 11 to 13 KB a frame.
-    private const double BytesPerDragFrame = 1024;
+    // The goal is none; this holds what is reached so the garbage cannot creep back. What remains are values the
+    // scripts are handed new each move and may keep: the finger's record (80 bytes), the boxes of the two world
+    // vectors of the drag list's argument (2 x 32) and of the gesture's position the screen script reads (24).
+    // It was 11 to 13 KB a frame, then 552 bytes.
+    private const double BytesPerDragFrame = 200;
 
     [Fact]
     public void A_frame_of_a_piece_dragged_to_and_fro_over_the_board_leaves_almost_nothing()

@@ -28,6 +28,24 @@ public sealed class ABLoadManagerTests : IDisposable
         Assert.Equal("Assets/Game/Ui", m_Bed.Bundles.GetABRestoredPath("assets@game@ui.bundle"));
     }
 
+    [Fact]
+    public void Bundle_names_do_not_follow_the_user_culture()
+    {
+        m_Bed.Start(loadManifest: false);
+        System.Globalization.CultureInfo before = System.Globalization.CultureInfo.CurrentCulture;
+        // The culture whose casing of "I" and "i" differs from every other.
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
+        try
+        {
+            Assert.Equal("assets@icons@items.bundle", m_Bed.Bundles.GetABFormatPath("Assets/Icons/ITEMS"));
+            Assert.Equal("Assets/Icons/Items", m_Bed.Bundles.GetABRestoredPath("assets@icons@items.bundle"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("assets@@ui.bundle")]

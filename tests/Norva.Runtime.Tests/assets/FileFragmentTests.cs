@@ -84,6 +84,44 @@ public sealed class FileFragmentTests : DataFolderTest
         Assert.Equal("old", next.GetString("CommonInfos", "Version"));
     }
 
+    [Fact]
+    public void A_save_writes_a_section_file_only_when_its_items_differ_from_the_file()
+    {
+        var store = new FileFragmentManager();
+        store.SetString("S", "Language", "English");
+        store.SetString("T", "k", "v");
+        store.Save();
+        store = new FileFragmentManager();
+        Assert.True(store.Load());
+        var written = new List<string>();
+        Action<string, string> move = store.ReplaceFile;
+        store.ReplaceFile = (temp, path) => { written.Add(System.IO.Path.GetFileNameWithoutExtension(path)); move(temp, path); };
+
+        // The same items as the file, also when set again to the value they had.
+        store.SetString("S", "Language", "English");
+        store.Save("S");
+        store.Save();
+        Assert.Empty(written);
+        // A change, and a change undone after its save, are written; so is a file gone from the disk.
+        store.SetString("S", "Language", "French");
+        store.Save();
+        store.SetString("S", "Language", "English");
+        store.Save("S");
+        File.Delete(SectionFile("T"));
+        store.Save();
+        Assert.Equal(["S", "S", "T"], written);
+
+        // A write that failed is tried again by the next save.
+        store.SetString("T", "k", "w");
+        store.ReplaceFile = (_, _) => throw new IOException("disk full");
+        Assert.Throws<IOException>(() => store.Save("T"));
+        store.ReplaceFile = move;
+        store.Save("T");
+        var next = new FileFragmentManager();
+        Assert.True(next.Load());
+        Assert.Equal(("English", "w"), (next.GetString("S", "Language"), next.GetString("T", "k")));
+    }
+
     [Theory]
     [InlineData("A")]
     [InlineData("A,C")]

@@ -163,6 +163,8 @@ public sealed class StartupRoadTests : DataFolderTest
         // An older version is replaced; the same version is left alone. No other service saves that section here.
         PersistComponent persist = StartLaunchOnly();
         persist.SetString(PersistWayType.FileFragment, "CommonInfos", "Version", "0.9.0");
+        // Stored as the older version's run left it (a save of what the file already holds writes nothing).
+        persist.Save(PersistWayType.FileFragment, "CommonInfos");
         string file = System.IO.Path.Combine(FragmentFolder, "CommonInfos.dat");
         byte[] before = File.ReadAllBytes(file);
         World.Current.Step();

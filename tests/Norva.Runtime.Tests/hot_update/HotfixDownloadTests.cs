@@ -142,7 +142,8 @@ public sealed class HotfixDownloadTests : IDisposable
         Assert.Equal([EventCmd.HotfixReady, EventCmd.HotfixError], bed.Outcomes);
         Assert.Equal(DownloadStep.Error, bed.Hotfix.DownloadStep);
         Assert.Equal("1.0.0.1", bed.InstalledVersion()!.Version);
-        Assert.Equal("download_content_error|error_file_name_a.bundle", Steps()[^1]);
+        // Files download side by side: whichever is refused first is the one named.
+        Assert.Contains(Steps()[^1], new[] { "download_content_error|error_file_name_a.bundle", "download_content_error|error_file_name_b.bundle" });
     }
 
     [Fact]

@@ -120,6 +120,63 @@ public sealed class GesturesUITests : IDisposable
         Assert.Equal(["dragbegin (270.00,490.00) d(0.00,0.00) Piece:piece"], m_F.Log());
     }
 
+    [Fact]
+    public void Gestures_the_scripts_keep_from_a_resting_touch_and_the_selection_keep_their_values_as_the_touch_moves_on()
+    {
+        m_F.UI.DragSwitch = false;
+        // Selected on the second move, from a record the detector lends.
+        m_F.UI.PressTimeOfSelectingObj = 0.15f;
+        RectTransform piece = Panel("piece", Vector2.Zero);
+        Vector2 at = piece.GetScreenRect().center;
+        m_F.F.Lua.Env!.DoString("""
+            kept = {}
+            local function keep(a) kept[#kept + 1] = { g = a.gesture, x = a.gesture.position.X } end
+            cover = { func = keep }
+            selected = { func = keep }
+            """);
+        m_F.UI.UITouchCoverCallbacks.Add((NLua.LuaTable)m_F.F.Lua.Env["cover"]);
+        m_F.UI.SelectedObjCallbacks.Add((NLua.LuaTable)m_F.F.Lua.Env["selected"]);
+        m_F.Listen(m_F.UI.UpdateSelectedObjCallbacks, "update");
+        m_F.Touches.Begin(0, at);
+        m_F.Step();
+        for (int i = 1; i <= 3; i++)
+        {
+            m_F.Touches.MoveTo(0, at + new Vector2(10 * i, 0));
+            m_F.Step();
+        }
+        // Resting, the touch is reported with the same gesture, its time brought up to date.
+        m_F.Step(2);
+        object[] rest = m_F.F.Lua.Env.DoString("""
+            local n = #kept
+            return rawequal(kept[n].g, kept[n - 1].g) and rawequal(kept[n].g, kept[n - 2].g), string.format('%.2f', kept[n].g.actionTime)
+            """);
+        Assert.Equal([true, "0.50"], rest);
+        m_F.F.Lua.Env.DoString("kept[#kept] = nil kept[#kept] = nil");
+
+        // Each kept gesture still shows where the touch was when it was handed over; the selection's stays at the press.
+        object[] r = m_F.F.Lua.Env.DoString("""
+            local same, xs = true, {}
+            for _, k in ipairs(kept) do
+              same = same and k.g.position.X == k.x
+              xs[#xs + 1] = string.format('%.0f', k.x)
+            end
+            return same, table.concat(xs, ' ')
+            """);
+        Assert.Equal([true, "270 280 290 290 300"], r);
+        string[] updates = m_F.Log().Where(l => l.StartsWith("update", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Enumerable.Repeat("update (290.00,480.00) Piece:piece", 4), updates);
+        m_F.Touches.End(0);
+        m_F.Step();
+    }
+
+    [Fact]
+    public void Scripts_subscribe_to_the_detector_only_as_keepers()
+    {
+        m_F.F.Lua.Env!["detector"] = m_F.Detector;
+
+        Assert.Equal([true, true], m_F.F.Lua.Env.DoString("return detector.SubscribeBorrowing == nil, detector.Subscribe ~= nil"));
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(-1, false)]

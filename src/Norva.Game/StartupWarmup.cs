@@ -71,7 +71,7 @@ internal static class StartupWarmup
         });
         // The hash, and the hexadecimal reader the script engine's key goes through.
         Step("hash", () => MD5.HashData(Convert.FromHexString("00112233445566778899aabbccddeeff")));
-        Step("web client", HttpTransport.Rehearse);
+        Step("web client", WebRequest.PrepareClient);
         // The version check's address check reads the server's host as an address first.
         Step("address parser", () => System.Net.IPAddress.TryParse("warm.invalid", out _));
         return failed;

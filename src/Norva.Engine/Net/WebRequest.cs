@@ -64,6 +64,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     public static WebRequest Get(string url) => new(url, MethodGet, null, null, null);
 
+    /// <summary>Builds the web client's first-use work (the handler chain, the pool, the failure path, the name
+    /// lookup) on the calling thread, without sending anything to any server; for a start-up's worker.</summary>
+    public static void PrepareClient() => HttpTransport.Rehearse();
+
     public static WebRequest Post(string url, byte[] body)
         => new(url, MethodPost, body ?? throw new ArgumentNullException(nameof(body)), null, null);
 

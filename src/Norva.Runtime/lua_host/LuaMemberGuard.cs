@@ -19,7 +19,7 @@ public static class LuaMemberGuard
         (typeof(Converter), ["ToHex"]),
         // Scripts reach the network through Root.Network (http and https only) and files only inside the data
         // folder; these take file:// addresses and any path.
-        (typeof(Norva.Engine.WebRequest), ["Get", "Post", "DownloadToFile"]),
+        (typeof(Norva.Engine.WebRequest), ["Get", "Post", "DownloadToFile", "PrepareClient"]),
         (typeof(Zip), ["CompressToZipFile", "UnCompressZipFile"]),
         // A script's handler would be handed records that change under what it keeps.
         (typeof(Norva.Engine.GestureDetector), ["SubscribeBorrowing"]),

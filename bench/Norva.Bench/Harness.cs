@@ -18,8 +18,9 @@ public static class Harness
     public static double WarmupSeconds(double full) => Small ? Math.Min(full, SmallWarmupSeconds) : full;
 
     /// <summary>Interleaved rounds of a baseline and of ours, so neither profits from what the other has just
-    /// warmed; the median times and the bytes each allocated per round on every thread. <paramref name="prepare"/>
-    /// runs before each pair, untimed.</summary>
+    /// warmed, each going first in every other round (one left work behind, such as a presented frame still
+    /// being drawn, that the other would pay for); the median times and the bytes each allocated per round on
+    /// every thread. <paramref name="prepare"/> runs before each pair, untimed.</summary>
     public static (double Ours, double Base, long AllocatedOurs, long AllocatedBase) Interleave(int rounds, Action ours, Action baseline, Action? prepare = null)
     {
         var mine = new List<double>();
@@ -28,12 +29,14 @@ public static class Harness
         for (int i = 0; i < rounds; i++)
         {
             prepare?.Invoke();
+            bool baseFirst = (i & 1) == 0;
             long before = GC.GetTotalAllocatedBytes(true);
-            theirs.Add(Elapsed(baseline));
+            (baseFirst ? theirs : mine).Add(Elapsed(baseFirst ? baseline : ours));
             long middle = GC.GetTotalAllocatedBytes(true);
-            mine.Add(Elapsed(ours));
-            allocatedBase += middle - before;
-            allocatedOurs += GC.GetTotalAllocatedBytes(true) - middle;
+            (baseFirst ? mine : theirs).Add(Elapsed(baseFirst ? ours : baseline));
+            long after = GC.GetTotalAllocatedBytes(true);
+            allocatedBase += baseFirst ? middle - before : after - middle;
+            allocatedOurs += baseFirst ? after - middle : middle - before;
         }
         PrintSpread("ours", mine);
         PrintSpread("baseline", theirs);

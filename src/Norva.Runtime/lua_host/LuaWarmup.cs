@@ -37,7 +37,14 @@ internal static class LuaWarmup
 
     /// <summary>Returns once the warm-up (if one started) is over, whatever became of it: the same calls are
     /// made, or fail, in the scripts' state later.</summary>
-    internal static void Wait() => s_Run?.Wait();
+    internal static void Wait()
+    {
+        if (s_Run == null || s_Run.Wait(TimeSpan.FromSeconds(5)))
+            return;
+        // Milliseconds as a rule: a start that hangs here says where.
+        Log.Warning("The script bridge's warm-up has taken over 5 s; the scripts wait for it.");
+        s_Run.Wait();
+    }
 
     /// <summary>The warm-up itself; a failure (only a head start lost) is the caller's to ignore.</summary>
     internal static void Run()

@@ -8,8 +8,8 @@ using Font = Norva.Engine.Font;
 
 namespace Norva.Bench;
 
-/// <summary>Passes a frame's drawing to the window's renderer and, when asked, keeps one frame of it, so the
-/// same quads, texts and clips can be issued straight to the window library as a baseline.</summary>
+/// <summary>Passes a frame's drawing to the window's renderer and, when asked, keeps some frames of it, so the
+/// same quads, texts and clips can be issued straight to the window library as a baseline, frame for frame.</summary>
 public sealed class FrameRecorder(IRenderer inner) : IRenderer
 {
     private abstract record Op;
@@ -18,8 +18,9 @@ public sealed class FrameRecorder(IRenderer inner) : IRenderer
     private sealed record ClearOp(Norva.Engine.Color Color) : Op;
     private sealed record ClipOp(Rect? Rect) : Op;
 
-    private readonly List<Op> m_Ops = new();
-    private bool m_Recording, m_Armed;
+    private readonly List<List<Op>> m_Frames = new();
+    private List<Op>? m_Recording;
+    private int m_Armed, m_Next;
     private readonly Dictionary<Texture2D, Texture2D_> m_Textures = new();
     private readonly Dictionary<Font, Raylib_cs.Font> m_Fonts = new();
 
@@ -27,35 +28,43 @@ public sealed class FrameRecorder(IRenderer inner) : IRenderer
 
     public int DrawCalls => inner.DrawCalls;
 
-    /// <summary>Keeps the next frame drawn.</summary>
-    public void RecordNextFrame() => m_Armed = true;
+    /// <summary>Keeps the next <paramref name="count"/> frames drawn, in place of those kept before.</summary>
+    public void RecordNextFrames(int count)
+    {
+        m_Frames.Clear();
+        m_Armed = count;
+        m_Next = 0;
+    }
 
-    public int RecordedOps => m_Ops.Count;
+    public int RecordedFrames => m_Frames.Count;
+
+    /// <summary>Draws in the smallest frame kept (0 when none is).</summary>
+    public int RecordedOps => m_Frames.Count == 0 ? 0 : m_Frames.Min(f => f.Count);
 
     public void BeginFrame()
     {
-        if (m_Armed) { m_Ops.Clear(); m_Recording = true; m_Armed = false; }
+        if (m_Armed > 0) { m_Recording = new List<Op>(); m_Frames.Add(m_Recording); m_Armed--; }
         inner.BeginFrame();
     }
 
     public void EndFrame()
     {
         inner.EndFrame();
-        m_Recording = false;
+        m_Recording = null;
     }
 
-    public void Clear(Norva.Engine.Color color) { if (m_Recording) m_Ops.Add(new ClearOp(color)); inner.Clear(color); }
-    public void PushClip(Rect rect) { if (m_Recording) m_Ops.Add(new ClipOp(rect)); inner.PushClip(rect); }
-    public void PopClip() { if (m_Recording) m_Ops.Add(new ClipOp(null)); inner.PopClip(); }
-    public void DrawQuad(Texture2D? texture, in Quad quad, Norva.Engine.Color color) { if (m_Recording) m_Ops.Add(new QuadOp(texture, quad, color)); inner.DrawQuad(texture, quad, color); }
+    public void Clear(Norva.Engine.Color color) { m_Recording?.Add(new ClearOp(color)); inner.Clear(color); }
+    public void PushClip(Rect rect) { m_Recording?.Add(new ClipOp(rect)); inner.PushClip(rect); }
+    public void PopClip() { m_Recording?.Add(new ClipOp(null)); inner.PopClip(); }
+    public void DrawQuad(Texture2D? texture, in Quad quad, Norva.Engine.Color color) { m_Recording?.Add(new QuadOp(texture, quad, color)); inner.DrawQuad(texture, quad, color); }
     public void MeasureGlyphs(Font? font, string text, float size, List<float> advances) => inner.MeasureGlyphs(font, text, size, advances);
-    public void DrawTextLine(Font? font, string text, float x, float top, float size, Norva.Engine.Color color) { if (m_Recording) m_Ops.Add(new TextOp(font, text, x, top, size, color)); inner.DrawTextLine(font, text, x, top, size, color); }
+    public void DrawTextLine(Font? font, string text, float x, float top, float size, Norva.Engine.Color color) { m_Recording?.Add(new TextOp(font, text, x, top, size, color)); inner.DrawTextLine(font, text, x, top, size, color); }
 
     /// <summary>Loads what the recorded frame needs (textures, fonts with their characters), untimed.</summary>
     public void PrepareReplay()
     {
         var codepoints = new Dictionary<Font, HashSet<int>>();
-        foreach (Op op in m_Ops)
+        foreach (Op op in m_Frames.SelectMany(f => f))
         {
             if (op is QuadOp { Texture: { } t } && !m_Textures.ContainsKey(t))
             {
@@ -80,13 +89,15 @@ public sealed class FrameRecorder(IRenderer inner) : IRenderer
         }
     }
 
-    /// <summary>One frame of the recorded drawing, straight through the window library, presented.</summary>
+    /// <summary>The next of the recorded frames in turn, straight through the window library, presented.</summary>
     public void Replay(int height)
     {
+        List<Op> ops = m_Frames[m_Next];
+        m_Next = (m_Next + 1) % m_Frames.Count;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         Rlgl.DisableBackfaceCulling();
-        foreach (Op op in m_Ops)
+        foreach (Op op in ops)
         {
             switch (op)
             {

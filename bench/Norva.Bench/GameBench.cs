@@ -159,10 +159,12 @@ public static class GameBench
         int frame = 0;
         void Drag() { Input.State.MousePosition = (frame++ & 1) == 0 ? a : b; world.Step(); }
         Harness.WarmUp(Drag, 1.0);
-        recorder.RecordNextFrame();
+        // Ours moves the piece to and fro, so the baseline draws the two frames of that in turn.
+        recorder.RecordNextFrames(2);
         Drag();
-        if (recorder.RecordedOps == 0)
-            throw Harness.CannotMeasure("the drag frame drew nothing");
+        Drag();
+        if (recorder.RecordedFrames < 2 || recorder.RecordedOps == 0)
+            throw Harness.CannotMeasure("the drag frames drew nothing");
         recorder.PrepareReplay();
         int height = Screen.height;
         Harness.WarmUp(() => recorder.Replay(height), 1.0);
@@ -172,7 +174,7 @@ public static class GameBench
         world.Step();
         double ratio = ours / bare;
         bool met = ratio < BareGoal;
-        Console.WriteLine($"game: a drag frame in the window beside its {recorder.RecordedOps} draws issued straight to the window library");
+        Console.WriteLine($"game: a drag frame in the window beside its {recorder.RecordedOps} or more draws issued straight to the window library (the two frames of the drag in turn)");
         Console.WriteLine($"  ours {ours / 1e6:F3} ms, bare library {bare / 1e6:F3} ms: {ratio:F2}x (goal under {BareGoal}x): {(met ? "met" : "MISSED")}");
         return met;
     }

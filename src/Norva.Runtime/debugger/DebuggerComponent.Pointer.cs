@@ -103,9 +103,13 @@ public partial class DebuggerComponent
         return m_BlockRect.IsAlive() && m_BlockRect.ContainsScreenPoint(screenPoint);
     }
 
+    // Idle time is measured on the monotonic clock: the wall clock's local time is a time-zone conversion every
+    // frame, and a daylight-saving change or a clock set back would shift or hold the fade by hours.
+    private static long NowTicks => Environment.TickCount64 * TimeSpan.TicksPerMillisecond;
+
     private void StampTouch()
     {
-        m_LastTouchTicks = DateTime.Now.Ticks;
+        m_LastTouchTicks = NowTicks;
         EvaluateIdle();
     }
 
@@ -113,7 +117,7 @@ public partial class DebuggerComponent
     {
         bool idle;
         if (SmallMode)
-            idle = !m_WindowInDrag && !m_TapPending && m_EnterIdleTime > 0 && DateTime.Now.Ticks - m_LastTouchTicks > m_EnterIdleTime * TicksPerSecond;
+            idle = !m_WindowInDrag && !m_TapPending && m_EnterIdleTime > 0 && NowTicks - m_LastTouchTicks > m_EnterIdleTime * TicksPerSecond;
         else if (FullMode) idle = false;
         else return;
         if (idle == m_IdleState) return;
@@ -131,7 +135,7 @@ public partial class DebuggerComponent
     /// <summary>Treats the last touch as <paramref name="seconds"/> ago (tests of the idle look use it).</summary>
     internal void AgeLastTouch(double seconds)
     {
-        m_LastTouchTicks = DateTime.Now.Ticks - (long)(seconds * TicksPerSecond);
+        m_LastTouchTicks = NowTicks - (long)(seconds * TicksPerSecond);
         EvaluateIdle();
     }
 

@@ -85,7 +85,13 @@ public class SDKComponent : NorvaComponent
     private static void Guard(string step, Action start)
     {
         try { start(); }
-        catch (Exception e) { Log.Error("{0} failed: {1}", step, e.Message); Debug.LogException(e); }
+        catch (Exception e)
+        {
+            Log.Error("{0} failed: {1}", step, e.Message);
+            // The framework's own errors (a missing or damaged setting) say all in their message; anything else is a fault
+            // whose stack the developer needs.
+            if (e is not NorvaException) Debug.LogException(e);
+        }
     }
 
     public void InitPermission() => PermissionHelper?.Init();

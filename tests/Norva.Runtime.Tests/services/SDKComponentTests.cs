@@ -66,6 +66,8 @@ public sealed class SDKComponentTests : IDisposable
 
         Assert.False(m_Bed.SDK.TGAHelper!.IsInited);
         Assert.Contains(m_Bed.Bed.Logged(LogType.Error), e => e.Contains("InitTGA failed", StringComparison.Ordinal));
+        // A missing setting is the framework's own error: its message says it, with no stack beside it.
+        Assert.Empty(m_Bed.Bed.Logged(LogType.Exception));
         Assert.Contains("CheckAndFixDependenciesAsync", ((FirebaseSdkStandIn)m_Bed.SDK.FirebaseHelper!.Sdk).Log.Names());
     }
 

@@ -147,6 +147,7 @@ public static class GameBench
     }
 
     private const double BareGoal = 1.1;
+    private const int FramesPerBlock = 10;
 
     // A drag frame of the game beside the same frame's quads, texts and clips issued straight to the
     // window library (and presented), interleaved so neither warms the other's caches.
@@ -157,24 +158,39 @@ public static class GameBench
         Input.State.PressMouse(0);
         world.Step();
         int frame = 0;
+        IWindowHost window = world.Parts.Window;
         void Drag() { Input.State.MousePosition = (frame++ & 1) == 0 ? a : b; world.Step(); }
-        Harness.WarmUp(Drag, 1.0);
+        // The window may show a frame only as the next one draws (its update overlapping the driver's drawing): a
+        // block of frames shows its last one before it ends, so neither side pays for the other's drawing.
+        void Ours()
+        {
+            for (int i = 0; i < FramesPerBlock; i++) Drag();
+            window.FinishPresent();
+        }
+        Harness.WarmUp(Ours, 1.0);
         // Ours moves the piece to and fro, so the baseline draws the two frames of that in turn.
         recorder.RecordNextFrames(2);
         Drag();
         Drag();
+        window.FinishPresent();
         if (recorder.RecordedFrames < 2 || recorder.RecordedOps == 0)
             throw Harness.CannotMeasure("the drag frames drew nothing");
         recorder.PrepareReplay();
         int height = Screen.height;
-        Harness.WarmUp(() => recorder.Replay(height), 1.0);
-        (double ours, double bare, _, _) = Harness.Interleave(Harness.Size(200, 10), Drag, () => recorder.Replay(height));
+        void Bare()
+        {
+            for (int i = 0; i < FramesPerBlock; i++) recorder.Replay(height);
+        }
+        Harness.WarmUp(Bare, 1.0);
+        (double ours, double bare, _, _) = Harness.Interleave(Harness.Size(40, 3), Ours, Bare);
+        ours /= FramesPerBlock;
+        bare /= FramesPerBlock;
         Input.State.ReleaseMouse(0);
         Input.State.MousePosition = new Vector2(2, 2);
         world.Step();
         double ratio = ours / bare;
         bool met = ratio < BareGoal;
-        Console.WriteLine($"game: a drag frame in the window beside its {recorder.RecordedOps} or more draws issued straight to the window library (the two frames of the drag in turn)");
+        Console.WriteLine($"game: a drag frame in the window beside its {recorder.RecordedOps} or more draws issued straight to the window library (the two frames of the drag in turn, blocks of {FramesPerBlock} frames)");
         Console.WriteLine($"  ours {ours / 1e6:F3} ms, bare library {bare / 1e6:F3} ms: {ratio:F2}x (goal under {BareGoal}x): {(met ? "met" : "MISSED")}");
         return met;
     }

@@ -38,8 +38,15 @@ public static class WindowCheck
             using World world = World.Create(backend);
             Application.targetFrameRate = TargetFps;
             int clicks = 0;
-            MakeButton(() => clicks++);
+            Norva.Engine.UI.Image button = MakeButton(() => clicks++);
             world.Step(10);
+            IntPtr window = FindWindow(display, Title);
+            if (window == IntPtr.Zero)
+            {
+                Console.WriteLine("window: the check's window was not found on the display");
+                return false;
+            }
+            (bool pacedShown, bool backToBackShown) = FramesShown(world, display, window, button);
 
             bool tapSeen = QuickTap(world, display, () => clicks > 0);
             int before = clicks;
@@ -47,12 +54,6 @@ public static class WindowCheck
             bool hitchKeySeen = HitchKey(world, display);
             double runningFps = MeasureFps(world, 60);
 
-            IntPtr window = FindWindow(display, Title);
-            if (window == IntPtr.Zero)
-            {
-                Console.WriteLine("window: the check's window was not found on the display");
-                return false;
-            }
             SetWindowState(display, window, IconicState);
             bool paused = StepUntil(world, () => world.IsPaused, 60);
             int posted = 0;
@@ -72,13 +73,14 @@ public static class WindowCheck
 
             bool fpsMet = Math.Abs(pausedFps - TargetFps) <= TargetFps * FpsTolerance;
             Console.WriteLine("window: quick tap, minimise and restore in the raylib window");
+            Console.WriteLine($"  a frame is on the display when the next one starts: {Yes(pacedShown)}; run back to back, when the next one has drawn: {Yes(backToBackShown)}");
             Console.WriteLine($"  a press and release between two frames clicked the button: {Yes(tapSeen)}");
             Console.WriteLine($"  a click and a key tap with press and release in one event pump (a hitch) were seen: {Yes(hitchTapSeen)}, {Yes(hitchKeySeen)}");
             Console.WriteLine($"  running at {runningFps:F1} fps; minimised: paused {Yes(paused)}, {pausedFps:F1} fps (target {TargetFps} +/- {FpsTolerance * 100:F0} %): {(fpsMet ? "met" : "MISSED")}");
             Console.WriteLine($"  posted work run while paused: {posted} of 10; restore seen: {Yes(restored)}");
             Console.WriteLine($"  a resize is seen at once: {Yes(resizedAtOnce)}, and the window has it ten frames on: {Yes(resizeKept)}");
             Console.WriteLine($"  a window manager's close request ends the run: {Yes(closed)}");
-            return tapSeen && hitchTapSeen && hitchKeySeen && paused && fpsMet && posted == 10 && restored && resizedAtOnce && resizeKept && closed;
+            return pacedShown && backToBackShown && tapSeen && hitchTapSeen && hitchKeySeen && paused && fpsMet && posted == 10 && restored && resizedAtOnce && resizeKept && closed;
         }
         finally
         {
@@ -90,7 +92,7 @@ public static class WindowCheck
 
     private static string Yes(bool b) => b ? "yes" : "NO";
 
-    private static void MakeButton(Action onClick)
+    private static Norva.Engine.UI.Image MakeButton(Action onClick)
     {
         GameObject canvas = GameObject.CreateWithRectTransform("Canvas");
         canvas.AddComponent<Canvas>();
@@ -98,8 +100,45 @@ public static class WindowCheck
         var rt = (RectTransform)GameObject.CreateWithRectTransform("Button").transform;
         rt.SetParent(canvas.transform, false);
         rt.sizeDelta = new Vector2(300, 300);
-        rt.gameObject.AddComponent<Norva.Engine.UI.Image>().color = new Norva.Engine.Color(0.2f, 0.5f, 0.9f);
+        var image = rt.gameObject.AddComponent<Norva.Engine.UI.Image>();
+        image.color = new Norva.Engine.Color(0.2f, 0.5f, 0.9f);
         rt.gameObject.AddComponent<Button>().onClick.AddListener(onClick);
+        return image;
+    }
+
+    /// <summary>What the display shows of the button (read from the X server, not from the back buffer): a paced frame
+    /// is shown before the window waits out its time; of frames run back to back, each by the time the next has drawn.</summary>
+    private static (bool Paced, bool BackToBack) FramesShown(World world, IntPtr display, IntPtr window, Norva.Engine.UI.Image button)
+    {
+        Norva.Engine.Color was = button.color;
+        int x = Raylib.GetScreenWidth() / 2, y = Raylib.GetScreenHeight() / 2;
+        world.Step(3);
+        button.color = new Norva.Engine.Color(1f, 0f, 0f);
+        world.Step();
+        bool paced = Shows(display, window, x, y, 0xFF0000);
+        Application.targetFrameRate = 100_000;
+        button.color = new Norva.Engine.Color(0f, 1f, 0f);
+        world.Step(2);
+        bool backToBack = Shows(display, window, x, y, 0x00FF00);
+        Application.targetFrameRate = TargetFps;
+        button.color = was;
+        world.Step();
+        return (paced, backToBack);
+    }
+
+    private static bool Shows(IntPtr display, IntPtr window, int x, int y, uint rgb)
+    {
+        IntPtr image = XGetImage(display, window, x, y, 1, 1, ulong.MaxValue, 2);
+        if (image == IntPtr.Zero) return false;
+        try
+        {
+            ulong pixel = XGetPixel(image, 0, 0);
+            // Each channel near the colour asked for (24-bit true colour, red highest).
+            for (int shift = 0; shift < 24; shift += 8)
+                if (Math.Abs((int)((pixel >> shift) & 0xFF) - (int)((rgb >> shift) & 0xFF)) > 16) return false;
+            return true;
+        }
+        finally { XDestroyImage(image); }
     }
 
     /// <summary>Right after a frame ends, another thread presses and releases within a few milliseconds,
@@ -233,6 +272,9 @@ public static class WindowCheck
     }
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [DllImport("libX11.so.6")] private static extern ulong XGetPixel(IntPtr image, int x, int y);
+    [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XFree(IntPtr data);

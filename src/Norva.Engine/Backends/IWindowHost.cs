@@ -16,8 +16,13 @@ public interface IWindowHost : IDisposable
     /// <summary>The size in render pixels as of now.</summary>
     (int Width, int Height) Size { get; }
 
-    /// <summary>Shows the frame just drawn, then waits out the rest of the frame (pumping events meanwhile).</summary>
+    /// <summary>Shows the frame just drawn, then waits out the rest of the frame (pumping events meanwhile). A window
+    /// whose driver draws on threads of its own may hand the frame over and show it once it has time to wait or
+    /// before the next frame draws (<see cref="FinishPresent"/>), so frames that run back to back overlap the drawing.</summary>
     void Present();
+
+    /// <summary>Shows a presented frame that is not shown yet, waiting for its drawing; nothing when there is none.</summary>
+    void FinishPresent() { }
 
     /// <summary>The frames a second the window waits out; the engine sets it from the application's settings
     /// before each frame is shown (0 or less: 60).</summary>

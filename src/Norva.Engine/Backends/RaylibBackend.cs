@@ -15,7 +15,7 @@ public sealed class RaylibBackend : IEngineBackend
         Parts = new EngineParts
         {
             Window = window,
-            Renderer = new RaylibRenderer(),
+            Renderer = new RaylibRenderer(window),
             Touches = input,
             Keyboard = input,
             Clock = new StopwatchClock(),

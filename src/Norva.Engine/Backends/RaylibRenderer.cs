@@ -4,7 +4,7 @@ using RColor = Raylib_cs.Color;
 namespace Norva.Engine;
 
 /// <summary>Draws through raylib into the window's back buffer.</summary>
-internal sealed class RaylibRenderer : IRenderer
+internal sealed class RaylibRenderer(RaylibWindow window) : IRenderer
 {
     private readonly Stack<Rect> m_Clips = new();
     // The frame's own height: drawing flips y from the engine's bottom-left origin to raylib's top-left.
@@ -16,6 +16,8 @@ internal sealed class RaylibRenderer : IRenderer
         DrawCalls = 0;
         m_Clips.Clear();
         m_Height = Raylib.GetScreenHeight();
+        // The last frame leaves the back buffer before this one is drawn into it.
+        window.FinishPresent();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RColor.Black);
         RaylibDrawing.BeginFrame();

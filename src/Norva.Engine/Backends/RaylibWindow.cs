@@ -6,7 +6,9 @@ namespace Norva.Engine;
 
 /// <summary>The desktop window through raylib. It paces frames itself, pumping events about every millisecond
 /// while it waits, so input between frames is gathered and a minimised window still sees its restore.</summary>
-/// <remarks>The library raises its close flag in the pump that saw a close request and clears it in the next, so
+/// <remarks>A frame is flushed to the driver when presented and its buffers swapped once the window has time to wait,
+/// or before the next frame draws when frames run back to back (the library's own end of frame swaps at once).
+/// The library raises its close flag in the pump that saw a close request and clears it in the next, so
 /// the flag is read after every pump and kept.</remarks>
 internal sealed class RaylibWindow : IWindowHost
 {
@@ -16,6 +18,7 @@ internal sealed class RaylibWindow : IWindowHost
     private string? m_ScreenshotPath;
     private bool m_SeenFocus;
     private bool m_CloseRequested;
+    private bool m_SwapPending;
     // A size asked for is reported until the window has it (or has not taken it for half a second),
     // so the game does not see the old size again for the frames the window takes to resize.
     private (int Width, int Height)? m_Requested;
@@ -112,14 +115,43 @@ internal sealed class RaylibWindow : IWindowHost
                 m_ScreenshotPath = null;
             }
         }
-        // Swaps the buffers and pumps the events once.
-        Raylib.EndDrawing();
-        AfterPump();
+        // The driver draws the flushed frame on its own threads while this one goes on; the swap waits for that
+        // drawing, so it is put off until the window has time to wait anyway (Pace) or the next frame draws.
+        Rlgl.DrawRenderBatchActive();
+        if (s_Flush)
+        {
+            try
+            {
+                GlFlush();
+                m_SwapPending = true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                s_Flush = false;
+            }
+        }
+        if (!m_SwapPending) Raylib.SwapScreenBuffer();
+        Pump();
         Pace();
     }
 
+    /// <summary>Shows a presented frame whose swap was put off; nothing when none is.</summary>
+    public void FinishPresent()
+    {
+        if (!m_SwapPending) return;
+        m_SwapPending = false;
+        Raylib.SwapScreenBuffer();
+    }
+
+    // Without the GL library's flush the driver would not start on the frame before the swap: swap at once.
+    private static bool s_Flush = true;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
+
     public void Idle()
     {
+        FinishPresent();
         Pump();
         Pace();
     }
@@ -149,6 +181,8 @@ internal sealed class RaylibWindow : IWindowHost
         {
             double left = m_NextFrame - m_Watch.Elapsed.TotalSeconds;
             if (left <= 0) break;
+            // Time to spare: the frame is shown now rather than after the wait.
+            FinishPresent();
             if (left > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(64);
             Pump();
@@ -157,6 +191,7 @@ internal sealed class RaylibWindow : IWindowHost
 
     public void Dispose()
     {
+        m_SwapPending = false;
         GlfwEvents.Forget();
         RaylibDrawing.ReleaseAll();
         if (Raylib.IsWindowReady())

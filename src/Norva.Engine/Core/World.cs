@@ -24,7 +24,9 @@ namespace Norva.Engine;
 /// 12. <see cref="FramePhase.OverlayGUI"/>: <see cref="RenderOverlay"/> hooks draw over everything;
 /// 13. <see cref="FramePhase.EndOfFrame"/>: the renderer ends the frame, end-of-frame waits resume, pending Destroy calls
 ///    take effect, <see cref="FrameEnded"/> hooks run, the window presents the frame and waits out the frame time,
-///    and the frame's input edges are cleared.
+///    and the frame's input edges are cleared. A window whose driver draws on threads of its own shows the frame
+///    before it waits, or, when frames run back to back, just before the next frame's Render (its update overlaps
+///    the driver's drawing).
 /// Engine systems (tweens, the UI toolkit) are created with the engine, so their place never depends on who used them first.
 ///
 /// Framework systems take a slot in a phase (<see cref="AddSystem"/>): an order number, where the phase's own work

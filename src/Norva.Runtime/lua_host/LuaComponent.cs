@@ -103,12 +103,14 @@ public sealed partial class LuaComponent : NorvaComponent
         }
     }
 
-    // Reading a value through the bridge makes it release the references of wrappers that were
-    // finalized; the collector step frees what those held.
+    // The references of wrappers that were finalized are released (the bridge's own reads do it too, but a read
+    // makes a wrapper of its own each second); the collector step frees what those held.
     private void Tick()
     {
-        using (Env!.GetTable("_G")) { }
-        Env.State.GarbageCollector(KeraLua.LuaGC.Step, 0);
+        NLua.Lua env = Env!;
+        if (!LuaObjectPush.ReleaseFinalized(env))
+            using (env.GetTable("_G")) { }
+        env.State.GarbageCollector(KeraLua.LuaGC.Step, 0);
         TickCount++;
     }
 

@@ -15,9 +15,11 @@ internal static class LuaObjectPush
 {
     private const string ObjectsTable = "luaNet_objects";
 
-    private sealed class Bridge(Func<object, int> add, Dictionary<object, int> backMap, Dictionary<int, object> objects)
+    private sealed class Bridge(Func<object, int> add, Dictionary<object, int> backMap, Dictionary<int, object> objects, Action<KeraLua.Lua>? release)
     {
         public readonly Func<object, int> Add = add;
+        // Lets go of the references of wrappers the collector finalized (the bridge does it inside its reads).
+        public readonly Action<KeraLua.Lua>? Release = release;
         public readonly Dictionary<object, int> BackMap = backMap;
         public readonly Dictionary<int, object> Objects = objects;
         // The metatables the bridge made (one per type, kept in the registry for the state's life) seen so far.
@@ -60,6 +62,16 @@ internal static class LuaObjectPush
         state.RawSetInteger(-3, index);
         state.Replace(-3);
         state.Pop(1);
+    }
+
+    /// <summary>Releases the Lua references of bridge wrappers that were finalized, as the bridge's own reads do, without
+    /// making a wrapper for it; false when the bridge's insides differ from what is read here.</summary>
+    public static bool ReleaseFinalized(NLua.Lua env)
+    {
+        if (BridgeOf(env)?.Release is not { } release)
+            return false;
+        release(env.State);
+        return true;
     }
 
     /// <summary>The object the bridge filed under <paramref name="index"/> (the number its userdata holds).</summary>
@@ -167,6 +179,8 @@ internal static class LuaObjectPush
         if (add == null || add.ReturnType != typeof(int) || back?.GetValue(translator) is not Dictionary<object, int> backMap
             || filed?.GetValue(translator) is not Dictionary<int, object> objects)
             return null;
-        return new Bridge(add.CreateDelegate<Func<object, int>>(translator), backMap, objects);
+        MethodInfo? release = type.GetMethod("CleanFinalizedReferences", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(KeraLua.Lua)]);
+        return new Bridge(add.CreateDelegate<Func<object, int>>(translator), backMap, objects,
+            release?.ReturnType == typeof(void) ? release.CreateDelegate<Action<KeraLua.Lua>>(translator) : null);
     }
 }

@@ -309,6 +309,47 @@ public sealed class LuaComponentTests : IDisposable
     }
 
     [Fact]
+    public void The_tick_frees_what_finalized_wrappers_held_and_makes_no_garbage()
+    {
+        LuaFixture f = Make(delta: 0.25f);
+        f.StartScripts("function big(i) return { string.rep('x', 256 * 1024) .. i } end");
+        KeraLua.Lua state = f.Lua.Env!.State;
+        // The first tick at 1.25 s; the next one comes at 2.5 s.
+        f.World.Step(4);
+        Assert.Equal(1, f.Lua.TickCount);
+        MakeDroppedWrappers(f.Lua.Env!, 8);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        f.World.Step(4);
+        state.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        int held = state.GarbageCollector(KeraLua.LuaGC.Count, 0);
+
+        // The tick's frame: the references go, and what they held is freed by the next full collection.
+        f.World.Step();
+        Assert.Equal(2, f.Lua.TickCount);
+        state.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+        int after = state.GarbageCollector(KeraLua.LuaGC.Count, 0);
+        Assert.True(held - after > 8 * 256, $"{held} KB before the tick, {after} KB after");
+
+        // A tick with nothing to release, at 3.75 s, makes no garbage (it runs once a second all game long).
+        f.World.Step(4);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.World.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(3, f.Lua.TickCount);
+        Assert.Equal(0, bytes);
+    }
+
+    // In a method of its own, so no wrapper stays reachable from the test's frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MakeDroppedWrappers(NLua.Lua env, int count)
+    {
+        var big = (NLua.LuaFunction)env["big"];
+        for (int i = 0; i < count; i++)
+            _ = big.Call(i)[0];
+    }
+
+    [Fact]
     public void Hot_reload_serves_the_project_file_text_and_still_records_the_bundle_asset()
     {
         LuaFixture f = Make(luac: true);

@@ -17,14 +17,29 @@ public sealed class DragGarbageTests : IDisposable
         Directory.Delete(m_Data, recursive: true);
     }
 
-    // The goal is none; this holds what is reached so the garbage cannot creep back. What remains are values the
-    // scripts are handed new each move and may keep: the finger's record (80 bytes), the boxes of the two world
-    // vectors of the drag list's argument (2 x 32) and of the gesture's position the screen script reads (24).
-    // It was 11 to 13 KB a frame, then 552 bytes.
-    private const double BytesPerDragFrame = 200;
+    // What remains are values the scripts are handed new each move and may keep (a script may keep the last
+    // event's record or vector to measure its own movement): the event's record, the two world vectors of the drag
+    // list's argument and the gesture's position the screen script reads. It was 11 to 13 KB a frame, then 552 bytes.
+    private static object? s_Kept;
+
+    private static long HandedValuesBytes()
+    {
+        static void Make()
+        {
+            s_Kept = new Gesture();
+            s_Kept = (object)Vector3.UnitX;
+            s_Kept = (object)Vector3.UnitY;
+            s_Kept = (object)Vector2.UnitX;
+            s_Kept = null;
+        }
+        Make();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Make();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 
     [Fact]
-    public void A_frame_of_a_piece_dragged_to_and_fro_over_the_board_leaves_almost_nothing()
+    public void A_frame_of_a_piece_dragged_to_and_fro_over_the_board_leaves_only_what_it_hands_the_scripts()
     {
         m_Game.Start();
         Vector2 a = m_Game.CellPoint(2, 2), b = m_Game.CellPoint(5, 4);
@@ -41,14 +56,17 @@ public sealed class DragGarbageTests : IDisposable
         // once-a-second ticks, so what is measured is the steady drag.
         for (int i = 0; i < 150; i++) Move();
 
-        // The steady cost is the least of a few windows: a once-a-second tick or a late first use lands in one.
-        const int frames = 45;
-        double perFrame = double.MaxValue;
-        for (int window = 0; window < 4; window++)
+        // Four seconds of frames, so the Lua host's once-a-second ticks are in them too. The ads' stand-in delivers
+        // what its loads report in its own update, which is not the drag's: one frame may carry that.
+        const int frames = 240;
+        long handed = HandedValuesBytes();
+        var over = new List<long>();
+        for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) Move();
-            perFrame = Math.Min(perFrame, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames);
+            Move();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > handed) over.Add(bytes);
         }
         int ghost = m_Game.Run<int>("return #require('game.main').screen.ghost");
         Input.State.ReleaseMouse(0);
@@ -56,7 +74,7 @@ public sealed class DragGarbageTests : IDisposable
 
         // The frames did drag: the piece was held and its ghost lay on the board.
         Assert.True(ghost > 0);
-        Assert.InRange(perFrame, 0, BytesPerDragFrame);
+        Assert.True(over.Count <= 1, $"{over.Count} frames allocated more than the {handed} bytes handed to the scripts: {string.Join(", ", over)}");
         Assert.Empty(m_Game.Errors);
     }
 }

@@ -139,8 +139,7 @@ public static class GameBench
         Console.WriteLine($"  {dragMs / FrameMs * 100:F1} % of a 60 Hz frame (goal < {share * 100:F0} %, {goalMs:F2} ms): {(met ? "met" : "MISSED")}");
         // A drag frame's garbage is what brings the young-generation collections onto the frames. What the drag's
         // event hands the scripts is theirs to keep, so it is new every event: the event's gesture record and the two
-        // vectors of its argument table, and the vector the game's script reads of the record (the finger's
-        // position). Nothing beyond those is the goal.
+        // vectors of its argument table. Nothing beyond those is the goal.
         long handed = EventValuesBytes();
         bool clean = dragBytes <= handed;
         Console.WriteLine($"  {dragBytes:F0} bytes per drag frame (goal: none beyond the {handed} bytes of the values the event hands the scripts): {(clean ? "met" : "MISSED")}");
@@ -152,8 +151,8 @@ public static class GameBench
 
     private static object? s_Kept;
 
-    // One gesture record, two 3-vectors and one 2-vector, as scripts get them (boxed by the bridge); the second
-    // count, so that loading the types is not counted.
+    // One gesture record and two 3-vectors, as scripts get them (boxed by the bridge); the second count, so that
+    // loading the types is not counted.
     private static long EventValuesBytes()
     {
         static void Make()
@@ -161,7 +160,6 @@ public static class GameBench
             s_Kept = new Gesture();
             s_Kept = (object)Vector3.UnitX;
             s_Kept = (object)Vector3.UnitY;
-            s_Kept = (object)Vector2.UnitX;
             s_Kept = null;
         }
         Harness.AllocatedBytes(Make);

@@ -18,8 +18,8 @@ public sealed class DragGarbageTests : IDisposable
     }
 
     // What remains are values the scripts are handed new each move and may keep (a script may keep the last
-    // event's record or vector to measure its own movement): the event's record, the two world vectors of the drag
-    // list's argument and the gesture's position the screen script reads. It was 11 to 13 KB a frame, then 552 bytes.
+    // event's record or vector to measure its own movement): the event's record and the two world vectors of the
+    // drag list's argument. It was 11 to 13 KB a frame, then 552 bytes, then 168.
     private static object? s_Kept;
 
     private static long HandedValuesBytes()
@@ -29,7 +29,6 @@ public sealed class DragGarbageTests : IDisposable
             s_Kept = new Gesture();
             s_Kept = (object)Vector3.UnitX;
             s_Kept = (object)Vector3.UnitY;
-            s_Kept = (object)Vector2.UnitX;
             s_Kept = null;
         }
         Make();

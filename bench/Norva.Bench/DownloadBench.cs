@@ -58,7 +58,8 @@ public static class DownloadBench
             // Warm up both until the request, task and copy paths are optimised.
             Harness.WarmUp(() => { Ours(); Base(); }, 3);
             // Allocations are counted on every thread, the server's included, the same for both.
-            (double ours, double base_, long allocatedOurs, long allocatedBase) = Harness.Interleave(rounds, Ours, Base);
+            // Ours flushes its file to disk; the plain download leaves its file's pages for the next run to pay for.
+            (double ours, double base_, long allocatedOurs, long allocatedBase) = Harness.Interleave(rounds, Ours, Base, null, Harness.FlushDisk);
             double share = base_ / ours;
             bool met = share >= Goal;
             Console.WriteLine($"download {size >> 20} MB  ours {size / (ours / 1e9) / 1e6,8:F0} MB/s ({allocatedOurs / 1024,6} KB allocated), "

@@ -22,6 +22,11 @@ public static class Harness
     /// being drawn, that the other would pay for); the median times and the bytes each allocated per round on
     /// every thread. <paramref name="prepare"/> runs before each pair, untimed.</summary>
     public static (double Ours, double Base, long AllocatedOurs, long AllocatedBase) Interleave(int rounds, Action ours, Action baseline, Action? prepare = null)
+        => Interleave(rounds, ours, baseline, prepare, settle: null);
+
+    /// <summary>As above; <paramref name="settle"/> also runs, untimed, before each timed run, for work one leaves
+    /// behind that only the other would pay for (dirty file pages that only ours flushes to disk).</summary>
+    public static (double Ours, double Base, long AllocatedOurs, long AllocatedBase) Interleave(int rounds, Action ours, Action baseline, Action? prepare, Action? settle)
     {
         var mine = new List<double>();
         var theirs = new List<double>();
@@ -30,13 +35,16 @@ public static class Harness
         {
             prepare?.Invoke();
             bool baseFirst = (i & 1) == 0;
+            settle?.Invoke();
             long before = GC.GetTotalAllocatedBytes(true);
             (baseFirst ? theirs : mine).Add(Elapsed(baseFirst ? baseline : ours));
             long middle = GC.GetTotalAllocatedBytes(true);
+            settle?.Invoke();
+            long resumed = GC.GetTotalAllocatedBytes(true);
             (baseFirst ? mine : theirs).Add(Elapsed(baseFirst ? ours : baseline));
             long after = GC.GetTotalAllocatedBytes(true);
-            allocatedBase += baseFirst ? middle - before : after - middle;
-            allocatedOurs += baseFirst ? after - middle : middle - before;
+            allocatedBase += baseFirst ? middle - before : after - resumed;
+            allocatedOurs += baseFirst ? after - resumed : middle - before;
         }
         PrintSpread("ours", mine);
         PrintSpread("baseline", theirs);
@@ -103,4 +111,10 @@ public static class Harness
         call();
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
+
+    /// <summary>Has the disk write out every file page still waiting (between timed runs that write files).</summary>
+    public static void FlushDisk() => sync();
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern void sync();
 }

@@ -61,11 +61,12 @@ public static class HotfixBench
             }
 
             Harness.WarmUp(() => { Prepare(); Ours(); Base(); }, 3);
+            // The preparation deletes the installed update, which the disk would otherwise settle in ours' flush.
             (double ours, double base_, long allocatedOurs, long allocatedBase) = Harness.Interleave(rounds, Ours, Base, () =>
             {
                 Prepare();
                 bed.Fired.Clear();
-            });
+            }, Harness.FlushDisk);
             double share = base_ / ours;
             bool met = share >= Goal;
             Console.WriteLine($"hotfix {size >> 20} MB  ours {size / (ours / 1e9) / 1e6,8:F0} MB/s ({allocatedOurs / 1024,6} KB allocated), "

@@ -76,7 +76,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         => Post(url, Encoding.UTF8.GetBytes(body ?? throw new ArgumentNullException(nameof(body))));
 
     /// <summary>A GET that writes the body to <paramref name="filePath"/> (created or overwritten) as it
-    /// arrives, optionally hashing it on the way. A failed download deletes the file.</summary>
+    /// arrives, optionally hashing it on the way; the file is on the disk when the request is done (a mark
+    /// written after it must never outlive its bytes in a crash). A failed download deletes the file.</summary>
     public static WebRequest DownloadToFile(string url, string filePath, HashAlgorithmName? digest = null)
     {
         if (string.IsNullOrEmpty(filePath))
@@ -351,6 +352,9 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 }
                 (current, next) = (next, current);
             }
+            // On the disk before the request is done, here on the worker: the install's mark written after it
+            // would otherwise wait for all of it in a frame (or, on some file systems, reach the disk first).
+            output.Flush(flushToDisk: true);
         }
         finally
         {

@@ -333,6 +333,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         try
         {
             using var output = new FileStream(filePath!, FileMode.Create, FileAccess.Write, FileShare.None, 0, useAsync: false);
+            var writeBack = new FileWriteBack(output);
             int read = await body.ReadAsync(current.AsMemory(0, FileChunkSize), token).ConfigureAwait(false);
             while (read > 0)
             {
@@ -342,6 +343,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 try
                 {
                     output.Write(current, 0, read);
+                    writeBack.Written(read);
                     hash?.AppendData(current, 0, read);
                     Interlocked.Add(ref m_Received, read);
                 }
@@ -353,7 +355,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
                 (current, next) = (next, current);
             }
             // On the disk before the request is done, here on the worker: the install's mark written after it
-            // would otherwise wait for all of it in a frame (or, on some file systems, reach the disk first).
+            // would otherwise wait for all of it in a frame (or, on some file systems, reach the disk first). The
+            // disk has been set writing as the bytes came, so this waits for the rest.
             output.Flush(flushToDisk: true);
         }
         finally

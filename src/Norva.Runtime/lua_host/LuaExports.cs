@@ -10,11 +10,14 @@ internal static class LuaExports
 {
     private static readonly string[] s_Assemblies = ["Norva.Engine", "Norva.Runtime"];
 
-    // The contact forwarders only relay engine notices; scripts never drive them.
+    // The contact forwarders only relay engine notices; scripts never drive them. The engine's host (the running
+    // world with its window, renderer and devices) and what opens another one are the program's: a script could
+    // dispose the engine under the game, close its window or open a second one.
     private static readonly HashSet<Type> s_NotExported =
     [
         typeof(Collider2DLifeCyclesBehaviour), typeof(Collider3DLifeCyclesBehaviour),
         typeof(Trigger2DLifeCyclesBehaviour), typeof(Trigger3DLifeCyclesBehaviour),
+        typeof(Norva.Engine.World), typeof(Norva.Engine.RaylibBackend), typeof(Norva.Engine.HeadlessBackend), typeof(Norva.Engine.RaylibAudioDevice),
     ];
 
     /// <summary>In export order: assembly by assembly, as each lists its public types.</summary>

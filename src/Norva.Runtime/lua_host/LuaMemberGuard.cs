@@ -21,6 +21,8 @@ public static class LuaMemberGuard
         // folder; these take file:// addresses and any path.
         (typeof(Norva.Engine.WebRequest), ["Get", "Post", "DownloadToFile", "PrepareClient"]),
         (typeof(Zip), ["CompressToZipFile", "UnCompressZipFile"]),
+        // The program's settings: a script would move the data folder (where saves, downloads and installs go).
+        (typeof(Norva.Engine.Application), ["Configure"]),
         // A script's handler would be handed records that change under what it keeps.
         (typeof(Norva.Engine.GestureDetector), ["SubscribeBorrowing"]),
         // The sign-in plugin's entry points take an account from outside; scripts only request.

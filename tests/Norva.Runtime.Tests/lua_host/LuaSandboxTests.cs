@@ -94,6 +94,13 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("return WebRequest.DownloadToFile('http://127.0.0.1:9/x', {out})", "nil value")]
     [InlineData("return Zip.UnCompressZipFile({out}, {dir})", "nil value")]
     [InlineData("return Zip.CompressToZipFile('/etc/hostname', {out} .. '.zip')", "nil value")]
+    [InlineData("return World.Current:Dispose()", "nil value")]
+    [InlineData("return World.Current.Parts.Window:Dispose()", "nil value")]
+    [InlineData("return World.CreateHeadless()", "nil value")]
+    [InlineData("return RaylibBackend('a second window')", "nil value")]
+    [InlineData("return HeadlessBackend(0.1)", "nil value")]
+    [InlineData("return RaylibAudioDevice.Open()", "nil value")]
+    [InlineData("local s = ApplicationSettings() s.PersistentDataPath = {dir} Application.Configure(s) return Application.persistentDataPath", "nil value")]
     public void Escapes_tried_by_scripts_are_refused(string body, string message)
     {
         string outside = System.IO.Path.Combine(m_Data.Root, "outside");

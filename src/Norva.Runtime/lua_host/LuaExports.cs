@@ -12,12 +12,14 @@ internal static class LuaExports
 
     // The contact forwarders only relay engine notices; scripts never drive them. The engine's host (the running
     // world with its window, renderer and devices) and what opens another one are the program's: a script could
-    // dispose the engine under the game, close its window or open a second one.
+    // dispose the engine under the game, close its window or open a second one. The staged install, the release
+    // trial and the editor's script source take roots and versions of their own: files anywhere.
     private static readonly HashSet<Type> s_NotExported =
     [
         typeof(Collider2DLifeCyclesBehaviour), typeof(Collider3DLifeCyclesBehaviour),
         typeof(Trigger2DLifeCyclesBehaviour), typeof(Trigger3DLifeCyclesBehaviour),
         typeof(Norva.Engine.World), typeof(Norva.Engine.RaylibBackend), typeof(Norva.Engine.HeadlessBackend), typeof(Norva.Engine.RaylibAudioDevice),
+        typeof(StagedInstall), typeof(ReleaseTrial), typeof(EditorLuaScriptSource),
     ];
 
     /// <summary>In export order: assembly by assembly, as each lists its public types.</summary>

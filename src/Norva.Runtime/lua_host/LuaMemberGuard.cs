@@ -20,7 +20,14 @@ public static class LuaMemberGuard
         // Scripts reach the network through Root.Network (http and https only) and files only inside the data
         // folder; these take file:// addresses and any path.
         (typeof(Norva.Engine.WebRequest), ["Get", "Post", "DownloadToFile", "PrepareClient"]),
-        (typeof(Zip), ["CompressToZipFile", "UnCompressZipFile"]),
+        (typeof(Zip), ["CompressToZipFile", "UnCompressZipFile", "UnCompressZipBytes"]),
+        // Helpers that take any path; scripts read and write files through io inside the data folder.
+        (typeof(Norva.Engine.AtomicFile), ["Write", "WriteAllBytes", "WriteAllText", "Copy", "RemoveLeftover"]),
+        (typeof(Norva.Engine.LooseAssets), ["Load"]),
+        (typeof(MD5Handler), ["FileMD5"]),
+        (typeof(FileOperation), ["SafeReadAllBytes"]),
+        (typeof(LuaBundleDigest), ["OfFile"]),
+        (typeof(WebFileTask), ["ReadFileTask"]),
         // The program's settings: a script would move the data folder (where saves, downloads and installs go).
         (typeof(Norva.Engine.Application), ["Configure"]),
         // A script's handler would be handed records that change under what it keeps.

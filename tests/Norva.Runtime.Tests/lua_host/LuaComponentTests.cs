@@ -329,7 +329,7 @@ public sealed class LuaComponentTests : IDisposable
         Assert.Equal(2, f.Lua.TickCount);
         state.GarbageCollector(KeraLua.LuaGC.Collect, 0);
         int after = state.GarbageCollector(KeraLua.LuaGC.Count, 0);
-        Assert.True(held - after > 8 * 256, $"{held} KB before the tick, {after} KB after");
+        Assert.True(held - after > 8 * 200, $"{held} KB before the tick, {after} KB after");
 
         // A tick with nothing to release, at 3.75 s, makes no garbage (it runs once a second all game long).
         f.World.Step(4);

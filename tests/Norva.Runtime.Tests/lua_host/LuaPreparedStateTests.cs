@@ -19,13 +19,14 @@ public sealed class LuaPreparedStateTests
     }
 
     [Fact]
-    public void Every_public_type_of_both_assemblies_is_the_global_of_its_short_name_but_the_contact_forwarders_and_the_engine_host()
+    public void Every_public_type_of_both_assemblies_is_the_global_of_its_short_name_but_the_contact_forwarders_the_engine_host_and_the_installers()
     {
         using var f = new LuaFixture();
         f.StartScripts("started = true");
         NLua.Lua env = f.Lua.Env!;
         Type[] forwarders = [typeof(Collider2DLifeCyclesBehaviour), typeof(Collider3DLifeCyclesBehaviour), typeof(Trigger2DLifeCyclesBehaviour), typeof(Trigger3DLifeCyclesBehaviour),
-            typeof(Norva.Engine.World), typeof(Norva.Engine.RaylibBackend), typeof(Norva.Engine.HeadlessBackend), typeof(Norva.Engine.RaylibAudioDevice)];
+            typeof(Norva.Engine.World), typeof(Norva.Engine.RaylibBackend), typeof(Norva.Engine.HeadlessBackend), typeof(Norva.Engine.RaylibAudioDevice),
+            typeof(StagedInstall), typeof(ReleaseTrial), typeof(EditorLuaScriptSource)];
         Type[] types = new[] { typeof(Norva.Engine.GameObject).Assembly, typeof(LuaComponent).Assembly }.SelectMany(a => a.GetExportedTypes())
             .Where(t => !t.IsNested && !t.IsGenericTypeDefinition && t.Namespace != null && !forwarders.Contains(t)).ToArray();
         Type[] unique = types.GroupBy(t => t.Name).Where(g => g.Count() == 1).Select(g => g.Single()).ToArray();

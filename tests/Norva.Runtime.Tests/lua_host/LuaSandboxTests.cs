@@ -101,6 +101,19 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("return HeadlessBackend(0.1)", "nil value")]
     [InlineData("return RaylibAudioDevice.Open()", "nil value")]
     [InlineData("local s = ApplicationSettings() s.PersistentDataPath = {dir} Application.Configure(s) return Application.persistentDataPath", "nil value")]
+    [InlineData("AtomicFile.WriteAllText({out}, 'overwritten') return 'written'", "nil value")]
+    [InlineData("return AtomicFile.RemoveLeftover({out} .. '/..')", "nil value")]
+    [InlineData("Converter.ToNoBOMUTF8({dir}, '.txt') return 'rewritten'", "无效")]
+    [InlineData("return MD5Handler.FileMD5('/etc/hostname')", "nil value")]
+    [InlineData("return LuaBundleDigest.OfFile('/etc/hostname')", "nil value")]
+    [InlineData("return LooseAssets.Load('/etc/hostname', luanet.ctype(TextAsset)).text", "nil value")]
+    [InlineData("return WebFileTask.ReadFileTask('/etc/hostname', nil, nil, nil, 5)", "nil value")]
+    [InlineData("return AtomicFile.Copy('/etc/hostname', {out})", "nil value")]
+    [InlineData("return FileOperation.SafeReadAllBytes('/etc/hostname')", "nil value")]
+    [InlineData("return Zip.UnCompressZipBytes(Converter.GetBytesByString('PK'), {dir} .. '/unzipped')", "nil value")]
+    [InlineData("local s = StagedInstall({dir}, {dir} .. '/staging') s:Stage('x.txt', Converter.GetBytesByString('x')) return 'staged'", "nil value")]
+    [InlineData("return EditorLuaScriptSource('/etc'):GetAssetAbsoluteFullPath(0, 'x', 'hostname')", "nil value")]
+    [InlineData("ReleaseTrial.Reject('1.0.0.1') return 'rejected'", "nil value")]
     public void Escapes_tried_by_scripts_are_refused(string body, string message)
     {
         string outside = System.IO.Path.Combine(m_Data.Root, "outside");

@@ -106,10 +106,7 @@ public sealed class AssetBundle : Object
         {
             long maxEntry = MaxEntryBytes, maxTotal = MaxTotalBytes;
             // The file is held in memory, compressed: a bundle replaced on disk while open stays what it was.
-            long length = new FileInfo(full).Length;
-            if (length > maxTotal)
-                throw new InvalidDataException($"the file holds {length} bytes, over the limit of {maxTotal}");
-            zip = new ZipArchive(new MemoryStream(File.ReadAllBytes(full), false), ZipArchiveMode.Read);
+            zip = new ZipArchive(ReadWhole(full, maxTotal), ZipArchiveMode.Read);
             long total = 0;
             foreach (ZipArchiveEntry e in zip.Entries)
             {
@@ -144,6 +141,26 @@ public sealed class AssetBundle : Object
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(path);
 
     /// <summary>The entry's bytes; exactly as many as it declares (which the open checked), or a format error.</summary>
+    // The length a file reports is no bound (a device such as /dev/zero reports none and never ends): the read
+    // itself stops past the limit.
+    private static MemoryStream ReadWhole(string path, long limit)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        long reported = file.CanSeek ? file.Length : 0;
+        if (reported > limit)
+            throw new InvalidDataException($"the file holds {reported} bytes, over the limit of {limit}");
+        var memory = new MemoryStream((int)reported);
+        byte[] chunk = new byte[81920];
+        int read;
+        while ((read = file.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (memory.Length + read > limit)
+                throw new InvalidDataException($"the file holds more than {limit} bytes, the limit");
+            memory.Write(chunk, 0, read);
+        }
+        return new MemoryStream(memory.GetBuffer(), 0, (int)memory.Length, false);
+    }
+
     private static byte[] ReadAll(ZipArchiveEntry entry)
     {
         var data = new byte[entry.Length];

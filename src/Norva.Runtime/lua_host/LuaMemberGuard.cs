@@ -28,6 +28,8 @@ public static class LuaMemberGuard
         (typeof(FileOperation), ["SafeReadAllBytes"]),
         (typeof(LuaBundleDigest), ["OfFile"]),
         (typeof(WebFileTask), ["ReadFileTask"]),
+        // Bundles come through the asset service from the bundle folders; the limits are the program's.
+        (typeof(Norva.Engine.AssetBundle), ["LoadFromFile", "LoadFromFileAsync", "MaxEntryBytes", "MaxTotalBytes"]),
         // The program's settings: a script would move the data folder (where saves, downloads and installs go).
         (typeof(Norva.Engine.Application), ["Configure"]),
         // A script's handler would be handed records that change under what it keeps.
@@ -153,6 +155,19 @@ public static class LuaMemberGuard
         end
         classMeta.__index = function(obj, name)
           return lookup(classIndex, obj, name, obj, nil, true)
+        end
+        -- What scripts may not read they may not set either (a key, a limit of the program's).
+        local classWrite = classMeta.__newindex
+        classMeta.__newindex = function(obj, name, value)
+          local rule = rules[obj]
+          if rule == nil then
+            rule = describe(tostring(obj), true)
+            rules[obj] = rule
+          end
+          if rule['*'] or rule[name] == false then
+            error("'" .. tostring(name) .. "' cannot be set from scripts", 2)
+          end
+          return classWrite(obj, name, value)
         end
         """;
 

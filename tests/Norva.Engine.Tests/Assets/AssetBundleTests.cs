@@ -170,6 +170,25 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
+    public void A_device_that_never_ends_is_read_only_up_to_the_limit()
+    {
+        long savedTotal = AssetBundle.MaxTotalBytes;
+        try
+        {
+            AssetBundle.MaxTotalBytes = 4 * 1024 * 1024;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Assert.Null(AssetBundle.LoadFromFile("/dev/zero"));
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Contains("more than 4194304 bytes", Errors[^1]);
+            Assert.True(allocated < 32 * 1024 * 1024, $"{allocated} bytes allocated");
+        }
+        finally
+        {
+            AssetBundle.MaxTotalBytes = savedTotal;
+        }
+    }
+
+    [Fact]
     public void An_entry_that_cannot_be_read_loads_nothing_and_says_so_while_the_rest_loads()
     {
         string file = PackFolder("Cut", ("cut.txt", new byte[12_345]), ("fine.txt", "fine"u8.ToArray()));

@@ -114,6 +114,10 @@ public sealed class LuaSandboxTests : IDisposable
     [InlineData("local s = StagedInstall({dir}, {dir} .. '/staging') s:Stage('x.txt', Converter.GetBytesByString('x')) return 'staged'", "nil value")]
     [InlineData("return EditorLuaScriptSource('/etc'):GetAssetAbsoluteFullPath(0, 'x', 'hostname')", "nil value")]
     [InlineData("ReleaseTrial.Reject('1.0.0.1') return 'rejected'", "nil value")]
+    [InlineData("return AssetBundle.LoadFromFile('/dev/zero')", "nil value")]
+    [InlineData("AssetBundle.MaxTotalBytes = 1 return 'limit changed'", "cannot be set")]
+    [InlineData("LuaComponent.s_LuacEncrytionKey = 'mine' return 'key changed'", "cannot be set")]
+    [InlineData("ConfigComponent.s_ConfigEncrytionKey = 'mine' return 'key changed'", "cannot be set")]
     public void Escapes_tried_by_scripts_are_refused(string body, string message)
     {
         string outside = System.IO.Path.Combine(m_Data.Root, "outside");

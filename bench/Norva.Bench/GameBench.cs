@@ -140,30 +140,13 @@ public static class GameBench
         // A drag frame's garbage is what brings the young-generation collections onto the frames. What the drag's
         // event hands the scripts is theirs to keep, so it is new every event: the event's gesture record and the two
         // vectors of its argument table. Nothing beyond those is the goal.
-        long handed = EventValuesBytes();
+        long handed = Norva.Testing.Allocations.HandedByADragEvent();
         bool clean = dragBytes <= handed;
         Console.WriteLine($"  {dragBytes:F0} bytes per drag frame (goal: none beyond the {handed} bytes of the values the event hands the scripts): {(clean ? "met" : "MISSED")}");
         met &= clean;
         if (window)
             met &= MeasureAgainstBareLibrary(world, piece, a, b);
         return met;
-    }
-
-    private static object? s_Kept;
-
-    // One gesture record and two 3-vectors, as scripts get them (boxed by the bridge); the second count, so that
-    // loading the types is not counted.
-    private static long EventValuesBytes()
-    {
-        static void Make()
-        {
-            s_Kept = new Gesture();
-            s_Kept = (object)Vector3.UnitX;
-            s_Kept = (object)Vector3.UnitY;
-            s_Kept = null;
-        }
-        Harness.AllocatedBytes(Make);
-        return Harness.AllocatedBytes(Make);
     }
 
     private const double BareGoal = 1.1;

@@ -140,7 +140,6 @@ public sealed class AssetBundle : Object
     /// <summary>Starts opening a bundle; the request is done at a later frame, never inside this call.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(path);
 
-    /// <summary>The entry's bytes; exactly as many as it declares (which the open checked), or a format error.</summary>
     // The length a file reports is no bound (a device such as /dev/zero reports none and never ends): the read
     // itself stops past the limit.
     private static MemoryStream ReadWhole(string path, long limit)
@@ -161,6 +160,7 @@ public sealed class AssetBundle : Object
         return new MemoryStream(memory.GetBuffer(), 0, (int)memory.Length, false);
     }
 
+    /// <summary>The entry's bytes; exactly as many as it declares (which the open checked), or a format error.</summary>
     private static byte[] ReadAll(ZipArchiveEntry entry)
     {
         var data = new byte[entry.Length];

@@ -56,13 +56,7 @@ public sealed class PauseTests : IDisposable
         m_Window.Focused = true;
         m_World.Step(30);
         // The least of a few windows: a first use elsewhere in the process can land in one.
-        long allocated = long.MaxValue;
-        for (int window = 0; window < 3; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            m_World.Step(10);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long allocated = Norva.Testing.Allocations.Least(3, () => m_World.Step(10));
         m_Seen.Clear();
         m_Window.Focused = false;
         m_World.Step(2);

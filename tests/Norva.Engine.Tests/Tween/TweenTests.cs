@@ -246,14 +246,7 @@ public sealed class TweenTests : EngineTest
         Tweens.Sequence().Append(a.FadeTo(0f, 0.3f)).Join(b.FadeTo(0f, 0.3f)).AppendInterval(0.1f).SetLoops(-1);
         World.Step(3);
         // The least of a few windows: a once-off first use elsewhere in the frame (seen under load) is not the sequence's.
-        long least = long.MaxValue;
-        for (int window = 0; window < 4; window++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            World.Step(40);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        Assert.Equal(0, Norva.Testing.Allocations.Least(4, () => World.Step(40)));
     }
 
     // Odd lengths from scripts: a NaN interval must not spin an endless loop inside one frame,

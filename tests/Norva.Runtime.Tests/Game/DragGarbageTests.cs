@@ -20,23 +20,6 @@ public sealed class DragGarbageTests : IDisposable
     // What remains are values the scripts are handed new each move and may keep (a script may keep the last
     // event's record or vector to measure its own movement): the event's record and the two world vectors of the
     // drag list's argument. It was 11 to 13 KB a frame, then 552 bytes, then 168.
-    private static object? s_Kept;
-
-    private static long HandedValuesBytes()
-    {
-        static void Make()
-        {
-            s_Kept = new Gesture();
-            s_Kept = (object)Vector3.UnitX;
-            s_Kept = (object)Vector3.UnitY;
-            s_Kept = null;
-        }
-        Make();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Make();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
     [Fact]
     public void A_frame_of_a_piece_dragged_to_and_fro_over_the_board_leaves_only_what_it_hands_the_scripts()
     {
@@ -58,7 +41,7 @@ public sealed class DragGarbageTests : IDisposable
         // Four seconds of frames, so the Lua host's once-a-second ticks are in them too. The ads' stand-in delivers
         // what its loads report in its own update, which is not the drag's: one frame may carry that.
         const int frames = 240;
-        long handed = HandedValuesBytes();
+        long handed = Norva.Testing.Allocations.HandedByADragEvent();
         var over = new List<long>();
         for (int i = 0; i < frames; i++)
         {

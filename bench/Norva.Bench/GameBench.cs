@@ -138,8 +138,8 @@ public static class GameBench
         Console.WriteLine($"  dragging {dragMs:F3} ms, {dragBytes:F0} bytes allocated; mouse still {still / 1e6:F3} ms, {stillBytes:F0} bytes; ratio {drag / still:F2}");
         Console.WriteLine($"  {dragMs / FrameMs * 100:F1} % of a 60 Hz frame (goal < {share * 100:F0} %, {goalMs:F2} ms): {(met ? "met" : "MISSED")}");
         // A drag frame's garbage is what brings the young-generation collections onto the frames. What the drag's
-        // event hands the scripts is theirs to keep, so it is new every event: the event's gesture record and the two
-        // vectors of its argument table. Nothing beyond those is the goal.
+        // event hands the scripts is theirs to keep, so it is new every event: the event's gesture record, the two
+        // vectors of its argument table and the record's position the game reads. Nothing beyond those is the goal.
         long handed = Norva.Testing.Allocations.HandedByADragEvent();
         bool clean = dragBytes <= handed;
         Console.WriteLine($"  {dragBytes:F0} bytes per drag frame (goal: none beyond the {handed} bytes of the values the event hands the scripts): {(clean ? "met" : "MISSED")}");

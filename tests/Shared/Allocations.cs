@@ -22,9 +22,10 @@ public static class Allocations
         return least;
     }
 
-    /// <summary>What a drag event hands the scripts, theirs to keep and so new every event: one gesture record and
-    /// the two 3-vectors of its argument table, as the bridge boxes them (counted the second time, so that loading
-    /// the types is not).</summary>
+    /// <summary>What a drag event hands the sample game's script, its to keep and so new every event: one gesture
+    /// record and the two 3-vectors of its argument table, and the record's position that the script reads (the exact
+    /// screen point: the world point, made through the camera, can differ in its last digit), as the bridge boxes
+    /// them (counted the second time, so that loading the types is not).</summary>
     public static long HandedByADragEvent()
     {
         static void Make()
@@ -32,6 +33,7 @@ public static class Allocations
             s_Kept = new Gesture();
             s_Kept = (object)Vector3.UnitX;
             s_Kept = (object)Vector3.UnitY;
+            s_Kept = (object)Vector2.UnitX;
             s_Kept = null;
         }
         Make();

@@ -150,6 +150,24 @@ public sealed class PlayingTests : IDisposable
     }
 
     [Fact]
+    public void A_held_piece_follows_the_fingers_exact_screen_point()
+    {
+        m_Game.Start();
+        // A point the UI camera's world point misses in its last digit (139.99997 for 140): the screen reads the
+        // record's screen point, so which cell a press takes on a tie does not depend on the camera's rounding.
+        System.Numerics.Vector2 piece = m_Game.PiecePoint(1);
+        Input.State.MousePosition = new System.Numerics.Vector2(piece.X, 140f);
+        Input.State.PressMouse(0);
+        m_Game.Step();
+        Input.State.MousePosition = new System.Numerics.Vector2(300f, 140f);
+        m_Game.Step();
+        Assert.Equal("300.0 140.0", m_Game.Run<string>("local d = require('game.main').screen.drag return d and (d.lastX .. ' ' .. d.lastY)"));
+        Input.State.ReleaseMouse(0);
+        m_Game.Step();
+        Assert.Empty(m_Game.Errors);
+    }
+
+    [Fact]
     public void Filling_the_board_ends_the_game_with_a_dialog_of_both_scores_whose_Restart_starts_a_new_game()
     {
         m_Game.Start();

@@ -140,24 +140,21 @@ public sealed class AssetBundle : Object
     /// <summary>Starts opening a bundle; the request is done at a later frame, never inside this call.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(path);
 
-    // The length a file reports is no bound (a device such as /dev/zero reports none and never ends): the read
-    // itself stops past the limit.
+    // As many bytes as the file says it holds, no more: a device such as /dev/zero says none and never ends, and
+    // a pipe cannot say.
     private static MemoryStream ReadWhole(string path, long limit)
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        long reported = file.CanSeek ? file.Length : 0;
-        if (reported > limit)
-            throw new InvalidDataException($"the file holds {reported} bytes, over the limit of {limit}");
-        var memory = new MemoryStream((int)reported);
-        byte[] chunk = new byte[81920];
-        int read;
-        while ((read = file.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (memory.Length + read > limit)
-                throw new InvalidDataException($"the file holds more than {limit} bytes, the limit");
-            memory.Write(chunk, 0, read);
-        }
-        return new MemoryStream(memory.GetBuffer(), 0, (int)memory.Length, false);
+        if (!file.CanSeek)
+            throw new InvalidDataException("it is not a file of known length");
+        long length = file.Length;
+        if (length > limit)
+            throw new InvalidDataException($"the file holds {length} bytes, over the limit of {limit}");
+        if (length == 0)
+            throw new InvalidDataException("the file is empty");
+        var bytes = new byte[length];
+        file.ReadExactly(bytes);
+        return new MemoryStream(bytes, false);
     }
 
     /// <summary>The entry's bytes; exactly as many as it declares (which the open checked), or a format error.</summary>

@@ -170,22 +170,13 @@ public sealed class AssetBundleTests : EngineTest, IDisposable
     }
 
     [Fact]
-    public void A_device_that_never_ends_is_read_only_up_to_the_limit()
+    public void A_device_that_never_ends_is_not_read()
     {
-        long savedTotal = AssetBundle.MaxTotalBytes;
-        try
-        {
-            AssetBundle.MaxTotalBytes = 4 * 1024 * 1024;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Assert.Null(AssetBundle.LoadFromFile("/dev/zero"));
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Contains("more than 4194304 bytes", Errors[^1]);
-            Assert.True(allocated < 32 * 1024 * 1024, $"{allocated} bytes allocated");
-        }
-        finally
-        {
-            AssetBundle.MaxTotalBytes = savedTotal;
-        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(AssetBundle.LoadFromFile("/dev/zero"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("the file is empty", Errors[^1]);
+        Assert.True(allocated < 1024 * 1024, $"{allocated} bytes allocated");
     }
 
     [Fact]
